@@ -1,0 +1,38 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http;
+
+namespace Vantix.LeaderboardServer.Api;
+
+/// <summary>Every status the API answers with, in one place.</summary>
+internal static class ApiReplies
+{
+    public static IResult Board(BoardReply reply) => Results.Json(reply, LeaderboardJsonContext.Default.BoardReply);
+
+    public static IResult Error(int status, string message) =>
+        Results.Json(new ApiError(message), LeaderboardJsonContext.Default.ApiError, statusCode: status);
+
+    public static IResult BadRequest(string message) => Error(StatusCodes.Status400BadRequest, message);
+
+    public static IResult WrongApiKey { get; } = Error(StatusCodes.Status401Unauthorized, "missing or wrong api_key");
+
+    public static IResult WrongPlayerKey { get; } = Error(StatusCodes.Status403Forbidden, "player_key does not match player_id");
+
+    public static IResult NotFound { get; } = Error(StatusCodes.Status404NotFound, "no such board or call");
+
+    public static IResult TooLarge { get; } = Error(StatusCodes.Status413PayloadTooLarge, "request body too large");
+
+    public static IResult Internal { get; } = Error(StatusCodes.Status500InternalServerError, "internal error");
+
+    public static IResult MethodNotAllowed(HttpContext context, string allow)
+    {
+        context.Response.Headers.Allow = allow;
+        return Error(StatusCodes.Status405MethodNotAllowed, $"use {allow}");
+    }
+
+    public static IResult TooManyRequests(HttpContext context, TimeSpan? retryAfter)
+    {
+        if (retryAfter is { } wait)
+            context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        return Error(StatusCodes.Status429TooManyRequests, "too many requests");
+    }
+}

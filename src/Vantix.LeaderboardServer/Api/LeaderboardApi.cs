@@ -1,0 +1,175 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Vantix.LeaderboardServer.Hosting;
+using Vantix.LeaderboardServer.Storage;
+
+namespace Vantix.LeaderboardServer.Api;
+
+/// <summary>
+/// The game's calls: POST v1/corvane/endgame/{board}/ posts a score; v1/corvane/top/{board}/ and
+/// v1/corvane/top/{board}/{weekly|all|players} answer a board (POST with the player's identity,
+/// or GET without one). Board 1 is the normal mode, board 2 the Vantix mode. A trailing slash is
+/// optional everywhere.
+/// </summary>
+internal sealed class LeaderboardApi(
+    LeaderboardStore store,
+    ScoreWriter writer,
+    RequestLimiter limiter,
+    LeaderboardServerOptions options)
+{
+    public static void Map(IEndpointRouteBuilder routes)
+    {
+        routes.Map("/v1/corvane/endgame/{board}", context => Api(context).PostScoreAsync(context));
+        routes.Map("/v1/corvane/top/{board}", context => Api(context).BoardAsync(context));
+        routes.Map("/v1/corvane/top/{board}/{view}", context => Api(context).BoardAsync(context));
+        routes.MapFallback(context => ApiReplies.NotFound.ExecuteAsync(context));
+    }
+
+    private static LeaderboardApi Api(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardApi>();
+
+    private async Task PostScoreAsync(HttpContext context)
+    {
+        var result = await PostScoreCoreAsync(context);
+        await result.ExecuteAsync(context);
+    }
+
+    private async Task BoardAsync(HttpContext context)
+    {
+        var result = await BoardCoreAsync(context);
+        await result.ExecuteAsync(context);
+    }
+
+    private async Task<IResult> PostScoreCoreAsync(HttpContext context)
+    {
+        if (!HttpMethods.IsPost(context.Request.Method)) return ApiReplies.MethodNotAllowed(context, "POST");
+        if (!TryBoard(context, out var board)) return ApiReplies.NotFound;
+        var (form, formError) = await ReadFormAsync(context);
+        if (formError is not null) return formError;
+        var post = ScorePost.Parse(form!, out var error);
+        if (post is null) return ApiReplies.BadRequest(error!);
+
+        var (playerId, refusal) = await CheckPlayerAsync(context, post.PlayerId, post.PlayerKey);
+        if (refusal is not null) return refusal;
+
+        // An id of 0 is the game's "no identity yet". An id this server never issued (its
+        // database was replaced, say) gets a fresh identity too, so the player can post again.
+        string? issuedKey = null;
+        byte[]? issuedHash = null;
+        if (playerId == 0)
+        {
+            issuedKey = PlayerKeys.NewKey();
+            issuedHash = PlayerKeys.Hash(issuedKey);
+        }
+
+        var stored = await writer.WriteAsync(new NewScore(
+            board, playerId, issuedHash, post.PlayerName, post.DeviceId, post.Score, post.Waves, post.TimeSeconds,
+            post.Kills, post.ShipIndex, post.Ability, post.KillsLog, post.GameVersion,
+            options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds()));
+
+        var rows = await store.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
+        var identity = issuedKey is null ? null : $"{stored.PlayerId}|{issuedKey}";
+        return ApiReplies.Board(BoardReply.From(rows, identity));
+    }
+
+    private async Task<IResult> BoardCoreAsync(HttpContext context)
+    {
+        var isPost = HttpMethods.IsPost(context.Request.Method);
+        if (!isPost && !HttpMethods.IsGet(context.Request.Method)) return ApiReplies.MethodNotAllowed(context, "GET, POST");
+        if (!TryBoard(context, out var board) || !TryView(context, out var view)) return ApiReplies.NotFound;
+
+        // A GET carries no form, so it is answered without the player's own row.
+        int? ownPlayer = null;
+        if (isPost)
+        {
+            var (form, formError) = await ReadFormAsync(context);
+            if (formError is not null) return formError;
+            var fields = new FormFields(form!);
+            var playerId = fields.Int("player_id", 0, int.MaxValue, required: false);
+            var playerKey = fields.Text("player_key", required: false) ?? "";
+            fields.Int("device_id", int.MinValue, int.MaxValue, required: false);
+            if (fields.Error is not null) return ApiReplies.BadRequest(fields.Error);
+            var (checkedId, refusal) = await CheckPlayerAsync(context, playerId, playerKey);
+            if (refusal is not null) return refusal;
+            if (checkedId != 0) ownPlayer = checkedId;
+        }
+
+        var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
+        var rows = await store.ReadBoardAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
+        return ApiReplies.Board(BoardReply.From(rows, issuedIdentity: null));
+    }
+
+    /// <summary>
+    /// The player id a request may act as: the given id when its key matches, 0 when the id is 0 or
+    /// unknown. A known id with a wrong key is refused, and the request goes no further.
+    /// </summary>
+    private async Task<(int PlayerId, IResult? Refusal)> CheckPlayerAsync(HttpContext context, int playerId, string playerKey)
+    {
+        if (playerId == 0) return (0, null);
+        var hash = await store.GetPlayerKeyHashAsync(playerId, context.RequestAborted);
+        if (hash is null) return (0, null);
+        if (!PlayerKeys.Matches(playerKey, hash)) return (0, ApiReplies.WrongPlayerKey);
+        // Counted only once the key checked out, so nobody can use up another player's allowance.
+        if (!limiter.TryPlayer(playerId, out var retryAfter)) return (0, ApiReplies.TooManyRequests(context, retryAfter));
+        return (playerId, null);
+    }
+
+    private static bool TryBoard(HttpContext context, out int board)
+    {
+        board = (context.Request.RouteValues["board"] as string) switch
+        {
+            "1" => 1,
+            "2" => 2,
+            _ => 0,
+        };
+        return board != 0;
+    }
+
+    private static bool TryView(HttpContext context, out BoardView view)
+    {
+        var name = context.Request.RouteValues["view"] as string;
+        view = BoardView.All;
+        switch (name)
+        {
+            case null or "" or "all": view = BoardView.All; return true;
+            case "weekly": view = BoardView.Weekly; return true;
+            case "players": view = BoardView.Players; return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// The request's form. An empty body counts as an empty form (the game may post one); any other
+    /// body must be a form within the size limit.
+    /// </summary>
+    private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext context)
+    {
+        var request = context.Request;
+        if (!request.HasFormContentType)
+        {
+            var hasBody = request.ContentLength > 0 || request.Headers.TransferEncoding.Count > 0;
+            return hasBody
+                ? (null, ApiReplies.BadRequest("body must be an application/x-www-form-urlencoded form"))
+                : (FormCollection.Empty, null);
+        }
+        try
+        {
+            var form = await request.ReadFormAsync(context.RequestAborted);
+            if (form.Files.Count > 0) return (null, ApiReplies.BadRequest("files are not accepted"));
+            return (form, null);
+        }
+        catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return (null, ApiReplies.TooLarge);
+        }
+        catch (BadHttpRequestException)
+        {
+            return (null, ApiReplies.BadRequest("malformed form body"));
+        }
+        catch (InvalidDataException)
+        {
+            return (null, ApiReplies.BadRequest("malformed form body"));
+        }
+    }
+}

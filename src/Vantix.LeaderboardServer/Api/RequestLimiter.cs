@@ -1,0 +1,57 @@
+using System.Threading.RateLimiting;
+using Vantix.LeaderboardServer.Hosting;
+
+namespace Vantix.LeaderboardServer.Api;
+
+/// <summary>The three fixed-window limits; a limit configured as 0 always admits.</summary>
+internal sealed class RequestLimiter : IDisposable
+{
+    private readonly PartitionedRateLimiter<string>? _perApiKey;
+    private readonly PartitionedRateLimiter<string>? _perPlayer;
+    private readonly PartitionedRateLimiter<string>? _perAddress;
+
+    public RequestLimiter(LeaderboardRateLimits limits)
+    {
+        _perApiKey = Create(limits.PerApiKey);
+        _perPlayer = Create(limits.PerPlayer);
+        _perAddress = Create(limits.PerAddress);
+    }
+
+    public bool TryApiKey(int keyIndex, out TimeSpan? retryAfter) =>
+        TryAcquire(_perApiKey, keyIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter);
+
+    public bool TryPlayer(int playerId, out TimeSpan? retryAfter) =>
+        TryAcquire(_perPlayer, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter);
+
+    public bool TryAddress(string address, out TimeSpan? retryAfter) => TryAcquire(_perAddress, address, out retryAfter);
+
+    private static bool TryAcquire(PartitionedRateLimiter<string>? limiter, string partition, out TimeSpan? retryAfter)
+    {
+        retryAfter = null;
+        if (limiter is null) return true;
+        using var lease = limiter.AttemptAcquire(partition);
+        if (lease.IsAcquired) return true;
+        if (lease.TryGetMetadata(MetadataName.RetryAfter, out var wait)) retryAfter = wait;
+        return false;
+    }
+
+    private static PartitionedRateLimiter<string>? Create(RateLimitWindow window)
+    {
+        if (window.PermitLimit == 0) return null;
+        var options = new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = window.PermitLimit,
+            Window = TimeSpan.FromSeconds(window.WindowSeconds),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        };
+        return PartitionedRateLimiter.Create<string, string>(partition => RateLimitPartition.GetFixedWindowLimiter(partition, _ => options));
+    }
+
+    public void Dispose()
+    {
+        _perApiKey?.Dispose();
+        _perPlayer?.Dispose();
+        _perAddress?.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Vantix.LeaderboardServer.Hosting;
+
+/// <summary>
+/// Everything the leaderboard server needs to run. The standalone program fills it from the
+/// "Leaderboard" configuration section; the desktop game fills it in code.
+/// </summary>
+public sealed class LeaderboardServerOptions
+{
+    /// <summary>Environment variable with extra API keys, separated by commas, semicolons or whitespace.</summary>
+    public const string ApiKeysEnvironmentVariable = "VANTIX_LEADERBOARD_API_KEYS";
+
+    /// <summary>SQLite database file. Used when no PostgreSQL connection string is given.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>PostgreSQL connection string; when set, the server stores everything there.</summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Accepted API keys (the game's build setting travels as ?api_key=).</summary>
+    public List<string> ApiKeys { get; set; } = [];
+
+    public LeaderboardRateLimits RateLimits { get; set; } = new();
+
+    /// <summary>Largest request body accepted; a score post is a few hundred bytes.</summary>
+    public int MaxBodyBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Rows of a board request (top lists).</summary>
+    public int TopRows { get; set; } = 50;
+
+    /// <summary>Rows from the top of the board that a score post's reply starts with.</summary>
+    public int PostTopRows { get; set; } = 3;
+
+    /// <summary>Rows above and below the new score in a score post's reply.</summary>
+    public int AroundRows { get; set; } = 4;
+
+    /// <summary>Length of the "weekly" window, counted back from the moment of the request.</summary>
+    public int WeeklyDays { get; set; } = 7;
+
+    /// <summary>Most posts committed together in one transaction.</summary>
+    public int MaxBatch { get; set; } = 256;
+
+    /// <summary>Path prefix the server answers under (for example "/leaderboard"); empty for the root.</summary>
+    public string? PathBase { get; set; }
+
+    /// <summary>
+    /// Address to listen on when started in-process. Defaults to loopback with a free port; the
+    /// standalone program takes --urls / Urls instead.
+    /// </summary>
+    public string? Urls { get; set; }
+
+    /// <summary>Clock for posting times and the weekly window. Not read from configuration.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Adds logging providers when the server runs in-process (by default it logs nowhere).
+    /// Not read from configuration.
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    /// <summary>Reads the "Leaderboard" section and the API key environment variable.</summary>
+    public static LeaderboardServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        var options = new LeaderboardServerOptions();
+        configuration.GetSection("Leaderboard").Bind(options);
+        var fromEnvironment = Environment.GetEnvironmentVariable(ApiKeysEnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnvironment))
+        {
+            options.ApiKeys.AddRange(fromEnvironment.Split([',', ';', ' ', '\t', '\n', '\r'],
+                StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+        return options;
+    }
+
+    /// <summary>Throws <see cref="LeaderboardConfigurationException"/> naming the first bad setting.</summary>
+    public void Validate()
+    {
+        if (ApiKeys.Count == 0)
+            throw new LeaderboardConfigurationException(
+                $"No API key configured: set Leaderboard:ApiKeys or {ApiKeysEnvironmentVariable}.");
+        if (ApiKeys.Any(string.IsNullOrWhiteSpace))
+            throw new LeaderboardConfigurationException("An API key is empty; every key must have characters.");
+        if (string.IsNullOrWhiteSpace(PostgresConnectionString) && string.IsNullOrWhiteSpace(DatabasePath))
+            throw new LeaderboardConfigurationException(
+                "No storage configured: set Leaderboard:DatabasePath or Leaderboard:PostgresConnectionString.");
+        if (!string.IsNullOrWhiteSpace(PostgresConnectionString) && !string.IsNullOrWhiteSpace(DatabasePath))
+            throw new LeaderboardConfigurationException(
+                "Both Leaderboard:DatabasePath and Leaderboard:PostgresConnectionString are set; choose one.");
+        Require(MaxBodyBytes is >= 1024 and <= 1024 * 1024, "MaxBodyBytes must be 1024 to 1048576.");
+        Require(TopRows is >= 1 and <= 500, "TopRows must be 1 to 500.");
+        Require(PostTopRows is >= 0 and <= 100, "PostTopRows must be 0 to 100.");
+        Require(AroundRows is >= 0 and <= 100, "AroundRows must be 0 to 100.");
+        Require(WeeklyDays is >= 1 and <= 366, "WeeklyDays must be 1 to 366.");
+        Require(MaxBatch is >= 1 and <= 10_000, "MaxBatch must be 1 to 10000.");
+        RateLimits.Validate();
+    }
+
+    internal static void Require(bool condition, string message)
+    {
+        if (!condition) throw new LeaderboardConfigurationException(message);
+    }
+}

@@ -1,0 +1,3 @@
+using Vantix.LeaderboardServer.Hosting;
+
+return await LeaderboardServerHost.RunAsync(args);

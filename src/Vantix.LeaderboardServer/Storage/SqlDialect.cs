@@ -1,0 +1,31 @@
+using System.Data.Common;
+
+namespace Vantix.LeaderboardServer.Storage;
+
+/// <summary>
+/// What differs between SQLite and PostgreSQL. All statements outside the migrations are shared
+/// and use named parameters, which both providers bind.
+/// </summary>
+internal abstract class SqlDialect : IAsyncDisposable
+{
+    /// <summary>Opens a connection with its per-connection settings applied.</summary>
+    public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>A transaction that writes: serialised against other writers.</summary>
+    public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>A read-only transaction that sees one snapshot, so ranks and rows agree.</summary>
+    public abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken);
+
+    /// <summary>Runs before the migration transaction (SQLite switches to WAL here).</summary>
+    public virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Inside the migration transaction: keeps other instances from migrating at the same time.</summary>
+    public virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
+        Task.CompletedTask;
+
+    /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
+    public abstract IReadOnlyList<string[]> Migrations { get; }
+
+    public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}

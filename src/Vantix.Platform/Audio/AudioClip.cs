@@ -1,0 +1,149 @@
+namespace Vantix.Platform;
+
+/// <summary>A sound or a music track as samples in memory (floats in [-1, 1], interleaved by channel).</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (sampleRate <= 0 || channels is < 1 or > 2)
+        {
+            throw new ArgumentException($"Clip {name}: sample rate {sampleRate} and {channels} channels are not playable");
+        }
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public int Channels { get; }
+
+    public float Length => Samples.Length / (float)(SampleRate * Channels);
+
+    /// <summary>Backend-owned handle (an uploaded sound); set and read only by the backend.</summary>
+    public object? BackendData { get; set; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A playing sound of a sound player.</summary>
+public interface IVoice
+{
+    bool IsPlaying { get; }
+
+    void Play(AudioClip clip, float volume, float pitch, bool loop);
+
+    void Stop();
+
+    void SetVolume(float volume);
+
+    void SetPitch(float pitch);
+}
+
+/// <summary>
+/// What the game needs of a sound device. Music streams and is independent of scenes, so a track
+/// carries on across scene loads until it is changed or stopped.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>False when there is no sound device: everything below then does nothing.</summary>
+    bool Available { get; }
+
+    IVoice CreateVoice();
+
+    /// <summary>Plays a clip once; pan from -1 (left) to 1 (right).</summary>
+    void PlayOneShot(AudioClip clip, float volume, float pan, float pitch = 1f);
+
+    void PlayMusic(AudioClip track, float volume);
+
+    void StopMusic();
+
+    void SetMusicVolume(float volume);
+
+    AudioClip? CurrentMusic { get; }
+
+    bool MusicPlaying { get; }
+
+    /// <summary>Called once per frame by the host, to feed streams.</summary>
+    void Update();
+}
+
+/// <summary>Silent audio that remembers what it was asked to play, for headless runs and tests.</summary>
+public sealed class NullAudio : IAudioBackend
+{
+    public bool Available => false;
+
+    public int OneShotCount { get; private set; }
+
+    public List<string> OneShots { get; } = new();
+
+    public int MusicStarts { get; private set; }
+
+    public AudioClip? CurrentMusic { get; private set; }
+
+    public bool MusicPlaying => CurrentMusic != null;
+
+    public float MusicVolume { get; private set; } = 1f;
+
+    public IVoice CreateVoice() => new NullVoice(this);
+
+    public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch = 1f)
+    {
+        OneShotCount++;
+        if (OneShots.Count < 256)
+        {
+            OneShots.Add(clip.Name);
+        }
+    }
+
+    public void PlayMusic(AudioClip track, float volume)
+    {
+        CurrentMusic = track;
+        MusicVolume = volume;
+        MusicStarts++;
+    }
+
+    public void StopMusic() => CurrentMusic = null;
+
+    public void SetMusicVolume(float volume) => MusicVolume = volume;
+
+    public void Update()
+    {
+    }
+
+    private sealed class NullVoice : IVoice
+    {
+        private readonly NullAudio _owner;
+
+        public NullVoice(NullAudio owner) => _owner = owner;
+
+        public bool IsPlaying { get; private set; }
+
+        public void Play(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            // A one-off clip on a silent device is over at once; a loop plays until stopped.
+            IsPlaying = loop;
+            _owner.OneShotCount++;
+            if (_owner.OneShots.Count < 256)
+            {
+                _owner.OneShots.Add(clip.Name);
+            }
+        }
+
+        public void Stop() => IsPlaying = false;
+
+        public void SetVolume(float volume)
+        {
+        }
+
+        public void SetPitch(float pitch)
+        {
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Vantix.Platform;
+
+/// <summary>
+/// The engine without a window: a fixed 1/60 s frame, a seed, scripted input, no drawing and silent
+/// audio. Tests, benchmarks, soak runs and the autopilot run the game's real scenes here.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly string? _ownedFolder;
+
+    public HeadlessHost(ulong seed = 1, string? dataFolder = null, IHttpClient? http = null, bool persistentPreferences = false, DevLog? log = null)
+    {
+        if (dataFolder == null)
+        {
+            dataFolder = Path.Combine(Path.GetTempPath(), "vantix-test-" + Guid.NewGuid().ToString("N"));
+            _ownedFolder = dataFolder;
+        }
+        Directory.CreateDirectory(dataFolder);
+        Log = log ?? new DevLog(toStandardError: false);
+        Device = new NullDevice(dataFolder);
+        Audio = new NullAudio();
+        var prefs = persistentPreferences
+            ? PreferenceStore.Open(Path.Combine(dataFolder, "preferences.json"), Log)
+            : PreferenceStore.InMemory(Log);
+        Engine = new Engine(new EngineServices
+        {
+            Audio = Audio,
+            Device = Device,
+            Http = http ?? new NullHttpClient(),
+            Preferences = prefs,
+            Log = Log,
+            Seed = seed,
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public ScriptedInput Input { get; } = new();
+
+    public NullDevice Device { get; }
+
+    public NullAudio Audio { get; }
+
+    public DevLog Log { get; }
+
+    /// <summary>An input source that replaces the script (the autopilot); null uses <see cref="Input"/>.</summary>
+    public IInputSource? InputOverride { get; set; }
+
+    public long Frames { get; private set; }
+
+    public void Register(params SceneDefinition[] scenes)
+    {
+        foreach (var s in scenes)
+        {
+            Engine.Scenes.Register(s);
+        }
+    }
+
+    public void Boot(string? scene = null) => Engine.Boot(scene);
+
+    public void Step()
+    {
+        Engine.Step(FrameSeconds, InputOverride ?? Input);
+        Frames++;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameSeconds));
+
+    /// <summary>Runs until the condition holds (checked after each frame) or the frame budget is spent.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>A digest of the world: every live object's name, activity and placement, game time and the random state.</summary>
+    public ulong HashWorld()
+    {
+        var h = 1469598103934665603UL;
+        void Mix(ulong v)
+        {
+            h ^= v;
+            h *= 1099511628211UL;
+        }
+        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+        foreach (var go in Engine.Objects)
+        {
+            if (!go.IsAlive)
+            {
+                continue;
+            }
+            foreach (var ch in go.Name)
+            {
+                Mix(ch);
+            }
+            Mix(go.ActiveSelf ? 1UL : 0UL);
+            var p = go.Transform.Position;
+            MixFloat(p.X);
+            MixFloat(p.Y);
+            MixFloat(p.Z);
+            MixFloat(go.Transform.Rotation);
+        }
+        Mix(BitConverter.DoubleToUInt64Bits(Engine.Time.Time));
+        Mix(Engine.Random.StateHash);
+        return h;
+    }
+
+    public void Dispose()
+    {
+        if (_ownedFolder != null)
+        {
+            try
+            {
+                Directory.Delete(_ownedFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Vantix.Platform;
+
+/// <summary>Raw input of one frame, filled by an input source (the window, a script, the autopilot).</summary>
+public sealed class InputFrame
+{
+    public readonly bool[] Held = new bool[(int)Key.Count];
+    public readonly bool[] Pressed = new bool[(int)Key.Count];
+    public readonly bool[] Released = new bool[(int)Key.Count];
+
+    /// <summary>Pointer in screen pixels (origin top left).</summary>
+    public Vector2 Pointer;
+    public bool PointerInside = true;
+    public bool PointerHeld;
+    public bool PointerPressed;
+    public bool PointerReleased;
+
+    /// <summary>Device acceleration in units of standard gravity; x is the tilt the ship steers by.</summary>
+    public Vector3 Acceleration;
+
+    /// <summary>Characters typed this frame (name entry).</summary>
+    public readonly List<char> Typed = new();
+
+    public void Clear()
+    {
+        Array.Clear(Held);
+        Array.Clear(Pressed);
+        Array.Clear(Released);
+        PointerHeld = PointerPressed = PointerReleased = false;
+        Acceleration = Vector3.Zero;
+        Typed.Clear();
+    }
+}
+
+/// <summary>Fills the frame's input. Sources hold their own state between frames.</summary>
+public interface IInputSource
+{
+    void Fill(InputFrame frame);
+}
+
+/// <summary>The input the game reads: keys held, pressed and released this frame; pointer; tilt.</summary>
+public sealed class InputState
+{
+    private readonly InputFrame _frame = new();
+    private Vector2 _lastPointer;
+
+    public bool Held(Key key) => _frame.Held[(int)key];
+
+    public bool Pressed(Key key) => _frame.Pressed[(int)key];
+
+    public bool Released(Key key) => _frame.Released[(int)key];
+
+    public Vector2 PointerPosition => _frame.Pointer;
+
+    public bool PointerInside => _frame.PointerInside;
+
+    public bool PointerHeld => _frame.PointerHeld;
+
+    public bool PointerPressed => _frame.PointerPressed;
+
+    public bool PointerReleased => _frame.PointerReleased;
+
+    public bool PointerMoved { get; private set; }
+
+    public Vector3 Acceleration => _frame.Acceleration;
+
+    public IReadOnlyList<char> Typed => _frame.Typed;
+
+    /// <summary>Any key, button or pointer activity this frame (attract mode waits for none).</summary>
+    public bool AnyActivity { get; private set; }
+
+    internal void BeginFrame(IInputSource? source)
+    {
+        _frame.Clear();
+        source?.Fill(_frame);
+        PointerMoved = _frame.Pointer != _lastPointer;
+        _lastPointer = _frame.Pointer;
+        var any = _frame.PointerPressed || _frame.Typed.Count > 0 || MathF.Abs(_frame.Acceleration.X) > 0.1f;
+        for (var i = 0; i < _frame.Pressed.Length && !any; i++)
+        {
+            any = _frame.Pressed[i] || _frame.Held[i];
+        }
+        AnyActivity = any;
+    }
+}

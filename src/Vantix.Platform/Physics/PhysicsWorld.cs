@@ -1,0 +1,576 @@
+using System.Numerics;
+using Aether = nkast.Aether.Physics2D;
+
+namespace Vantix.Platform;
+
+/// <summary>
+/// Physics in fixed 0.02 s steps of game time. Solid colliders are simulated by Aether.Physics2D in
+/// a world without gravity; trigger areas are served by our own grid and shape tests, which cost no
+/// allocation per step (Aether's sensors allocate on every step, and a screen full of projectiles
+/// would keep the collector busy). Contacts found during a step are buffered and delivered after it,
+/// when the Aether world is unlocked, so a contact call may spawn or remove anything.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    public const float StepSeconds = 0.02f;
+
+    private const float CellSize = 1.5f;
+    private const int BucketCount = 4096;
+    private const int MaxCellsPerCollider = 48;
+
+    private readonly Engine _engine;
+    private readonly Aether.Dynamics.World _world;
+    private readonly List<Rigidbody> _bodies = new(256);
+    private readonly List<Collider> _colliders = new(512);
+    private readonly List<Collider> _large = new();
+    private readonly List<ContactEvent> _events = new(64);
+    private readonly List<ContactEvent> _delivering = new(64);
+    private readonly List<Component> _receivers = new(8);
+    private HashSet<long> _previousPairs = new(1024);
+    private HashSet<long> _currentPairs = new(1024);
+    private readonly int[] _bucketHead = new int[BucketCount];
+    private int[] _entryNext = new int[1024];
+    private Collider?[] _entryCollider = new Collider?[1024];
+    private int _entryCount;
+    private int _queryStamp;
+    private double _accumulator;
+    private int _aetherBodies;
+
+    internal PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new Aether.Dynamics.World(new Aether.Common.Vector2(0, 0));
+        _world.ContactManager.BeginContact = OnAetherBeginContact;
+    }
+
+    public PhysicsLayers Layers { get; } = new();
+
+    /// <summary>Physics steps taken since launch.</summary>
+    public long StepCount { get; private set; }
+
+    public int ColliderCount => _colliders.Count;
+
+    public int BodyCount => _bodies.Count;
+
+    internal void Advance(float deltaTime)
+    {
+        _accumulator += deltaTime;
+        var steps = 0;
+        while (_accumulator >= StepSeconds - 1e-6)
+        {
+            if (steps == Engine.MaxPhysicsStepsPerFrame)
+            {
+                // A long frame's remaining debt is dropped: the world slows down instead of spiralling.
+                _accumulator = 0;
+                break;
+            }
+            _accumulator -= StepSeconds;
+            DoStep();
+            steps++;
+        }
+    }
+
+    private void DoStep()
+    {
+        StepCount++;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb.ApplyPending(StepSeconds);
+            if (rb.Body == null)
+            {
+                rb.IntegrateFree(StepSeconds);
+            }
+        }
+        if (_aetherBodies > 0)
+        {
+            PushTransformsToBodies();
+            _world.Step(StepSeconds);
+            PullBodiesToTransforms();
+        }
+        FindTriggerOverlaps();
+        Deliver();
+    }
+
+    // ---------------------------------------------------------------- registration
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_bodies.Contains(rb))
+        {
+            return;
+        }
+        _bodies.Add(rb);
+        var go = rb.GameObject;
+        foreach (var c in go.Components)
+        {
+            if (c is Collider col && !col.IsTrigger && col.IsActiveAndEnabled && _colliders.Contains(col))
+            {
+                DetachFixture(col);
+                AttachFixture(col, rb);
+            }
+        }
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (!_bodies.Remove(rb))
+        {
+            return;
+        }
+        if (rb.Body != null)
+        {
+            var velocity = rb.Velocity;
+            foreach (var c in rb.GameObject.Components)
+            {
+                if (c is Collider col && col.Fixture != null && col.Fixture.Body == rb.Body)
+                {
+                    col.Fixture = null;
+                }
+            }
+            _world.Remove(rb.Body);
+            _aetherBodies--;
+            rb.Body = null;
+            rb.Velocity = velocity;
+        }
+    }
+
+    internal void Register(Collider col)
+    {
+        if (_colliders.Contains(col))
+        {
+            return;
+        }
+        _colliders.Add(col);
+        col.UpdateWorldShape();
+        if (!col.IsTrigger)
+        {
+            var rb = col.GameObject.GetComponent<Rigidbody>();
+            AttachFixture(col, rb != null && _bodies.Contains(rb) ? rb : null);
+        }
+    }
+
+    internal void Unregister(Collider col)
+    {
+        if (!_colliders.Remove(col))
+        {
+            return;
+        }
+        DetachFixture(col);
+    }
+
+    internal void OnMassChanged(Rigidbody rb)
+    {
+        if (rb.Body != null)
+        {
+            UpdateDensity(rb);
+        }
+    }
+
+    private void AttachFixture(Collider col, Rigidbody? rb)
+    {
+        Aether.Dynamics.Body body;
+        if (rb != null)
+        {
+            if (rb.Body == null)
+            {
+                var velocity = rb.Velocity;
+                var angular = rb.AngularVelocity;
+                var p = rb.Transform.Position;
+                rb.Body = _world.CreateBody(new Aether.Common.Vector2(p.X, p.Y), rb.Transform.Rotation * (MathF.PI / 180f),
+                    rb.IsKinematic ? Aether.Dynamics.BodyType.Kinematic : Aether.Dynamics.BodyType.Dynamic);
+                rb.Body.Tag = rb;
+                rb.Body.FixedRotation = rb.FixedRotation;
+                rb.Body.LinearDamping = rb.LinearDrag;
+                rb.Body.AngularDamping = rb.AngularDrag;
+                _aetherBodies++;
+                rb.Velocity = velocity;
+                rb.AngularVelocity = angular;
+                rb.SyncedVersion = -1;
+            }
+            body = rb.Body;
+        }
+        else
+        {
+            var p = col.Transform.Position;
+            body = _world.CreateBody(new Aether.Common.Vector2(p.X, p.Y), col.Transform.Rotation * (MathF.PI / 180f), Aether.Dynamics.BodyType.Kinematic);
+            body.Tag = col;
+            col.StaticBody = body;
+            _aetherBodies++;
+        }
+        var fixture = CreateShape(body, col);
+        fixture.Tag = col;
+        fixture.Restitution = col.Restitution;
+        fixture.Friction = col.Friction;
+        var layer = Math.Clamp(col.GameObject.Layer, 0, PhysicsLayers.MaxLayers - 1);
+        fixture.CollisionCategories = (Aether.Dynamics.Category)(int)(1u << layer);
+        fixture.CollidesWith = (Aether.Dynamics.Category)(int)Layers.MaskOf(layer);
+        col.Fixture = fixture;
+        if (rb != null)
+        {
+            UpdateDensity(rb);
+        }
+    }
+
+    private static Aether.Dynamics.Fixture CreateShape(Aether.Dynamics.Body body, Collider col)
+    {
+        var s = col.Transform.LossyScale;
+        var sx = MathF.Abs(s.X);
+        var sy = MathF.Abs(s.Y);
+        switch (col)
+        {
+            case CircleCollider circle:
+                return body.CreateCircle(MathF.Max(circle.Radius * MathF.Max(sx, sy), 0.01f), 1f,
+                    new Aether.Common.Vector2(col.Offset.X * sx, col.Offset.Y * sy));
+            case BoxCollider box:
+                return body.CreateRectangle(MathF.Max(box.Size.X * sx, 0.01f), MathF.Max(box.Size.Y * sy, 0.01f), 1f,
+                    new Aether.Common.Vector2(col.Offset.X * sx, col.Offset.Y * sy));
+            case PolygonCollider poly:
+                var vertices = new Aether.Common.Vertices(poly.Vertices.Length);
+                foreach (var v in poly.Vertices)
+                {
+                    vertices.Add(new Aether.Common.Vector2((v.X + col.Offset.X) * sx, (v.Y + col.Offset.Y) * sy));
+                }
+                return body.CreatePolygon(vertices, 1f);
+            default:
+                throw new NotSupportedException(col.GetType().Name);
+        }
+    }
+
+    private static void UpdateDensity(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        // Spread the wanted mass over the fixtures' areas so that mass, not size, is what the game sets.
+        var total = 0f;
+        foreach (var f in body.FixtureList)
+        {
+            f.Shape.Density = 1f;
+        }
+        body.ResetMassData();
+        total = body.Mass;
+        if (total > 0f)
+        {
+            var density = rb.Mass / total;
+            foreach (var f in body.FixtureList)
+            {
+                f.Shape.Density = density;
+            }
+            body.ResetMassData();
+        }
+    }
+
+    private void DetachFixture(Collider col)
+    {
+        if (col.StaticBody != null)
+        {
+            _world.Remove(col.StaticBody);
+            _aetherBodies--;
+            col.StaticBody = null;
+            col.Fixture = null;
+        }
+        else if (col.Fixture != null)
+        {
+            var body = col.Fixture.Body;
+            body.Remove(col.Fixture);
+            col.Fixture = null;
+            if (body.Tag is Rigidbody rb)
+            {
+                UpdateDensity(rb);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- solid bodies
+
+    private void PushTransformsToBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null)
+            {
+                continue;
+            }
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion)
+            {
+                var p = t.Position;
+                rb.Body.SetTransform(new Aether.Common.Vector2(p.X, p.Y), t.Rotation * (MathF.PI / 180f));
+                if (rb.IsKinematic)
+                {
+                    rb.Body.LinearVelocity = new Aether.Common.Vector2(0, 0);
+                }
+            }
+        }
+        foreach (var col in _colliders)
+        {
+            if (col.StaticBody == null)
+            {
+                continue;
+            }
+            // Colliders without a body follow their object, which may be moved by a parent.
+            var p = col.Transform.Position;
+            var rot = col.Transform.Rotation * (MathF.PI / 180f);
+            var bp = col.StaticBody.Position;
+            if (bp.X != p.X || bp.Y != p.Y || col.StaticBody.Rotation != rot)
+            {
+                col.StaticBody.SetTransform(new Aether.Common.Vector2(p.X, p.Y), rot);
+            }
+        }
+    }
+
+    private void PullBodiesToTransforms()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (rb.Body == null || rb.IsKinematic)
+            {
+                continue;
+            }
+            var t = rb.Transform;
+            var bp = rb.Body.Position;
+            var z = t.Position.Z;
+            t.Position = new Vector3(bp.X, bp.Y, z);
+            t.Rotation = rb.Body.Rotation * (180f / MathF.PI);
+            rb.SyncedVersion = t.Version;
+        }
+    }
+
+    private bool OnAetherBeginContact(Aether.Dynamics.Contacts.Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b)
+        {
+            return true;
+        }
+        contact.GetWorldManifold(out var normal, out var points);
+        var va = VelocityOf(a);
+        var vb = VelocityOf(b);
+        _events.Add(new ContactEvent(a, b, false, new Vector2(points[0].X, points[0].Y), new Vector2(normal.X, normal.Y), vb - va));
+        return true;
+    }
+
+    private static Vector2 VelocityOf(Collider c)
+    {
+        var body = c.Fixture?.Body;
+        return body == null ? Vector2.Zero : new Vector2(body.LinearVelocity.X, body.LinearVelocity.Y);
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    private void FindTriggerOverlaps()
+    {
+        (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
+        _currentPairs.Clear();
+        var hasTrigger = false;
+        foreach (var c in _colliders)
+        {
+            c.UpdateWorldShape();
+            hasTrigger |= c.IsTrigger;
+        }
+        if (!hasTrigger)
+        {
+            return;
+        }
+        BuildGrid();
+        foreach (var t in _colliders)
+        {
+            if (t.IsTrigger)
+            {
+                QueryTrigger(t);
+            }
+        }
+    }
+
+    private void BuildGrid()
+    {
+        Array.Fill(_bucketHead, -1);
+        _entryCount = 0;
+        _large.Clear();
+        foreach (var c in _colliders)
+        {
+            int x0 = Cell(c.MinX), x1 = Cell(c.MaxX), y0 = Cell(c.MinY), y1 = Cell(c.MaxY);
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+            {
+                _large.Add(c);
+                continue;
+            }
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var y = y0; y <= y1; y++)
+                {
+                    AddEntry(Bucket(x, y), c);
+                }
+            }
+        }
+    }
+
+    private void AddEntry(int bucket, Collider c)
+    {
+        if (_entryCount == _entryNext.Length)
+        {
+            Array.Resize(ref _entryNext, _entryNext.Length * 2);
+            Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
+        }
+        _entryCollider[_entryCount] = c;
+        _entryNext[_entryCount] = _bucketHead[bucket];
+        _bucketHead[bucket] = _entryCount;
+        _entryCount++;
+    }
+
+    private void QueryTrigger(Collider t)
+    {
+        var stamp = ++_queryStamp;
+        t.GridStamp = stamp;
+        int x0 = Cell(t.MinX), x1 = Cell(t.MaxX), y0 = Cell(t.MinY), y1 = Cell(t.MaxY);
+        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
+        {
+            // A huge trigger tests everything once.
+            foreach (var c in _colliders)
+            {
+                Consider(t, c, stamp);
+            }
+            return;
+        }
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+                {
+                    Consider(t, _entryCollider[e]!, stamp);
+                }
+            }
+        }
+        foreach (var c in _large)
+        {
+            Consider(t, c, stamp);
+        }
+    }
+
+    private void Consider(Collider t, Collider c, int stamp)
+    {
+        if (c.GridStamp == stamp)
+        {
+            return;
+        }
+        c.GridStamp = stamp;
+        if (c.IsTrigger && c.Id < t.Id)
+        {
+            return; // the pair is handled from the other trigger's side
+        }
+        var ga = t.GameObject;
+        var gb = c.GameObject;
+        if (ga == gb || !Layers.Collides(ga.Layer, gb.Layer))
+        {
+            return;
+        }
+        if (!ShapeTests.Overlap(t, c))
+        {
+            return;
+        }
+        var key = t.Id < c.Id ? ((long)t.Id << 32) | (uint)c.Id : ((long)c.Id << 32) | (uint)t.Id;
+        if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
+        {
+            _events.Add(new ContactEvent(t, c, true, (t.WorldCenter + c.WorldCenter) * 0.5f, Vector2.Zero, Vector2.Zero));
+        }
+    }
+
+    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
+
+    private static int Bucket(int x, int y) => (int)(((uint)(x * 73856093) ^ (uint)(y * 19349663)) & (BucketCount - 1));
+
+    // ---------------------------------------------------------------- delivery
+
+    private void Deliver()
+    {
+        if (_events.Count == 0)
+        {
+            return;
+        }
+        _delivering.Clear();
+        _delivering.AddRange(_events);
+        _events.Clear();
+        foreach (var e in _delivering)
+        {
+            var ga = e.A.GameObject;
+            var gb = e.B.GameObject;
+            if (!ga.IsAlive || !gb.IsAlive || ga.IsRemovalPending || gb.IsRemovalPending)
+            {
+                continue;
+            }
+            if (e.Trigger)
+            {
+                SendTrigger(ga, e.B);
+                SendTrigger(gb, e.A);
+            }
+            else
+            {
+                SendCollision(ga, new Collision { Collider = e.B, Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity });
+                SendCollision(gb, new Collision { Collider = e.A, Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity });
+            }
+        }
+    }
+
+    private void SendTrigger(GameObject target, Collider other)
+    {
+        if (!target.IsAlive || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+        _receivers.Clear();
+        foreach (var c in target.Components)
+        {
+            if (Hooks.For(c.GetType()).Trigger && c.Enabled)
+            {
+                _receivers.Add(c);
+            }
+        }
+        foreach (var c in _receivers)
+        {
+            c.OnTriggerEnter(other);
+        }
+    }
+
+    private void SendCollision(GameObject target, Collision collision)
+    {
+        if (!target.IsAlive || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+        _receivers.Clear();
+        foreach (var c in target.Components)
+        {
+            if (Hooks.For(c.GetType()).Collision && c.Enabled)
+            {
+                _receivers.Add(c);
+            }
+        }
+        foreach (var c in _receivers)
+        {
+            c.OnCollisionEnter(collision);
+        }
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Colliders whose shape overlaps a circle, on layers in <paramref name="layerMask"/>.</summary>
+    public void OverlapCircle(Vector2 center, float radius, uint layerMask, List<Collider> results)
+    {
+        var r2 = radius * radius;
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1u << c.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+            c.UpdateWorldShape();
+            var cx = Math.Clamp(center.X, c.MinX, c.MaxX);
+            var cy = Math.Clamp(center.Y, c.MinY, c.MaxY);
+            if ((cx - center.X) * (cx - center.X) + (cy - center.Y) * (cy - center.Y) <= r2)
+            {
+                results.Add(c);
+            }
+        }
+    }
+
+    private readonly record struct ContactEvent(Collider A, Collider B, bool Trigger, Vector2 Point, Vector2 Normal, Vector2 RelativeVelocity);
+}

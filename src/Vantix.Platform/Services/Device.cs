@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Vantix.Platform;
+
+/// <summary>Device services: screen, sleep time-out, screenshots, the data folder, external pages, quitting, the clock.</summary>
+public interface IDevice
+{
+    /// <summary>The game's drawing area in pixels (inside any letterbox).</summary>
+    Vector2 ScreenSize { get; }
+
+    /// <summary>The whole window or display in pixels.</summary>
+    Vector2 DisplaySize { get; }
+
+    /// <summary>Seconds of no input before the screen may sleep (desktop: advisory).</summary>
+    int SleepTimeout { get; set; }
+
+    /// <summary>Saves the last drawn frame as a PNG; false where there is nothing to save.</summary>
+    bool TakeScreenshot(string path);
+
+    /// <summary>The user's persistent data folder for this game.</summary>
+    string DataFolder { get; }
+
+    /// <summary>Opens an http or https address in the browser; anything else is refused.</summary>
+    bool OpenUrl(string url);
+
+    void Quit();
+
+    bool QuitRequested { get; }
+
+    /// <summary>Local date and time.</summary>
+    DateTime Now { get; }
+
+    /// <summary>The window has the keyboard focus.</summary>
+    bool HasFocus { get; }
+
+    /// <summary>Asks the renderer for a resolution scale (1 = native).</summary>
+    float RenderScale { get; set; }
+}
+
+public static class ExternalAddress
+{
+    /// <summary>Only absolute http and https addresses leave the game; no file, script or custom scheme.</summary>
+    public static bool IsAllowed(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+}
+
+/// <summary>A device with a fixed portrait screen and no window, for headless runs and tests.</summary>
+public sealed class NullDevice : IDevice
+{
+    public NullDevice(string? dataFolder = null, Vector2? screen = null)
+    {
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "vantix-headless");
+        ScreenSize = screen ?? new Vector2(540, 960);
+    }
+
+    public Vector2 ScreenSize { get; set; }
+
+    public Vector2 DisplaySize => ScreenSize;
+
+    public int SleepTimeout { get; set; } = -1;
+
+    public string DataFolder { get; }
+
+    public List<string> OpenedUrls { get; } = new();
+
+    public List<string> Screenshots { get; } = new();
+
+    public bool QuitRequested { get; private set; }
+
+    public DateTime Now { get; set; } = new(2026, 12, 23, 12, 0, 0, DateTimeKind.Local);
+
+    public bool HasFocus { get; set; } = true;
+
+    public float RenderScale { get; set; } = 1f;
+
+    public bool TakeScreenshot(string path)
+    {
+        Screenshots.Add(path);
+        return false;
+    }
+
+    public bool OpenUrl(string url)
+    {
+        if (!ExternalAddress.IsAllowed(url))
+        {
+            return false;
+        }
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,124 @@
+using System.Net;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Vantix.LeaderboardServer.Hosting;
+using Vantix.LeaderboardServer.Tests.Support;
+
+namespace Vantix.LeaderboardServer.Tests;
+
+/// <summary>Hosting concerns that do not depend on the storage back end; run on SQLite.</summary>
+public sealed class ServerHostingTests
+{
+    [Fact]
+    public async Task The_api_key_never_reaches_the_logs_even_at_trace_level()
+    {
+        var capture = new CapturingLoggerProvider();
+        await using var backend = new SqliteBackend();
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            options.ApiKeys = [TestServer.ApiKey, "second-key-Zr81"];
+            options.RateLimits.PerPlayer = new RateLimitWindow { PermitLimit = 1, WindowSeconds = 3600 };
+            options.ConfigureLogging = logging =>
+            {
+                logging.SetMinimumLevel(LogLevel.Trace);
+                logging.AddProvider(capture);
+            };
+        });
+
+        var me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+        await server.BoardAsync("corvane/top/1/", me);
+        using var limited = await server.PostAsync("corvane/top/1/", me.BoardForm());
+        using var wrongPlayer = await server.PostAsync("corvane/top/1/", new Identity(me.Id, "bad").BoardForm());
+        using var badField = await server.PostAsync("corvane/endgame/1/", ScoreForm.New().With("score", "x").ToContent());
+        using var unknown = await server.Client.GetAsync(TestServer.Url("corvane/nothing/"));
+        using var encodedName = await server.Client.GetAsync("v1/corvane/top/1/?api%5Fkey=" + TestServer.ApiKey);
+        using var otherKey = await server.Client.GetAsync(TestServer.Url("corvane/top/2/", "second-key-Zr81"));
+        using var wrongKey = await server.Client.GetAsync(TestServer.Url("corvane/top/2/", "someone-elses-secret"));
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, encodedName.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, otherKey.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, wrongKey.StatusCode);
+        await server.DisposeAsync();
+
+        var logged = capture.AllText;
+        // The request lines were logged (so this test would see a leak) ...
+        Assert.Contains("/v1/corvane/top/1/", logged);
+        Assert.Contains("api_key=" + "[redacted]", logged);
+        // ... but no key, configured or not, survived.
+        Assert.DoesNotContain(TestServer.ApiKey, logged);
+        Assert.DoesNotContain("second-key-Zr81", logged);
+        Assert.DoesNotContain("someone-elses-secret", logged);
+        Assert.DoesNotContain(me.Key, logged);
+    }
+
+    public static TheoryData<string> BadOptions => new() { "no keys", "empty key", "no storage", "two stores", "tiny body limit", "negative limit" };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public async Task Bad_options_stop_the_server_from_starting(string problem)
+    {
+        var options = new LeaderboardServerOptions { ApiKeys = ["k-123456"], DatabasePath = Path.Combine(Path.GetTempPath(), "never-created.db") };
+        switch (problem)
+        {
+            case "no keys": options.ApiKeys = []; break;
+            case "empty key": options.ApiKeys = ["k-123456", " "]; break;
+            case "no storage": options.DatabasePath = null; break;
+            case "two stores": options.PostgresConnectionString = "Host=127.0.0.1"; break;
+            case "tiny body limit": options.MaxBodyBytes = 10; break;
+            case "negative limit": options.RateLimits.PerAddress = new RateLimitWindow { PermitLimit = -1 }; break;
+        }
+
+        await Assert.ThrowsAsync<LeaderboardConfigurationException>(() => LeaderboardServerHost.StartAsync(options));
+    }
+
+    [Fact]
+    public async Task In_process_server_binds_loopback_and_serves_under_its_path_base()
+    {
+        await using var backend = new SqliteBackend();
+        await using var server = await TestServer.StartAsync(backend, options => options.PathBase = "/leaderboard/");
+
+        var address = server.Handle.BaseAddress;
+        Assert.Equal("127.0.0.1", address.Host);
+        Assert.NotEqual(0, address.Port);
+        Assert.EndsWith("/leaderboard/", server.Handle.BaseUrl);
+        Assert.Single((await server.PostScoreAsync(2, ScoreForm.New(77))).Rows);
+
+        using var root = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{address.Port}/") };
+        using var outside = await root.GetAsync(TestServer.Url("corvane/top/2/"));
+        Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+    }
+
+    [Fact]
+    public void Configuration_section_and_environment_supply_the_options()
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?>
+            {
+                ["Leaderboard:DatabasePath"] = "/tmp/x.db",
+                ["Leaderboard:ApiKeys:0"] = "from-config",
+                ["Leaderboard:TopRows"] = "20",
+                ["Leaderboard:RateLimits:PerPlayer:PermitLimit"] = "5",
+                ["Leaderboard:RateLimits:PerPlayer:WindowSeconds"] = "10",
+            })
+            .Build();
+        var previous = Environment.GetEnvironmentVariable(LeaderboardServerOptions.ApiKeysEnvironmentVariable);
+        Environment.SetEnvironmentVariable(LeaderboardServerOptions.ApiKeysEnvironmentVariable, "env-one, env-two;env-three");
+        try
+        {
+            var options = LeaderboardServerOptions.FromConfiguration(configuration);
+
+            Assert.Equal(["from-config", "env-one", "env-two", "env-three"], options.ApiKeys);
+            Assert.Equal("/tmp/x.db", options.DatabasePath);
+            Assert.Equal(20, options.TopRows);
+            Assert.Equal(5, options.RateLimits.PerPlayer.PermitLimit);
+            Assert.Equal(10, options.RateLimits.PerPlayer.WindowSeconds);
+            Assert.Equal(1200, options.RateLimits.PerAddress.PermitLimit);
+            options.Validate();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(LeaderboardServerOptions.ApiKeysEnvironmentVariable, previous);
+        }
+    }
+}

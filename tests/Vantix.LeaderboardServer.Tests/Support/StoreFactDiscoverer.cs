@@ -1,0 +1,17 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Vantix.LeaderboardServer.Tests.Support;
+
+public sealed class StoreFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
+{
+    protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
+        IAttributeInfo factAttribute)
+    {
+        var skip = StoreSkip.For(testMethod);
+        return skip is null
+            ? base.CreateTestCase(discoveryOptions, testMethod, factAttribute)
+            : new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
+                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, skip);
+    }
+}

@@ -1,0 +1,17 @@
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+namespace Vantix.LeaderboardServer.Tests.Support;
+
+public sealed class StoreTheoryDiscoverer(IMessageSink diagnosticMessageSink) : TheoryDiscoverer(diagnosticMessageSink)
+{
+    public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod,
+        IAttributeInfo theoryAttribute)
+    {
+        var skip = StoreSkip.For(testMethod);
+        return skip is null
+            ? base.Discover(discoveryOptions, testMethod, theoryAttribute)
+            : [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),
+                discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, skip)];
+    }
+}

@@ -1,0 +1,61 @@
+using System.Net;
+using Vantix.LeaderboardServer.Hosting;
+
+namespace Vantix.LeaderboardServer.Tests.Support;
+
+/// <summary>A real server on 127.0.0.1 with a client that speaks the game's URL form.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string ApiKey = "test-api-key-7Hq2Zp";
+
+    private TestServer(LeaderboardServerHandle handle)
+    {
+        Handle = handle;
+        Client = new HttpClient { BaseAddress = handle.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public LeaderboardServerHandle Handle { get; }
+    public HttpClient Client { get; }
+
+    public static async Task<TestServer> StartAsync(TestBackend backend, Action<LeaderboardServerOptions>? configure = null)
+    {
+        var options = new LeaderboardServerOptions { ApiKeys = [ApiKey] };
+        backend.Apply(options);
+        configure?.Invoke(options);
+        return new TestServer(await LeaderboardServerHost.StartAsync(options));
+    }
+
+    /// <summary>The game's URL: base, "v1/", the call path, "?api_key=" and the key.</summary>
+    public static string Url(string call, string? key = ApiKey) => "v1/" + call + "?api_key=" + key;
+
+    public Task<HttpResponseMessage> PostAsync(string call, HttpContent content, string? key = ApiKey) =>
+        Client.PostAsync(Url(call, key), content);
+
+    public async Task<Reply> PostScoreAsync(int board, ScoreForm form)
+    {
+        using var response = await PostAsync($"corvane/endgame/{board}/", form.ToContent());
+        return await ReadOkAsync(response);
+    }
+
+    public async Task<Reply> BoardAsync(string call, Identity? identity = null)
+    {
+        using var response = identity is null
+            ? await Client.GetAsync(Url(call))
+            : await PostAsync(call, identity.BoardForm());
+        return await ReadOkAsync(response);
+    }
+
+    public static async Task<Reply> ReadOkAsync(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"expected 200, got {(int)response.StatusCode}: {body}");
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        return Reply.Parse(body);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Handle.DisposeAsync();
+    }
+}
