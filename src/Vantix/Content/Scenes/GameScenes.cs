@@ -1,0 +1,22 @@
+using Vantix.Platform;
+
+namespace Vantix.Content.Scenes;
+
+/// <summary>
+/// The scenes in build order. The order is part of the game: the finish scene must come directly
+/// after "Game" (a run's end loads the next scene), and the music follows the build index.
+/// </summary>
+public static class GameScenes
+{
+    public static IReadOnlyList<SceneDefinition> All { get; } =
+    [
+        SplashScene.Definition,
+        StartScene.Definition,
+        GetSetScene.Definition,
+        GameScene.Definition,
+        FinishScene.Definition,
+        StatsScene.Definition,
+        SettingsScene.Definition,
+        MissionsScene.Definition,
+    ];
+}

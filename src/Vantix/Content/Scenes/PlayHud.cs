@@ -1,0 +1,209 @@
+using Vantix.Platform;
+using Vantix.Run;
+using Vantix.Ship;
+
+namespace Vantix.Content.Scenes;
+
+/// <summary>
+/// The play screen's heads-up display and pause overlay, wired into the scene's run controller.
+/// Canvas units (720 × 1280, y down): a top strip with score, time and the pause button; a thin
+/// progress row under it; the fading message lines in the upper third; the readouts block
+/// bottom-left; the action buttons and the fire button bottom-right.
+/// </summary>
+internal static class PlayHud
+{
+    private const float BarHeight = 14f;
+    private const float BarGap = 4f;
+    private const float BlockPad = 16f;
+
+    /// <summary>Right edge of the percentages: the end of the widest bar pair (hull, 300 + gap + 100).</summary>
+    private const float PercentRight = BlockPad + 300f + BarGap + 100f;
+
+    private static readonly Color Track = new(1f, 1f, 1f, 0.1f);
+    private static readonly Color ExtraTrack = new(1f, 1f, 1f, 0.05f);
+    private static readonly Color HullExtra = new(0.72f, 1f, 0.78f, 1f);
+    private static readonly Color ShieldExtra = new(0.72f, 0.96f, 1f, 1f);
+    private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.85f);
+
+    /// <summary>Builds the HUD canvas (with its <see cref="ButtonController"/>) and the hidden pause overlay.</summary>
+    public static void Build(Engine engine, GameController gc, LevelManager levels)
+    {
+        var hud = SceneParts.Canvas(engine, "HUD", sortOrder: 0, navigation: false);
+        TopBar(engine, hud, gc);
+        ProgressRow(engine, hud, gc);
+        MessageLines(hud, gc);
+        Readouts(engine, hud, gc);
+        ActionButtons(engine, hud, gc);
+        gc.UI_Paused = PauseOverlay(engine, gc, levels);
+    }
+
+    private static void TopBar(Engine engine, GameObject hud, GameController gc)
+    {
+        var bar = SceneParts.Image(hud, "TopBar", null, SceneParts.Strip);
+        bar.AnchorMin = new(0f, 0f);
+        bar.AnchorMax = new(1f, 0f);
+        bar.Pivot = new(0.5f, 0f);
+        bar.Size = new(0f, 104f);
+        var top = bar.GameObject;
+
+        SceneParts.Text(top, "ScoreCaption", "SCORE", 18, TextAlign.Left, SceneParts.Green, bold: true).Place(0, 0, 24, 14, 240, 22, 0, 0);
+        gc.scoreText = SceneParts.Text(top, "ScoreText", "0", 44, TextAlign.Left, bold: true);
+        gc.scoreText.Place(0, 0, 24, 38, 320, 52, 0, 0);
+
+        SceneParts.Text(top, "TimeCaption", "TIME", 18, TextAlign.Center, SceneParts.Green, bold: true).Place(0.5f, 0, 0, 14, 200, 22, 0.5f, 0);
+        gc.timeText = SceneParts.Text(top, "TimeText", "0s", 44, TextAlign.Center, bold: true);
+        gc.timeText.Place(0.5f, 0, 0, 38, 220, 52, 0.5f, 0);
+
+        var pause = SceneParts.IconButton(top, "PauseButton", Assets.Sprite(engine, ArtCatalog.UiPause), gc.PauseGame);
+        pause.Focusable = false;
+        pause.Place(1, 0, -20, 16, 72, 72, 1, 0);
+    }
+
+    private static void ProgressRow(Engine engine, GameObject hud, GameController gc)
+    {
+        var row = SceneParts.Image(hud, "ProgressRow", null, SceneParts.Strip with { A = 0.45f });
+        row.AnchorMin = new(0f, 0f);
+        row.AnchorMax = new(1f, 0f);
+        row.Pivot = new(0.5f, 0f);
+        row.Position = new(0f, 104f);
+        row.Size = new(0f, 40f);
+        var go = row.GameObject;
+
+        gc.progressWave = SceneParts.Text(go, "ProgressWave", "Wave 0", 22, TextAlign.Left, SceneParts.Green, bold: true);
+        gc.progressWave.Place(0, 0.5f, 24, 0, 200, 28, 0, 0.5f);
+        // Right to left: shield, weapon, health, so they read health, weapon, shield.
+        gc.progressPickupShield = PickupCounter(engine, go, "PickupShield", ArtCatalog.PickupShield, 0);
+        gc.progressPickupWeapon = PickupCounter(engine, go, "PickupWeapon", ArtCatalog.PickupWeapon, 1);
+        gc.progressPickupHealth = PickupCounter(engine, go, "PickupHealth", ArtCatalog.PickupHealth, 2);
+    }
+
+    private static UiText PickupCounter(Engine engine, GameObject row, string name, string icon, int slotFromRight)
+    {
+        var group = SceneParts.Rect(row, name);
+        group.Place(1, 0.5f, -24 - slotFromRight * 88f, 0, 76, 28, 1, 0.5f);
+        SceneParts.Image(group.GameObject, "Icon", Assets.Sprite(engine, icon)).Place(0, 0.5f, 0, 0, 28, 28, 0, 0.5f);
+        var count = SceneParts.Text(group.GameObject, "Count", "0", 22, TextAlign.Left, bold: true);
+        count.Place(0, 0.5f, 36, 0, 40, 28, 0, 0.5f);
+        return count;
+    }
+
+    private static void MessageLines(GameObject hud, GameController gc)
+    {
+        // Invisible until a message fades them in; the fade owns the alpha from then on.
+        gc.screenText = SceneParts.Text(hud, "ScreenText", "", 46, TextAlign.Center, SceneParts.Green with { A = 0f }, bold: true);
+        gc.screenText.Place(0.5f, 0.32f, 0, 0, 680, 64);
+        gc.screenText_Upgrade = SceneParts.Text(hud, "ScreenTextUpgrade", "", 30, TextAlign.Center, SceneParts.Cyan with { A = 0f }, bold: true);
+        gc.screenText_Upgrade.Place(0.5f, 0.32f, 0, 64, 680, 44);
+    }
+
+    private static void Readouts(Engine engine, GameObject hud, GameController gc)
+    {
+        var block = SceneParts.Image(hud, "Readouts", null, SceneParts.Strip, corner: 16f);
+        block.Place(0, 1, 16, -16, 500, 196, 0, 1);
+        var go = block.GameObject;
+
+        gc.weaponText = SceneParts.Text(go, "WeaponText", "", 22, TextAlign.Left, SceneParts.Amber, bold: true);
+        gc.weaponText.Place(0, 0, BlockPad, 10, 400, 26, 0, 0);
+
+        gc.healthText = ReadoutRow(go, "Hull", "HULL", 46, SceneParts.Green, HullExtra,
+            gc.healthBarMainSize, gc.healthBarExtraSize, out gc.healthBarMain, out gc.healthBarExtra);
+        gc.shieldText = ReadoutRow(go, "Shield", "SHIELD", 96, SceneParts.Cyan, ShieldExtra,
+            gc.shieldBarMainSize, gc.shieldBarExtraSize, out gc.shieldBarMain, out gc.shieldBarExtra);
+        gc.batteryText = ReadoutRow(go, "Battery", "BATTERY", 146, SceneParts.Amber, null,
+            gc.energyBarMainSize, 0f, out gc.energyBarMain, out _);
+
+        gc.shieldDown = SceneParts.Image(go, "ShieldDown", Assets.Sprite(engine, ArtCatalog.ShieldDown), new Color(1f, 1f, 1f, 0f));
+        gc.shieldDown.Place(0, 0, PercentRight + 14, 88, 56, 56, 0, 0);
+    }
+
+    /// <summary>Caption and percentage over a main bar, with an extra bar beside it for values above the start.</summary>
+    private static UiText ReadoutRow(GameObject block, string name, string caption, float y, Color colour, Color? extraColour,
+        float mainSize, float extraSize, out UiImage main, out UiImage? extra)
+    {
+        SceneParts.Text(block, name + "Caption", caption, 18, TextAlign.Left, SceneParts.Caption, bold: true)
+            .Place(0, 0, BlockPad, y, 160, 20, 0, 0);
+        var percent = SceneParts.Text(block, name + "Text", "0%", 20, TextAlign.Right, bold: true);
+        percent.Place(0, 0, PercentRight, y - 2, 120, 24, 1, 0);
+
+        var barY = y + 24f;
+        SceneParts.Image(block, name + "Track", null, Track, corner: 4f).Place(0, 0, BlockPad, barY, mainSize, BarHeight, 0, 0);
+        main = SceneParts.Image(block, name + "BarMain", null, colour, corner: 4f);
+        main.Place(0, 0, BlockPad, barY, 0, BarHeight, 0, 0);
+        extra = null;
+        if (extraColour is Color e)
+        {
+            var x = BlockPad + mainSize + BarGap;
+            SceneParts.Image(block, name + "ExtraTrack", null, ExtraTrack, corner: 4f).Place(0, 0, x, barY, extraSize, BarHeight, 0, 0);
+            extra = SceneParts.Image(block, name + "BarExtra", null, e, corner: 4f);
+            extra.Place(0, 0, x, barY, 0, BarHeight, 0, 0);
+        }
+        return percent;
+    }
+
+    private static void ActionButtons(Engine engine, GameObject hud, GameController gc)
+    {
+        var buttons = hud.AddComponent<ButtonController>();
+        // The ship puts its own icons on these when it sets up; these show until then.
+        buttons.button1 = ActionButton(engine, hud, 1, ArtCatalog.WeaponLaser, "1");
+        buttons.button2 = ActionButton(engine, hud, 2, ArtCatalog.WeaponSpread, "2");
+        buttons.button3 = ActionButton(engine, hud, 3, ArtCatalog.WeaponHeavy, "3");
+        buttons.button4 = ActionButton(engine, hud, 4, ArtCatalog.UiStar, "");
+
+        // Weapon buttons switch through the run controller, which forwards to the ship.
+        buttons.button1.OnClick = () => gc.player_switch_weapon(1);
+        buttons.button2.OnClick = () => gc.player_switch_weapon(2);
+        buttons.button3.OnClick = () => gc.player_switch_weapon(3);
+        // The ability button (button4) is bound by the special abilities.
+
+        var fire = SceneParts.IconButton(hud, "FireButton", Assets.Sprite(engine, ArtCatalog.FireButton), null);
+        fire.Focusable = false;
+        fire.HoverColor = Color.White;
+        fire.Place(1, 1, -20, -20, 168, 168, 1, 1);
+        fire.GameObject.AddComponent<FireButton>(); // hold to fire: pointer down and up reach the ship
+    }
+
+    /// <summary>One of the four slots in the row above the fire button, counted from the left.</summary>
+    private static UiButton ActionButton(Engine engine, GameObject hud, int index, string icon, string keyHint)
+    {
+        const float size = 88f;
+        const float gap = 12f;
+        var x = -20f - (4 - index) * (size + gap);
+        var slot = SceneParts.Image(hud, "ActionSlot" + index, null, Plate, corner: 14f);
+        slot.Place(1, 1, x, -228, size, size, 1, 1);
+        var ring = SceneParts.Image(slot.GameObject, "Ring", null, SceneParts.Cyan with { A = 0.55f }, corner: 14f);
+        ring.Outline = 2f;
+        ring.Stretch();
+        var button = SceneParts.IconButton(slot.GameObject, index == 4 ? "AbilityButton" : "WeaponButton" + index, Assets.Sprite(engine, icon), null);
+        button.Focusable = false;
+        button.Stretch(10f);
+        if (keyHint.Length > 0)
+        {
+            SceneParts.Text(slot.GameObject, "Key", keyHint, 16, TextAlign.TopLeft, SceneParts.Caption, bold: true).Place(0, 0, 6, 4, 20, 20, 0, 0);
+        }
+        return button;
+    }
+
+    private static GameObject PauseOverlay(Engine engine, GameController gc, LevelManager levels)
+    {
+        var overlay = SceneParts.Canvas(engine, "UI_Paused", sortOrder: 10, navigation: true);
+        var dim = SceneParts.Image(overlay, "Dim", null, new Color(0f, 0f, 0.02f, 0.62f));
+        dim.Stretch();
+        dim.BlocksPointer = true; // the HUD underneath takes no clicks while paused
+
+        var panel = SceneParts.Image(overlay, "Panel", Assets.Sprite(engine, ArtCatalog.Panel));
+        panel.PreserveAspect = false;
+        panel.Place(0.5f, 0.5f, 0, 0, 480, 460);
+        SceneParts.Text(overlay, "Title", "PAUSED", 64, TextAlign.Center, SceneParts.Green, bold: true).Place(0.5f, 0.5f, 0, -150, 440, 80);
+        SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32).Place(0.5f, 0.5f, 0, -20, 340, 96);
+        SceneParts.Button(overlay, "QuitButton", "QUIT", () =>
+        {
+            // Time must run again before leaving: the menus have no run controller to restore it.
+            gc.ForceUnpause();
+            levels.LoadLevel("Start");
+        }, 32).Place(0.5f, 0.5f, 0, 100, 340, 96);
+        SceneParts.Text(overlay, "Hint", "ESC  /  P  /  START  TO RESUME", 18, TextAlign.Center, SceneParts.Caption)
+            .Place(0.5f, 0.5f, 0, 190, 440, 24);
+        overlay.SetActive(false);
+        return overlay;
+    }
+}

@@ -1,0 +1,272 @@
+using Vantix.Data;
+using Vantix.Enemies;
+using Vantix.Platform;
+using Vantix.Ship;
+
+namespace Vantix.Run;
+
+/// <summary>
+/// The hub of a run. One instance lives in the play scene and one in the finish scene after it.
+/// The run counters are class-wide so that they survive the change of scene: the finish scene's
+/// instance reads the run the play scene's instance counted. Every score event acts on that one
+/// set, whichever instance it is called on.
+///
+/// Partial files by aspect: this one holds the fields, the lifecycle and the score events;
+/// .Hud (display step, battery, messages, fades, progress labels), .Pause (pause and its inputs),
+/// .Summary (the finish scene's summary and statistics), .Weapons (the weapon buttons, with the ship).
+/// </summary>
+public sealed partial class GameController : Component
+{
+    // ------------------------------------------------------------ class-wide run counters
+
+    public static bool playerAlive = true;
+    public static float timePlayed;
+    public static int score;
+    public static int wavesCount;
+    public static int hitsOnTarget;
+    public static int hitsReceived;
+    public static int shotsFired;
+    public static int killCount;
+
+    /// <summary>
+    /// Kills per enemy identifier. Entries are only ever added, never removed, so the map enumerates in
+    /// first-kill order. <see cref="ResetKillLog"/> replaces it, leaving the old map to whoever holds it.
+    /// </summary>
+    public static Dictionary<int, int> kills_log = new();
+
+    // ------------------------------------------------------------ instance fields (layout settings and state)
+
+    public bool arcadeMode = true;
+    public AudioSource? sfxAudio;
+    public bool audioEffectsOn = true;
+    public EnemyController? enemyController;
+    public LevelManager? levelManager;
+    public DataController? dataController;
+    public PlayerController? playerController;
+    public int spawnShipIndex;
+
+    /// <summary><c>player_01</c> is the normal mode's ship; 02 to 06 are the Vantix mode's ships 0 to 4.</summary>
+    public ObjectTemplate? player_01;
+    public ObjectTemplate? player_02;
+    public ObjectTemplate? player_03;
+    public ObjectTemplate? player_04;
+    public ObjectTemplate? player_05;
+    public ObjectTemplate? player_06;
+
+    public bool modeVantix;
+
+    public float playerHealthStart;
+    public float playerHealthCurrent;
+    public float playerHealthMax;
+    public float playerShieldStart = 1f;
+    public float playerShieldCurrent = 1f;
+    public float playerShieldMax = 1f;
+    public float playerBatteryStart = 100f;
+    public float playerBatteryCurrent = 100f;
+    public float batteryChargePerSec = 40f;
+    public int weaponIndex = 1;
+
+    public UiText? scoreText;
+    public UiText? healthText;
+    public UiText? shieldText;
+    public UiText? batteryText;
+    public UiText? weaponText;
+    public UiText? screenText;
+    public UiText? screenText_Upgrade;
+    public UiText? timeText;
+
+    public UiImage? healthBarMain;
+    public UiImage? healthBarExtra;
+    public UiImage? shieldBarMain;
+    public UiImage? shieldBarExtra;
+    public UiImage? energyBarMain;
+
+    public float healthPercentLast;
+    public float shieldPercentLast;
+    public float batteryPercentLast;
+
+    public float healthBarMainSize = 300f;
+    public float healthBarExtraSize = 100f;
+    public float shieldBarMainSize = 281f;
+    public float shieldBarExtraSize = 93f;
+    public float energyBarMainSize = 300f;
+
+    public UiText? progressWave;
+    public UiText? progressPickupHealth;
+    public UiText? progressPickupWeapon;
+    public UiText? progressPickupShield;
+
+    public int pickupBattery;
+    public int pickupShield;
+    public int pickupHealth;
+
+    /// <summary>Set only in the finish scene; its presence is what marks the finish scene.</summary>
+    public UiText? finishScreenText;
+
+    public UiImage? shieldDown;
+    public AudioClip? shieldAlarm;
+    public AudioClip? shieldChargeup;
+    public bool shieldUp = true;
+
+    public GameObject? UI_Paused;
+    public bool isPaused;
+
+    // ------------------------------------------------------------ lifecycle
+
+    /// <summary>Runs inside the scene's layout: the wave controller exists by now, the ship is spawned here.</summary>
+    public override void OnCreate()
+    {
+        dataController = FindObjectOfType<DataController>();
+        if (arcadeMode)
+        {
+            enemyController = FindObjectOfType<EnemyController>();
+        }
+        if (dataController != null)
+        {
+            modeVantix = dataController.modeVantix;
+            spawnShipIndex = dataController.shipIndex;
+        }
+        if (finishScreenText != null || !arcadeMode)
+        {
+            return;
+        }
+        if (!modeVantix)
+        {
+            SpawnShip(player_01);
+            return;
+        }
+        if (enemyController != null)
+        {
+            enemyController.modeVantix = true;
+            enemyController.allowMove = false;
+        }
+        SpawnShip(spawnShipIndex switch
+        {
+            0 => player_02,
+            1 => player_03,
+            2 => player_04,
+            3 => player_05,
+            4 => player_06,
+            _ => null,
+        });
+    }
+
+    public override void OnStart()
+    {
+        levelManager = FindObjectOfType<LevelManager>();
+        if (arcadeMode)
+        {
+            playerController = FindObjectOfType<PlayerController>();
+        }
+        if (dataController != null)
+        {
+            audioEffectsOn = dataController.audioEffectsOn;
+        }
+        ForceUnpause();
+        playerAlive = true;
+        _hadFocus = Engine.Device.HasFocus;
+        if (finishScreenText != null)
+        {
+            FinishRun();
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        HandlePauseInput();
+        HudStep();
+    }
+
+    /// <summary>A missing template (a scene opened without its ships) simply spawns nothing.</summary>
+    private void SpawnShip(ObjectTemplate? template)
+    {
+        if (template != null)
+        {
+            Spawn(template);
+        }
+    }
+
+    // ------------------------------------------------------------ score events and queries
+
+    /// <summary>Called by each new ship: every run starts from zero. <see cref="playerAlive"/> is left alone.</summary>
+    public void initScore()
+    {
+        score = 0;
+        wavesCount = 0;
+        hitsOnTarget = 0;
+        hitsReceived = 0;
+        shotsFired = 0;
+        killCount = 0;
+        timePlayed = 0f;
+        ResetKillLog();
+    }
+
+    /// <summary>Negative values are allowed: every shot costs a little score.</summary>
+    public void addScore(int scoreAdd) => score += scoreAdd;
+
+    public void score_hitTarget() => hitsOnTarget += 1;
+
+    public void score_killTarget(int enemyID)
+    {
+        killCount += 1;
+        KillLog(enemyID);
+    }
+
+    public void score_waveCount()
+    {
+        wavesCount += 1;
+        ProgressUpdate();
+    }
+
+    public void score_fireWeapon(int addShots) => shotsFired += addShots;
+
+    public void score_hitReceived() => hitsReceived += 1;
+
+    /// <summary>A new map, not a cleared one: the finish screen keeps the map it was handed.</summary>
+    public void ResetKillLog() => kills_log = new Dictionary<int, int>();
+
+    public void KillLog(int enemyID)
+    {
+        kills_log.TryGetValue(enemyID, out var count);
+        kills_log[enemyID] = count + 1;
+    }
+
+    /// <summary>"id:count|" per entry in first-kill order, with the trailing bar; empty with no kills. Sent with the leaderboard post.</summary>
+    public string GetKillsLogString()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (id, count) in kills_log)
+        {
+            text.Append(GameMath.IntText(id)).Append(':').Append(GameMath.IntText(count)).Append('|');
+        }
+        return text.ToString();
+    }
+
+    public int GetScore() => score;
+
+    /// <summary>Waves completed: the wave in progress does not count.</summary>
+    public int GetWaves() => wavesCount - 1;
+
+    public int GetTime() => GameMath.RoundToInt(timePlayed);
+
+    public int GetKills() => killCount;
+
+    public int GetShipIndex() => spawnShipIndex;
+
+    public bool isPlayerAlive() => playerAlive;
+
+    /// <summary>The ship exploded. The play scene runs on for six seconds of game time, then the finish scene loads.</summary>
+    public void playerDied()
+    {
+        playerAlive = false;
+        if (screenText != null)
+        {
+            screenText.Text = "YOU DIED";
+            FadeScreenTextOut(10f, screenText);
+        }
+        Invoke(nameof(FinishGame), 6f);
+    }
+
+    /// <summary>Called by name from <see cref="playerDied"/>.</summary>
+    public void FinishGame() => levelManager?.LoadNextLevel();
+}

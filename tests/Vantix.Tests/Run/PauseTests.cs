@@ -1,0 +1,111 @@
+using Vantix.Platform;
+
+namespace Vantix.Tests.Run;
+
+public class PauseTests
+{
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.P)]
+    [InlineData(Key.GamepadStart)]
+    public void Pause_keys_toggle_time_and_the_overlay(Key key)
+    {
+        using var run = new PlayFixture();
+        run.Host.Step();
+        Assert.False(run.Gc.UI_Paused!.ActiveSelf);
+
+        run.Host.Input.Press(key);
+        run.Host.RunFrames(2);
+        Assert.True(run.Gc.isPaused);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.True(run.Gc.UI_Paused.ActiveSelf);
+        Assert.Equal(10, run.Host.Device.SleepTimeout);
+
+        run.Host.Input.Press(key);
+        run.Host.RunFrames(2);
+        Assert.False(run.Gc.isPaused);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.False(run.Gc.UI_Paused.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_button_pauses_the_overlay_blocks_the_hud_and_resume_unpauses()
+    {
+        using var run = new PlayFixture();
+        run.Host.Step();
+        var pauseButton = run.Named<UiButton>("PauseButton");
+        var at = pauseButton.ScreenRect.Center;
+
+        run.Host.Input.Click(at);
+        run.Host.RunFrames(2);
+        Assert.True(run.Gc.isPaused);
+
+        run.Host.Input.Click(at); // the dim panel is on top: the pause button takes no click
+        run.Host.RunFrames(2);
+        Assert.True(run.Gc.isPaused);
+
+        run.Host.Input.Click(run.Named<UiButton>("ResumeButton").ScreenRect.Center);
+        run.Host.RunFrames(2);
+        Assert.False(run.Gc.isPaused);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Keyboard_focus_works_on_the_overlay_only()
+    {
+        using var run = new PlayFixture();
+        run.Host.Step();
+        run.Host.Input.Press(Key.Enter); // the HUD takes no focus: Enter does nothing in play
+        run.Host.RunFrames(2);
+        Assert.Null(run.Engine.Ui.Focused);
+
+        run.Gc.PauseGame();
+        run.Host.Input.Press(Key.Enter); // first Enter focuses the first overlay button
+        run.Host.RunFrames(2);
+        Assert.Equal("ResumeButton", run.Engine.Ui.Focused?.GameObject.Name);
+        run.Host.Input.Press(Key.Enter);
+        run.Host.RunFrames(2);
+        Assert.False(run.Gc.isPaused);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_once_and_coming_back_leaves_the_game_paused()
+    {
+        using var run = new PlayFixture();
+        run.Host.Step();
+
+        run.Host.Device.HasFocus = false;
+        run.Host.Step();
+        Assert.True(run.Gc.isPaused);
+
+        run.Host.Input.Press(Key.Escape); // resumed while still unfocused: no second forced pause
+        run.Host.RunFrames(10);
+        Assert.False(run.Gc.isPaused);
+
+        run.Gc.PauseGame();
+        run.Host.Device.HasFocus = true;
+        run.Host.RunFrames(5);
+        Assert.True(run.Gc.isPaused);
+
+        run.Gc.PauseGame();
+        run.Host.Device.HasFocus = false;
+        run.Host.Step();
+        Assert.True(run.Gc.isPaused);
+    }
+
+    [Fact]
+    public void A_run_controller_always_starts_unpaused()
+    {
+        using var run = new PlayFixture();
+        run.Engine.Time.TimeScale = 0f;
+        run.Gc.isPaused = true;
+        run.Gc.UI_Paused!.SetActive(true);
+        run.Host.Register(new SceneDefinition("Again", Vantix.Content.Scenes.GameScene.Build));
+        run.Engine.Scenes.Load("Again");
+        run.Host.RunFrames(2);
+        var gc = run.Engine.FindObjectOfType<Vantix.Run.GameController>()!;
+        Assert.False(gc.isPaused);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.False(gc.UI_Paused!.ActiveSelf);
+    }
+}
