@@ -1,0 +1,283 @@
+using Vantix.Data;
+using Vantix.Platform;
+using Vantix.Run;
+using Vantix.Screens;
+using static Vantix.Content.Screens.ScreenKit;
+
+namespace Vantix.Content.Screens;
+
+/// <summary>
+/// The selection screen. Tabs NORMAL, VANTIX and CONTROLS. Both modes end on the ability page of
+/// the grid: the normal tab goes there from its ship card, the Vantix tab from its ship page. The
+/// Vantix tab also offers the carousels ("QUICK START": ships 0 to 3, then the ability window
+/// whose pages start the run at once). Unlock notices and the ability window sit on an overlay
+/// canvas, so focus stays inside them while they are open.
+/// </summary>
+public static class GetSetScreenLayout
+{
+    private static readonly string[] ShipArt =
+        [ArtCatalog.ShipV1Level, ArtCatalog.ShipV2Level, ArtCatalog.ShipV3Level, ArtCatalog.ShipV4Level, ArtCatalog.ShipV5Level];
+
+    private static readonly string[] ShipNames = ["ARROW", "RAPTOR", "TEMPEST", "NOVA", "ECLIPSE"];
+
+    /// <summary>Ability numbers 0 to 5: icon, name, what it does.</summary>
+    private static readonly (string Icon, string Name, string Text)[] Abilities =
+    [
+        (ArtCatalog.AbilityNuke, "NUKE", "A rising bomb that destroys every enemy on the field."),
+        (ArtCatalog.AbilityOverpower, "OVERPOWER", "Your weapons run at full power for a while."),
+        (ArtCatalog.AbilityImmune, "IMMUNE SHIELD", "A shield that takes every hit for a while."),
+        (ArtCatalog.AbilityWingman, "WINGMAN", "A wingman flies in and hunts enemies beside you."),
+        (ArtCatalog.AbilityDrone, "REPAIR DRONE", "A drone that boosts and then steadily repairs your hull."),
+        (ArtCatalog.AbilityBarrier, "BARRIER", "A wall that absorbs enemy fire and throws part of it back."),
+    ];
+
+    private const string ControlsText =
+        "MOVE\nFIRE\nWEAPONS\nABILITY\nPAUSE\n\nMENUS\nBACK";
+
+    private const string ControlsKeys =
+        "Arrows, WASD, d-pad or left stick\nSpace, right trigger or the fire button\n1 2 3, X Y B or the weapon buttons\nThe ability button, once per run\nEscape, P or Start\n\nArrows or d-pad, Enter or A\nEscape or B";
+
+    public static void Build(Engine engine)
+    {
+        Begin(engine);
+        var levels = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        var data = engine.FindObjectOfType<DataController>();
+        var best = data?.Stats_BestScore ?? 0;
+
+        var screen = engine.CreateObject("GetSetScreen").AddComponent<GetSetScreen>();
+        screen.selectButtonOff = Assets.Sprite(engine, ArtCatalog.Panel);
+        screen.selectButtonOn = Assets.Sprite(engine, ArtCatalog.ButtonHover);
+
+        var canvas = Canvas(engine, "Canvas");
+        var overlay = Canvas(engine, "Overlay", OverlaySort);
+
+        // Header.
+        var backToStart = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), -250, 62, 170, 60, 24);
+        Text(canvas, "Title", "GET SET", 44, 0, 62, 320, 60, bold: true);
+        screen.playerNameText = Text(canvas, "PlayerNameText", "//000", 28, 250, 62, 180, 40, Green, TextAlign.Right, bold: true);
+
+        var startVantix = data?.modeVantix ?? false;
+        var content = Group(canvas, "Content");
+        var mode1 = Group(content, "Mode1", active: !startVantix);
+        var mode2 = Group(content, "Mode2", active: startVantix);
+        var controls = Group(content, "Controls", active: false);
+        var abilities = Group(content, "ScreenAbilities", active: false);
+        screen.mode1 = mode1;
+        screen.mode2 = mode2;
+        screen.controls = controls;
+        screen.screenAbilities = abilities;
+        screen.selectErrorText = Text(canvas, "SelectErrorText", "", 24, 0, 1090, 660, 64, Warning, bold: true);
+        screen.selectErrorText.Wrap = true;
+
+        var normalFlow = !startVantix;
+        GameObject? quick = null;
+
+        void ToAbilities(bool normal)
+        {
+            normalFlow = normal;
+            mode1.SetActive(false);
+            mode2.SetActive(false);
+            screen.Button_GoToAbilities();
+        }
+        void AbilitiesBack()
+        {
+            abilities.SetActive(false);
+            if (normalFlow)
+            {
+                screen.ButtonSwitch_Mode1();
+            }
+            else
+            {
+                screen.ButtonSwitch_Mode2();
+                screen.Button_GoToShips();
+            }
+        }
+        void Tab(int tab)
+        {
+            abilities.SetActive(false);
+            quick?.SetActive(false);
+            switch (tab)
+            {
+                case 1: screen.ButtonSwitch_Mode1(); break;
+                case 2: screen.ButtonSwitch_Mode2(); screen.Button_GoToShips(); break;
+                default: screen.ButtonSwitch_Controls(); break;
+            }
+        }
+
+        screen.button1 = ScreenKit.Tab(canvas, "Button1", "NORMAL", () => Tab(1), -225, 150, 210, 64, !startVantix);
+        screen.button2 = ScreenKit.Tab(canvas, "Button2", "VANTIX", () => Tab(2), 0, 150, 210, 64, startVantix);
+        screen.button3 = ScreenKit.Tab(canvas, "Button3", "CONTROLS", () => Tab(3), 225, 150, 210, 64, false);
+
+        // NORMAL: the one ship of the normal mode, then the ability page.
+        var card = Panel(mode1, "NormalCard", 0, 470, 640, 460).GameObject;
+        Image(card, "Ship", ArtCatalog.ShipNormalLevel, 0, 130, 190, 190);
+        Text(card, "Title", "NORMAL MODE", 36, 0, 270, 560, 48, bold: true);
+        Text(card, "Body", "One ship against endless waves. The enemy formation sways from side to side; every fifth wave brings a boss.", 24, 0, 360, 540, 110, Caption).Wrap = true;
+        var chooseAbility = Button(mode1, "ChooseAbilityButton", "CHOOSE ABILITY", () => ToAbilities(true), 0, 790, 440, 92, 32);
+        Text(mode1, "Hint", "Pick your special ability, then fly.", 22, 0, 860, 600, 30, Caption);
+        mode1.AddComponent<DefaultFocus>().button = chooseAbility;
+
+        // VANTIX: the shared preview, the ship grid page and the carousel page.
+        var previewPanel = Panel(mode2, "ShipPreview", 0, 395, 640, 300).GameObject;
+        var none = Group(previewPanel, "PlayerNull");
+        Image(none, "Icon", ArtCatalog.UiPlay, 0, 110, 90, 90, new Color(1f, 1f, 1f, 0.35f));
+        Text(none, "Text", "SELECT A SHIP", 30, 0, 210, 500, 44, Caption, bold: true);
+        screen.playerNull = none;
+        var previews = new GameObject[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var p = Group(previewPanel, "Player0" + (i + 2), active: false);
+            Image(p, "Ship", ShipArt[i], 0, 125, 170, 170);
+            Text(p, "Name", "SHIP 0" + (i + 2) + "  " + ShipNames[i], 28, 0, 252, 520, 40, bold: true);
+            previews[i] = p;
+        }
+        (screen.player02, screen.player03, screen.player04, screen.player05, screen.player06) =
+            (previews[0], previews[1], previews[2], previews[3], previews[4]);
+
+        var ships = Group(mode2, "ScreenShips");
+        screen.screenShips = ships;
+        Text(ships, "Heading", "CHOOSE YOUR SHIP", 26, 0, 585, 600, 36, Green, bold: true);
+        var shipButtons = new UiButton[5];
+        for (var i = 0; i < 5; i++)
+        {
+            var ship = i;
+            var cell = GridCell(ships, "ButtonShip0" + (i + 2), ShipArt[i], () => screen.SetShip(ship), -272 + i * 136, 690, 122);
+            if (GetSetScreen.LockMessageFor(best, i) != null)
+            {
+                Image(cell.GameObject, "Lock", ArtCatalog.UiLock, 38, 38, 40, 40, Amber).Place(1f, 0f, -24f, 24f, 38f, 38f);
+            }
+            shipButtons[i] = cell;
+        }
+        (screen.buttonShip02, screen.buttonShip03, screen.buttonShip04, screen.buttonShip05, screen.buttonShip06) =
+            (shipButtons[0], shipButtons[1], shipButtons[2], shipButtons[3], shipButtons[4]);
+        screen.continueOn = Button(ships, "ContinueOn", "NEXT: ABILITY", () => ToAbilities(false), 0, 840, 440, 92, 32);
+        screen.continueOff = DisabledButton(ships, "ContinueOff", "NEXT: ABILITY", screen.Button_ContinueOff, 0, 840, 440, 92);
+        screen.continueOff.GameObject.SetActive(false);
+        ships.AddComponent<DefaultFocus>().button = shipButtons[0];
+
+        quick = Group(mode2, "QuickStart", active: false);
+        var quickPage = quick;
+        Button(ships, "QuickStartButton", "QUICK START", () =>
+        {
+            ships.SetActive(false);
+            none.SetActive(false);
+            screen.player06?.SetActive(false);
+            quickPage.SetActive(true);
+            screen.SetVantixShip();
+        }, 0, 950, 300, 68, 24);
+        var up = Button(quick, "ShipUp", ">", screen.ChangeShip_Up, 270, 395, 80, 120, 44);
+        Button(quick, "ShipDown", "<", screen.ChangeShip_Down, -270, 395, 80, 120, 44);
+        var reserved = Group(quick, "ShipReserved", active: false);
+        Image(reserved, "Lock", ArtCatalog.UiLock, 0, 610, 56, 56, Amber);
+        Text(reserved, "Text", "RESERVED: reach a top score of 250000 to fly this ship", 24, 0, 680, 560, 64, Amber, bold: true).Wrap = true;
+        screen.shipReserved = reserved;
+        screen.startButton = Button(quick, "StartButton", "START", screen.AbilityPrompt, 0, 660, 420, 92, 34);
+        var toGrid = Button(quick, "GridButton", "BACK TO GRID", () =>
+        {
+            quickPage.SetActive(false);
+            for (var i = 0; i < 5; i++)
+            {
+                screen.ShipPreview(i)?.SetActive(false);
+            }
+            (screen.ShipPreview(screen.shipIndexPrevious) ?? none).SetActive(true);
+            ships.SetActive(true);
+        }, 0, 790, 300, 68, 24);
+        quick.AddComponent<DefaultFocus>().button = up;
+
+        // CONTROLS.
+        var help = Panel(controls, "ControlsPanel", 0, 560, 660, 640).GameObject;
+        Text(help, "Title", "CONTROLS", 34, 0, 60, 560, 48, bold: true);
+        var captions = Text(help, "Captions", ControlsText, 24, -205, 330, 200, 420, Green, TextAlign.TopLeft, bold: true);
+        var keys = Text(help, "Keys", ControlsKeys, 24, 95, 330, 420, 420, Color.White, TextAlign.TopLeft);
+        keys.LineSpacing = captions.LineSpacing = 1.5f;
+
+        // The ability page, shared by both modes.
+        Text(abilities, "Heading", "CHOOSE YOUR SPECIAL ABILITY", 26, 0, 225, 640, 36, Green, bold: true);
+        Text(abilities, "Note", "Ready from the start of the run, usable once.", 22, 0, 262, 640, 30, Caption);
+        var abilityPanel = Panel(abilities, "AbilityPreview", 0, 440, 640, 280).GameObject;
+        var noAbility = Group(abilityPanel, "AbilityNull");
+        Image(noAbility, "Icon", ArtCatalog.UiStar, 0, 100, 90, 90, new Color(1f, 1f, 1f, 0.35f));
+        Text(noAbility, "Text", "SELECT AN ABILITY", 30, 0, 195, 500, 44, Caption, bold: true);
+        screen.abilityNull = noAbility;
+        var abilityPreviews = new GameObject[6];
+        var abilityButtons = new UiButton[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var (icon, name, text) = Abilities[i];
+            var p = Group(abilityPanel, "Ability0" + i, active: false);
+            Image(p, "Icon", icon, 0, 85, 110, 110);
+            Text(p, "Name", name, 30, 0, 170, 560, 40, bold: true);
+            Text(p, "Text", text, 22, 0, 225, 560, 60, Caption).Wrap = true;
+            abilityPreviews[i] = p;
+            var ability = i;
+            abilityButtons[i] = GridCell(abilities, "ButtonAbility0" + i, icon, () => screen.SetAbility(ability), -275 + i * 110, 660, 100);
+        }
+        (screen.ability00, screen.ability01, screen.ability02, screen.ability03, screen.ability04, screen.ability05) =
+            (abilityPreviews[0], abilityPreviews[1], abilityPreviews[2], abilityPreviews[3], abilityPreviews[4], abilityPreviews[5]);
+        (screen.buttonAbility00, screen.buttonAbility01, screen.buttonAbility02, screen.buttonAbility03, screen.buttonAbility04, screen.buttonAbility05) =
+            (abilityButtons[0], abilityButtons[1], abilityButtons[2], abilityButtons[3], abilityButtons[4], abilityButtons[5]);
+        screen.continueAbilityOn = Button(abilities, "ContinueAbilityOn", "PLAY", () =>
+        {
+            if (normalFlow)
+            {
+                screen.PlayMode1();
+            }
+            else
+            {
+                screen.Button_PlayGame();
+            }
+        }, 0, 820, 440, 96, 38);
+        screen.continueAbilityOff = DisabledButton(abilities, "ContinueAbilityOff", "PLAY", screen.Button_ContinueAbilityOff, 0, 820, 440, 96);
+        screen.continueAbilityOff.GameObject.SetActive(false);
+        var abilitiesBack = Button(abilities, "AbilitiesBack", "BACK", AbilitiesBack, 0, 935, 260, 64, 24);
+        abilities.AddComponent<DefaultFocus>().button = abilityButtons[0];
+
+        // The ability carousel's window: four pages, each starting the run with its ability.
+        var window = Group(overlay, "AbilitySelect", active: false);
+        screen.abilitySelect = window;
+        Backdrop(window);
+        var box = Panel(window, "Panel", 0, 640, 620, 660).GameObject;
+        Text(box, "Title", "SPECIAL ABILITY", 34, 0, 60, 540, 48, bold: true);
+        var pages = new GameObject[4];
+        UiButton? firstFly = null;
+        for (var i = 0; i < 4; i++)
+        {
+            var (icon, name, text) = Abilities[i];
+            var page = Group(box, "AbilitySelect0" + (i + 1), active: false);
+            Text(page, "Page", (i + 1) + " / 4", 20, 0, 105, 200, 28, Caption);
+            Image(page, "Icon", icon, 0, 220, 150, 150);
+            Text(page, "Name", name, 32, 0, 330, 480, 44, bold: true);
+            Text(page, "Text", text, 22, 0, 390, 420, 70, Caption).Wrap = true;
+            var ability = i;
+            var fly = Button(page, "FlyButton", "FLY", () => screen.SelectAbility(ability), 0, 500, 320, 88, 34);
+            firstFly ??= fly;
+            pages[i] = page;
+        }
+        (screen.abilitySelect01, screen.abilitySelect02, screen.abilitySelect03, screen.abilitySelect04) = (pages[0], pages[1], pages[2], pages[3]);
+        Button(box, "Prev", "<", screen.Button_AbilityPrev, -250, 240, 80, 120, 44);
+        Button(box, "Next", ">", screen.Button_AbilityNext, 250, 240, 80, 120, 44);
+        var cancel = Button(box, "Cancel", "CANCEL", () => window.SetActive(false), 0, 605, 240, 60, 22);
+        window.AddComponent<DefaultFocus>().button = firstFly;
+        Back(window, 15, cancel);
+
+        // One-time notices of the two ships that unlock by best score.
+        screen.newUnlock_05 = Notice(overlay, "NewUnlock_05", 3, 600, screen.NewUnlockClose);
+        screen.newUnlock_06 = Notice(overlay, "NewUnlock_06", 4, 680, screen.NewUnlockClose2);
+
+        ScreenKit.Back(canvas, 0, abilitiesBack, toGrid, backToStart);
+    }
+
+    private static GameObject Notice(GameObject overlay, string name, int ship, float y, Action close)
+    {
+        var notice = Group(overlay, name, active: false);
+        Backdrop(notice, 0.45f);
+        var box = Panel(notice, "Panel", 0, y, 560, 480).GameObject;
+        Text(box, "Title", "NEW SHIP UNLOCKED", 34, 0, 60, 500, 48, Green, bold: true);
+        Image(box, "Ship", ShipArt[ship], 0, 190, 160, 160);
+        Text(box, "Text", "SHIP 0" + (ship + 2) + "  " + ShipNames[ship] + " is ready for the Vantix mode.", 24, 0, 310, 480, 64, Caption).Wrap = true;
+        var ok = Button(box, "OkButton", "OK", close, 0, 410, 240, 72, 28);
+        notice.AddComponent<DefaultFocus>().button = ok;
+        Back(notice, 30, ok);
+        return notice;
+    }
+}

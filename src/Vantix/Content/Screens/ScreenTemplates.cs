@@ -1,0 +1,111 @@
+using Vantix.Data;
+using Vantix.Platform;
+using Vantix.Presentation;
+using Vantix.Screens;
+using static Vantix.Content.Screens.ScreenKit;
+
+namespace Vantix.Content.Screens;
+
+/// <summary>
+/// Panels and effects the menu screens spawn: the more-games panel and the rate prompt (spawned
+/// over a screen's overlay canvas), the kill sheet's flash, and the resolution controller of the
+/// settings screen's developer trigger. Link buttons whose address the build does not configure
+/// are left out.
+/// </summary>
+public static class ScreenTemplates
+{
+    /// <summary>Keys of the more-games panel's buttons, in panel order.</summary>
+    private static readonly (string Name, string Label, string Key)[] MoreGamesLinks =
+    [
+        ("FerroxButton", "FERROX", "ferrox"),
+        ("TallowbyButton", "TALLOWBY", "tallowby"),
+        ("LeaderboardsButton", "FERROX LEADERBOARDS", "leaderboards"),
+        ("VantixButton", "VANTIX ON MOBILE", "vantix"),
+    ];
+
+    public static readonly ObjectTemplate MoreGamesPanel = new("MoreGamesPanel", root =>
+    {
+        root.AddComponent<UiRect>().Stretch();
+        var panel = root.AddComponent<MoreGames>();
+        Backdrop(root);
+        var box = Panel(root, "Panel", 0, 640, 600, 720).GameObject;
+        Text(box, "Title", "MORE GAMES", 44, 0, 70, 520, 60, bold: true);
+        Text(box, "Subtitle", "More from the makers of Vantix", 24, 0, 125, 520, 36, Caption);
+
+        var android = BuildSettings.Current.IsAndroid;
+        var y = 220f;
+        UiButton? first = null;
+        foreach (var (name, label, key) in MoreGamesLinks)
+        {
+            var setting = key switch
+            {
+                "ferrox" => LinkBook.MoreGamesSetting(android ? "ferrox-android" : "ferrox-ios"),
+                "vantix" => LinkBook.MoreGamesSetting(android ? "vantix-android" : "vantix-ios"),
+                _ => LinkBook.MoreGamesSetting(key),
+            };
+            if (!LinkBook.Has(setting))
+            {
+                continue;
+            }
+            Action open = key switch
+            {
+                "ferrox" => panel.Button_Ferrox,
+                "vantix" => panel.Button_Vantix,
+                "tallowby" => panel.Button_Tallowby,
+                _ => () => panel.OpenURL(key),
+            };
+            var button = Button(box, name, label, open, 0, y, 460, 84, 28);
+            first ??= button;
+            y += 104f;
+        }
+        if (first == null)
+        {
+            Text(box, "NoLinks", "No pages are configured in this build.", 26, 0, 330, 500, 120, Caption).Wrap = true;
+        }
+        var close = Button(box, "CloseButton", "CLOSE", panel.Button_Close, 0, 640, 300, 76, 28);
+        root.AddComponent<DefaultFocus>().button = first ?? close;
+        Back(root, 20, close);
+    });
+
+    public static readonly ObjectTemplate RatePrompt = new("RatePrompt", root =>
+    {
+        root.AddComponent<UiRect>().Stretch();
+        Backdrop(root);
+        var box = Panel(root, "Panel", 0, 640, 600, 520).GameObject;
+        Image(box, "Star", ArtCatalog.UiStar, 0, 95, 96, 96, Amber);
+        Text(box, "Title", "RATE VANTIX", 44, 0, 190, 520, 60, bold: true);
+        Text(box, "Body", "Enjoying the fight? A rating in the store helps other pilots find Vantix.", 26, 0, 275, 500, 100, Caption).Wrap = true;
+
+        void Close() => root.Engine.Remove(root);
+        void Rate()
+        {
+            var data = root.Engine.FindObjectOfType<DataController>();
+            var android = data?.isAndroid ?? BuildSettings.Current.IsAndroid;
+            root.Engine.FindObjectOfType<StartScreen>()?.OpenURL(android ? "rateandroid" : "rateapple");
+            Close();
+        }
+
+        var store = LinkBook.StartScreenSetting(BuildSettings.Current.IsAndroid ? "rateandroid" : "rateapple");
+        UiButton? rate = null;
+        if (LinkBook.Has(store))
+        {
+            rate = Button(box, "RateButton", "RATE NOW", Rate, 0, 390, 400, 80, 30);
+        }
+        var later = Button(box, "LaterButton", "LATER", Close, 0, rate == null ? 400 : 470, 300, 64, 26);
+        root.AddComponent<DefaultFocus>().button = rate ?? later;
+        Back(root, 20, later);
+    });
+
+    /// <summary>The kill sheet's flash: spread over the revealed icon, fading out in under half a second.</summary>
+    public static readonly ObjectTemplate BlipFlash = new("BlipFlash", root =>
+    {
+        var image = root.AddComponent<UiImage>();
+        image.Sprite = Assets.Sprite(root.Engine, ArtCatalog.Flash);
+        image.Color = new Color(0.7f, 1f, 0.85f, 0.95f);
+        image.PreserveAspect = true;
+        root.AddComponent<BlipFlash>();
+    });
+
+    /// <summary>What the settings screen's developer trigger spawns.</summary>
+    public static readonly ObjectTemplate ResolutionControl = new("ResolutionController", root => root.AddComponent<ResolutionController>());
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Vantix.Platform;
+using Vantix.Run;
+
+namespace Vantix.Enemies;
+
+/// <summary>
+/// A piece of wreckage thrown out by an exploding ship. It flashes an explosion wherever it strikes
+/// and flies on, then bursts once, one to three seconds after it first became active.
+/// </summary>
+public sealed class ShipDebris : Component
+{
+    public float cameraDistanceZ;
+    public GameController? gameController;
+    public float lifeTime;
+    public ObjectTemplate? explosionTemplate;
+    public AudioClip? audioExplosion;
+    public List<Sprite?> debrisParts = new();
+
+    private bool _burst;
+
+    /// <summary>
+    /// Sent as "changeSprite" with the piece's number. Numbers past the pictures fall back to
+    /// picture 1, so a big explosion repeats one picture rather than the first piece's.
+    /// </summary>
+    public void changeSprite(int spriteIndex)
+    {
+        if (spriteIndex >= debrisParts.Count)
+        {
+            spriteIndex = 1;
+        }
+        if (spriteIndex < 0 || spriteIndex >= debrisParts.Count)
+        {
+            return;
+        }
+        var picture = debrisParts[spriteIndex];
+        var renderer = GetComponent<SpriteRenderer>();
+        if (picture != null && renderer != null)
+        {
+            renderer.Sprite = picture;
+        }
+    }
+
+    public void debrisExplode()
+    {
+        if (explosionTemplate != null)
+        {
+            Spawn(explosionTemplate, Transform.Position);
+        }
+    }
+
+    public override void OnStart()
+    {
+        lifeTime = Random.Range(1f, 3f);
+        var camera = Engine.MainCamera;
+        cameraDistanceZ = Transform.Position.Z - (camera?.Transform.Position.Z ?? 0f);
+        gameController = FindObjectOfType<GameController>();
+    }
+
+    public override void OnCollisionEnter(Collision collision) => debrisExplode();
+
+    public override void OnUpdate()
+    {
+        if (_burst)
+        {
+            return;
+        }
+        lifeTime -= DeltaTime;
+        if (lifeTime > 0f)
+        {
+            return;
+        }
+        _burst = true;
+        debrisExplode();
+        if (gameController != null && gameController.audioEffectsOn)
+        {
+            var p = Transform.Position;
+            Engine.PlayClipAtPoint(audioExplosion, new Vector3(p.X, p.Y, -cameraDistanceZ));
+        }
+        Remove(GameObject);
+    }
+}

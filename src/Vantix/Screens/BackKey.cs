@@ -1,0 +1,41 @@
+using Vantix.Platform;
+
+namespace Vantix.Screens;
+
+/// <summary>
+/// Escape and the gamepad's B press a screen's way back (the first of <see cref="buttons"/> that is
+/// shown). Panels opened over a screen carry their own with a higher <see cref="priority"/>; while
+/// one of those is shown, the ones below it do nothing.
+/// </summary>
+public sealed class BackKey : Component
+{
+    public List<UiButton> buttons = new();
+    public int priority;
+
+    private static readonly List<BackKey> Others = new();
+
+    public override void OnUpdate()
+    {
+        if (!Input.Pressed(Key.Escape) && !Input.Pressed(Key.GamepadB))
+        {
+            return;
+        }
+        Others.Clear();
+        Engine.FindObjectsOfType(Others);
+        foreach (var other in Others)
+        {
+            if (other != this && other.IsActiveAndEnabled && other.priority > priority)
+            {
+                return;
+            }
+        }
+        foreach (var button in buttons)
+        {
+            if (button.IsAttached && button.GameObject.IsAlive && button.IsActiveAndEnabled)
+            {
+                button.Click();
+                return;
+            }
+        }
+    }
+}

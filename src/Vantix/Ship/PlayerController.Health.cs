@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Numerics;
+using Vantix.Platform;
+
+namespace Vantix.Ship;
+
+public sealed partial class PlayerController
+{
+    // The hull catches fire below a fifth of its start value.
+    private const float OnFireFraction = 0.2f;
+    private const float ShieldFlashSeconds = 1f;
+    private const int NormalShield = 0;
+    private const int ImmuneShield = 1;
+
+    // Debris of the ship's explosion: a random push of up to 4 units per second on each axis, a fixed spin.
+    private const float DebrisSpeed = 4f;
+    private const float DebrisSpin = 90f;
+
+    private const float UpgradeMessageTime = 3f;
+
+    /// <summary>
+    /// Anything that touches the ship's trigger and carries a <see cref="PlayerLaser"/> is a hit. Under
+    /// the immune shield the hit changes nothing on the ship, but it still sounds, shows and is removed.
+    /// </summary>
+    public override void OnTriggerEnter(Collider other)
+    {
+        var laser = other.GameObject.GetComponent<PlayerLaser>();
+        if (laser == null)
+        {
+            return;
+        }
+        takeHit(laser.damage);
+        var p = Transform.Position;
+        PlaySound(audioHit, new Vector3(p.X, p.Y, -cameraDistanceZ));
+        if (hitTemplate != null)
+        {
+            Spawn(hitTemplate, p);
+        }
+        Remove(other.GameObject);
+    }
+
+    /// <summary>
+    /// A hit while the shield holds empties only the shield: the part beyond it is lost, it does
+    /// not reach the hull. Every hit, shield or hull, restarts the recharge delay and is counted.
+    /// </summary>
+    public void takeHit(float damage)
+    {
+        if (immuneShield)
+        {
+            return;
+        }
+        shieldRechargeTimer = shieldRechargeDelay;
+        if (shieldPoints > 0f)
+        {
+            shieldPoints = MathF.Max(shieldPoints - damage, 0f);
+        }
+        else
+        {
+            hitpoints -= damage;
+        }
+        if (hitpoints < maxHitpoints * OnFireFraction && !isOnFire)
+        {
+            if (onFire != null)
+            {
+                Spawn(onFire, Transform.Position, Transform);
+            }
+            isOnFire = true;
+        }
+        gameController?.score_hitReceived();
+        ShieldOn();
+    }
+
+    /// <summary>The flash after a hit; a hit that empties the shield shows none.</summary>
+    public void ShieldOn()
+    {
+        if (shieldPoints > 0f && playerShield != null && playerShield.IsAlive)
+        {
+            StartRoutine(FadeShieldOut(ShieldFlashSeconds, playerShield));
+        }
+    }
+
+    /// <summary>
+    /// Fades the shield image from fully visible to invisible in <paramref name="t"/> seconds.
+    /// Overlapping fades all lower the same alpha, so rapid hits fade faster.
+    /// </summary>
+    public IEnumerator FadeShieldOut(float t, GameObject i)
+    {
+        var renderer = i.GetComponent<SpriteRenderer>();
+        if (renderer == null)
+        {
+            yield break;
+        }
+        renderer.Color = renderer.Color with { A = 1f };
+        while (renderer.Color.A > 0f)
+        {
+            renderer.Color = renderer.Color with { A = renderer.Color.A - DeltaTime / t };
+            yield return null;
+        }
+    }
+
+    public void ShieldOff() => SetShieldTint(0f);
+
+    public void ForceShieldOn() => SetShieldTint(1f);
+
+    private void SetShieldTint(float alpha)
+    {
+        var renderer = playerShield?.GetComponent<SpriteRenderer>();
+        if (renderer != null)
+        {
+            renderer.Color = new Color(1f, 1f, 1f, alpha);
+        }
+    }
+
+    public void SwitchShield(int shieldIndex)
+    {
+        var renderer = playerShield?.GetComponent<SpriteRenderer>();
+        if (renderer != null && shieldSprites != null && shieldIndex >= 0 && shieldIndex < shieldSprites.Length)
+        {
+            renderer.Sprite = shieldSprites[shieldIndex];
+        }
+    }
+
+    /// <summary>The delay runs on below 0 until the next hit sets it again; then the shield refills at its rate.</summary>
+    public void rechargeShields()
+    {
+        shieldRechargeTimer -= DeltaTime;
+        if (shieldRechargeTimer <= 0f && shieldPoints <= shieldMax)
+        {
+            shieldPoints = MathF.Min(shieldPoints + shieldRecharge * DeltaTime, shieldMax);
+        }
+    }
+
+    /// <summary>Once, from the first per-frame step that finds the hull at 0 or below; the ship is gone at the end of that frame.</summary>
+    public void explode()
+    {
+        if (GameObject.IsRemovalPending)
+        {
+            return;
+        }
+        var p = Transform.Position;
+        if (explosionTemplate != null)
+        {
+            Spawn(explosionTemplate, p);
+        }
+        var n = Random.Range(debrisMin, debrisMax + 1);
+        for (var i = 0; i < n && debrisTemplate != null; i++)
+        {
+            var piece = Spawn(debrisTemplate, p);
+            piece.SendMessage("changeSprite", i);
+            piece.Transform.Position = p;
+            var body = piece.GetComponent<Rigidbody>();
+            var vx = Random.Range(-DebrisSpeed, DebrisSpeed);
+            var vy = Random.Range(-DebrisSpeed, DebrisSpeed);
+            if (body != null)
+            {
+                body.Velocity += new Vector2(vx, vy);
+                body.AngularVelocity = DebrisSpin;
+            }
+        }
+        PlaySound(audioExplosion, new Vector3(p.X, p.Y, -cameraDistanceZ));
+        gameController?.playerDied();
+        Remove(GameObject);
+    }
+
+    /// <summary>A repair: a hull beyond its start value is a health upgrade, shown by the HUD as extra health.</summary>
+    public void AddHealth(int addVal)
+    {
+        if (addVal <= 0)
+        {
+            return;
+        }
+        hitpoints += addVal;
+        gameController?.sendUIUpgradeMessage(hitpoints > maxHitpoints ? "HEALTH UPGRADED!" : "SHIP REPAIRED!", UpgradeMessageTime);
+    }
+
+    /// <summary>A larger shield that recharges faster; the recharge, not this call, fills it.</summary>
+    public void AddShield(int addVal, int rechargeVal)
+    {
+        if (addVal <= 0)
+        {
+            return;
+        }
+        shieldMax += addVal;
+        shieldRecharge += rechargeVal;
+        gameController?.sendUIUpgradeMessage("SHIELD UPGRADED!", UpgradeMessageTime);
+    }
+
+    /// <summary>Hull points below the start value; 0 for a hull at or above it.</summary>
+    public float MissingHealth() => hitpoints < maxHitpoints ? maxHitpoints - hitpoints : 0f;
+
+    public float PlayerStartHealth() => maxHitpoints;
+
+    /// <summary>Ability 2: no damage for <see cref="immuneShieldDuration"/> seconds, once per ship.</summary>
+    public void ImmuneShieldActivate()
+    {
+        if (immuneShieldused)
+        {
+            return;
+        }
+        immuneShield = true;
+        shieldPoints = shieldMax;
+        ForceShieldOn();
+        SwitchShield(ImmuneShield);
+        immuneShieldused = true;
+    }
+
+    private void ImmuneShieldStep()
+    {
+        if (!immuneShield)
+        {
+            return;
+        }
+        immuneShieldElapsed += DeltaTime;
+        if (immuneShieldElapsed >= immuneShieldDuration)
+        {
+            immuneShield = false;
+            ShieldOn();
+            SwitchShield(NormalShield);
+        }
+    }
+
+    /// <summary>
+    /// Ability 1: free, fast, twenty-one-fold weapons for <see cref="overpowerDuration"/> seconds,
+    /// once per ship. The faster intervals apply from the next start of fire; the saved values come
+    /// back at the end, undoing any weapon upgrade collected meanwhile.
+    /// </summary>
+    public void OverpowerActivate()
+    {
+        if (overpowerUsed)
+        {
+            return;
+        }
+        store_currentDamageMultiplier = currentDamageMultiplier;
+        store_fireRate = fireRate;
+        store_weapon1Cost = weapon1Cost;
+        store_dualLaserFireRate = dualLaserFireRate;
+        store_weapon2Cost = weapon2Cost;
+        store_heavyFireRate = heavyFireRate;
+        store_weapon3Cost = weapon3Cost;
+
+        fireRate = OverpowerFireRate;
+        weapon1Cost = 0f;
+        dualLaserFireRate = OverpowerDualLaserFireRate;
+        weapon2Cost = 0f;
+        heavyFireRate = OverpowerHeavyFireRate;
+        weapon3Cost = 0f;
+        currentDamageMultiplier = OverpowerDamageMultiplier;
+
+        overpowered = true;
+        overpowerUsed = true;
+    }
+
+    private void OverpowerStep()
+    {
+        if (!overpowered)
+        {
+            return;
+        }
+        overpowerElapsed += DeltaTime;
+        if (overpowerElapsed >= overpowerDuration)
+        {
+            OverpowerDeactivate();
+        }
+    }
+
+    public void OverpowerDeactivate()
+    {
+        overpowered = false;
+        currentDamageMultiplier = store_currentDamageMultiplier;
+        fireRate = store_fireRate;
+        weapon1Cost = store_weapon1Cost;
+        dualLaserFireRate = store_dualLaserFireRate;
+        weapon2Cost = store_weapon2Cost;
+        heavyFireRate = store_heavyFireRate;
+        weapon3Cost = store_weapon3Cost;
+    }
+}

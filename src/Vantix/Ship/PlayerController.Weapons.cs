@@ -1,0 +1,215 @@
+using System.Numerics;
+using Vantix.Platform;
+
+namespace Vantix.Ship;
+
+public sealed partial class PlayerController
+{
+    // The first volley is due just after the start, never in the same instant: a fire control
+    // pressed and released within one frame therefore fires nothing.
+    private const float FirstVolleyDelay = 0.00001f;
+
+    // Overpower's fixed weapon values; the ship's own ones are saved and restored around it.
+    private const float OverpowerFireRate = 0.1f;
+    private const float OverpowerDualLaserFireRate = 0.1f;
+    private const float OverpowerHeavyFireRate = 0.3f;
+    private const float OverpowerDamageMultiplier = 20f;
+
+    // Upgrades never take an interval below 0.05 s nor a cost below 1.
+    private const float MinUpgradedInterval = 0.05f;
+    private const float MinUpgradedCost = 1f;
+
+    // The limits are meant in decimal: an interval of 0.06 takes an upgrade of 0.01 even though
+    // 0.06f is a hair below 0.01f + 0.05f in binary.
+    private const float LimitTolerance = 1e-6f;
+
+    private const string UpgradeMessage = "ALL WEAPONS UPGRADED!";
+    private const float UpgradeMessageSeconds = 3f;
+
+    /// <summary>Keys 1, 2, 3 (and the gamepad's X, Y, B): at most one switch per frame, the lowest number wins.</summary>
+    public void playerWeaponControl()
+    {
+        if (Input.Pressed(Key.Alpha1) || Input.Pressed(Key.GamepadX))
+        {
+            _switch_weapon(1);
+        }
+        else if (Input.Pressed(Key.Alpha2) || Input.Pressed(Key.GamepadY))
+        {
+            _switch_weapon(2);
+        }
+        else if (Input.Pressed(Key.Alpha3) || Input.Pressed(Key.GamepadB))
+        {
+            _switch_weapon(3);
+        }
+    }
+
+    /// <summary>
+    /// Space (and the gamepad's A and right trigger, each a control of its own, like the fire
+    /// button): a press starts the fire, a release stops it; both in one frame start and stop at once.
+    /// </summary>
+    public void laserGunPewPew()
+    {
+        FireControl(Key.Space);
+        FireControl(Key.GamepadA);
+        FireControl(Key.GamepadRightTrigger);
+    }
+
+    private void FireControl(Key key)
+    {
+        if (Input.Pressed(key))
+        {
+            _Start_Shooting();
+        }
+        if (Input.Released(key))
+        {
+            _Stop_Shooting();
+        }
+    }
+
+    /// <summary>
+    /// Stops any running fire and selects the weapon; the new weapon fires only after the next press.
+    /// The <see cref="activeWeapon"/> entries are left as they are: the next stop of that weapon clears them.
+    /// </summary>
+    public void _switch_weapon(int newWeaponIndex)
+    {
+        PlaySound(changeWeapon, new Vector3(0f, 0f, -cameraDistanceZ));
+        weaponIndex = newWeaponIndex;
+        foreach (var v in activeWeapon)
+        {
+            if (v > 0)
+            {
+                CancelInvoke("PewPew_0" + GameMath.IntText(v));
+            }
+        }
+        gameController?.setWeaponIndex(newWeaponIndex, WeaponName(newWeaponIndex));
+    }
+
+    /// <summary>
+    /// Starts the selected weapon's repeating fire at the interval it has now. Each start adds one
+    /// schedule: the fire button and Space held together run two side by side.
+    /// </summary>
+    public void _Start_Shooting()
+    {
+        switch (weaponIndex)
+        {
+            case 3:
+                InvokeRepeating(nameof(PewPew_03), FirstVolleyDelay, heavyFireRate);
+                activeWeapon[2] = 3;
+                break;
+            case 2:
+                InvokeRepeating(nameof(PewPew_02), FirstVolleyDelay, dualLaserFireRate);
+                activeWeapon[1] = 2;
+                break;
+            case 1:
+                InvokeRepeating(nameof(PewPew_01), FirstVolleyDelay, fireRate);
+                activeWeapon[0] = 1;
+                break;
+        }
+    }
+
+    /// <summary>Cancels every schedule of the selected weapon.</summary>
+    public void _Stop_Shooting()
+    {
+        switch (weaponIndex)
+        {
+            case 3:
+                CancelInvoke(nameof(PewPew_03));
+                activeWeapon[2] = 0;
+                break;
+            case 2:
+                CancelInvoke(nameof(PewPew_02));
+                activeWeapon[1] = 0;
+                break;
+            case 1:
+                CancelInvoke(nameof(PewPew_01));
+                activeWeapon[0] = 0;
+                break;
+        }
+    }
+
+    public bool PewPew_01() =>
+        PewPew_Fire(weapon1Cost, shotScoreValue_1, weapon1slots, weapon1slotSpacing, laserTemplate, audioLaser, laserForce);
+
+    public bool PewPew_02() =>
+        PewPew_Fire(weapon2Cost, shotScoreValue_2, weapon2slots, weapon2slotSpacing, dualLaserTemplate, audioDualLaser, DualLaserForce);
+
+    public bool PewPew_03() =>
+        PewPew_Fire(weapon3Cost, shotScoreValue_3, weapon3slots, weapon3slotSpacing, heavyLaserTemplate, audioHeavyLaser, heavyLaserForce);
+
+    /// <summary>
+    /// One volley, if the battery can pay it (a charge exactly at the cost pays). A refused volley
+    /// only warns; the repeating fire goes on and tries again at its next interval. Three or more
+    /// projectiles form an arrowhead whose middle one leads.
+    /// </summary>
+    public bool PewPew_Fire(float cost, int costValue, int slots, float slotSpacing, ObjectTemplate? laserTemplate, AudioClip? laserSound, float force)
+    {
+        var battery = gameController?.playerBatteryCurrent ?? float.PositiveInfinity;
+        if (cost > battery)
+        {
+            gameController?.batteryLow();
+            return false;
+        }
+
+        var p = Transform.Position;
+        var h = slotSpacing * 0.5f;
+        var y = p.Y + 1f;
+        var x = p.X - h * (slots - 1);
+        var arrowhead = slots >= 3;
+        if (arrowhead)
+        {
+            y -= h * (slots / 2);
+        }
+        var k = slots / 2 - 2;
+        var turn = false;
+        for (var i = 0; i < slots; i++)
+        {
+            GameObject? shot = laserTemplate != null ? Spawn(laserTemplate, new Vector3(x, y, p.Z)) : null;
+            if (arrowhead)
+            {
+                y += turn ? -h : h;
+                if (k < i)
+                {
+                    turn = true;
+                }
+            }
+            var body = shot?.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.Velocity += new Vector2(0f, force);
+            }
+            x += slotSpacing;
+        }
+
+        PlaySound(laserSound, new Vector3(0f, 0f, 2f - cameraDistanceZ));
+        gameController?.addScore(-costValue);
+        gameController?.useBattery(cost);
+        gameController?.score_fireWeapon(slots);
+        return true;
+    }
+
+    /// <summary>
+    /// A weapon powerup: shorter intervals, lower costs, more damage. Nothing at all happens without
+    /// a speed increase; intervals stay at or above 0.05 s and costs at or above 1.
+    /// </summary>
+    public void AddWeaponPower(float weaponSpeedIncrease, float weaponCostDecrease, float weaponDamageMultiplier)
+    {
+        if (weaponSpeedIncrease <= 0f)
+        {
+            return;
+        }
+        fireRate = Faster(fireRate, weaponSpeedIncrease);
+        dualLaserFireRate = Faster(dualLaserFireRate, weaponSpeedIncrease);
+        heavyFireRate = Faster(heavyFireRate, weaponSpeedIncrease);
+        weapon1Cost = Cheaper(weapon1Cost, weaponCostDecrease);
+        weapon2Cost = Cheaper(weapon2Cost, weaponCostDecrease);
+        weapon3Cost = Cheaper(weapon3Cost, weaponCostDecrease);
+        currentDamageMultiplier += weaponDamageMultiplier;
+        gameController?.sendUIUpgradeMessage(UpgradeMessage, UpgradeMessageSeconds);
+    }
+
+    private static float Faster(float interval, float decrease) =>
+        interval >= decrease + MinUpgradedInterval - LimitTolerance ? interval - decrease : interval;
+
+    private static float Cheaper(float cost, float decrease) =>
+        cost >= decrease + MinUpgradedCost - LimitTolerance ? cost - decrease : cost;
+}
