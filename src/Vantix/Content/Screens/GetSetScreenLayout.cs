@@ -71,6 +71,17 @@ public static class GetSetScreenLayout
 
         var normalFlow = !startVantix;
         GameObject? quick = null;
+        GameObject? none = null;
+
+        // The carousel shows its own ship in the shared preview; back on the grid the grid's choice shows again.
+        void GridPreview()
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                screen.ShipPreview(i)?.SetActive(false);
+            }
+            (screen.ShipPreview(screen.shipIndexPrevious) ?? none)?.SetActive(true);
+        }
 
         void ToAbilities(bool normal)
         {
@@ -95,7 +106,11 @@ public static class GetSetScreenLayout
         void Tab(int tab)
         {
             abilities.SetActive(false);
-            quick?.SetActive(false);
+            if (quick is { ActiveSelf: true })
+            {
+                quick.SetActive(false);
+                GridPreview();
+            }
             switch (tab)
             {
                 case 1: screen.ButtonSwitch_Mode1(); break;
@@ -119,7 +134,7 @@ public static class GetSetScreenLayout
 
         // VANTIX: the shared preview, the ship grid page and the carousel page.
         var previewPanel = Panel(mode2, "ShipPreview", 0, 395, 640, 300).GameObject;
-        var none = Group(previewPanel, "PlayerNull");
+        none = Group(previewPanel, "PlayerNull");
         Image(none, "Icon", ArtCatalog.UiPlay, 0, 110, 90, 90, new Color(1f, 1f, 1f, 0.35f));
         Text(none, "Text", "SELECT A SHIP", 30, 0, 210, 500, 44, Caption, bold: true);
         screen.playerNull = none;
@@ -160,7 +175,7 @@ public static class GetSetScreenLayout
         Button(ships, "QuickStartButton", "QUICK START", () =>
         {
             ships.SetActive(false);
-            none.SetActive(false);
+            none!.SetActive(false);
             screen.player06?.SetActive(false);
             quickPage.SetActive(true);
             screen.SetVantixShip();
@@ -175,11 +190,7 @@ public static class GetSetScreenLayout
         var toGrid = Button(quick, "GridButton", "BACK TO GRID", () =>
         {
             quickPage.SetActive(false);
-            for (var i = 0; i < 5; i++)
-            {
-                screen.ShipPreview(i)?.SetActive(false);
-            }
-            (screen.ShipPreview(screen.shipIndexPrevious) ?? none).SetActive(true);
+            GridPreview();
             ships.SetActive(true);
         }, 0, 790, 300, 68, 24);
         quick.AddComponent<DefaultFocus>().button = up;
@@ -239,7 +250,7 @@ public static class GetSetScreenLayout
         var box = Panel(window, "Panel", 0, 640, 620, 660).GameObject;
         Text(box, "Title", "SPECIAL ABILITY", 34, 0, 60, 540, 48, bold: true);
         var pages = new GameObject[4];
-        UiButton? firstFly = null;
+        var flyButtons = new List<UiButton>();
         for (var i = 0; i < 4; i++)
         {
             var (icon, name, text) = Abilities[i];
@@ -250,14 +261,14 @@ public static class GetSetScreenLayout
             Text(page, "Text", text, 22, 0, 390, 420, 70, Caption).Wrap = true;
             var ability = i;
             var fly = Button(page, "FlyButton", "FLY", () => screen.SelectAbility(ability), 0, 500, 320, 88, 34);
-            firstFly ??= fly;
+            flyButtons.Add(fly);
             pages[i] = page;
         }
         (screen.abilitySelect01, screen.abilitySelect02, screen.abilitySelect03, screen.abilitySelect04) = (pages[0], pages[1], pages[2], pages[3]);
         Button(box, "Prev", "<", screen.Button_AbilityPrev, -250, 240, 80, 120, 44);
         Button(box, "Next", ">", screen.Button_AbilityNext, 250, 240, 80, 120, 44);
         var cancel = Button(box, "Cancel", "CANCEL", () => window.SetActive(false), 0, 605, 240, 60, 22);
-        window.AddComponent<DefaultFocus>().button = firstFly;
+        window.AddComponent<DefaultFocus>().buttons.AddRange(flyButtons);
         Back(window, 15, cancel);
 
         // One-time notices of the two ships that unlock by best score.

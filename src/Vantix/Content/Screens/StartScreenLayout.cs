@@ -76,7 +76,10 @@ public static class StartScreenLayout
             Button(canvas, name, label, () => screen.OpenURL(key), x, 1130, 156, 54, 18);
             x += 164f;
         }
-        Text(canvas, "Version", "v" + BuildSettings.Current.GameVersion, 18, 0, 1235, 300, 26, Caption);
+        if (BuildSettings.Current.GameVersion != "x")
+        {
+            Text(canvas, "Version", "VERSION " + BuildSettings.Current.GameVersion, 18, 0, 1235, 300, 26, Caption);
+        }
 
         screen.canvasParent = Canvas(engine, "Overlay", OverlaySort).Transform;
     }
