@@ -1,0 +1,73 @@
+using Vantix.Content;
+using Vantix.Content.Scenes;
+using Vantix.Content.Templates;
+using Vantix.Data;
+using Vantix.Leaderboard;
+using Vantix.Platform;
+using Vantix.Run;
+
+namespace Vantix.Tests.Leaderboard;
+
+/// <summary>
+/// A small real layout with the leaderboard: the data store, optionally the finish scene's run
+/// controller, a canvas and the panel the screens use, over a given HTTP client.
+/// </summary>
+public sealed class BoardHost : IDisposable
+{
+    public const string Base = "http://lb.test/";
+    public const string Key = "key-1";
+
+    private readonly BuildSettings _previousSettings;
+
+    public BoardHost(IHttpClient http, bool withRunController = false, string baseUrl = Base, Action<DataController>? data = null)
+    {
+        _previousSettings = BuildSettings.Current;
+        BuildSettings.Current = new BuildSettings { LeaderboardBaseUrl = baseUrl };
+        Host = new HeadlessHost(seed: 1, http: http);
+        Host.Register(new SceneDefinition("Board", engine =>
+        {
+            Layers.Apply(engine);
+            var store = engine.CreateObject("DataController").AddComponent<DataController>();
+            store.device_key = Key;
+            store.device_id = 7;
+            store.game_version = "0.3.0";
+            store.playerName = "ACE";
+            data?.Invoke(store);
+            var canvas = SceneParts.Canvas(engine, "Canvas");
+            Board = LeaderboardTemplates.AddPanel(canvas, 0f, 200f, 660f, 900f);
+            if (withRunController)
+            {
+                engine.CreateObject("GameController").AddComponent<GameController>().arcadeMode = false;
+            }
+        }));
+        Host.Boot("Board");
+        Host.Step();
+        Data = Host.Engine.FindObjectOfType<DataController>()!;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ScoreBoard Board { get; private set; } = null!;
+
+    public Brackwell_API Api => Board.brackwell_api!;
+
+    public DataController Data { get; }
+
+    public UiText Loader => Board.scoreBoardLoader!;
+
+    public UiButton Retry => Board.apiLoadRetry!;
+
+    public List<GameObject> Rows() =>
+        Board.scoreBoardRows_parent!.Children.Select(t => t.GameObject).Where(g => g.IsAlive && !g.IsRemovalPending).ToList();
+
+    public static UiText Label(GameObject row, string name) => row.Transform.Find(name)!.GameObject.GetComponent<UiText>()!;
+
+    public static string[] Texts(GameObject row) =>
+        new[] { "PlayerRank", "PlayerName", "PlayerScore", "PlayerWaves" }.Select(n => Label(row, n).Text).ToArray();
+
+    public void Dispose()
+    {
+        BuildSettings.Current = _previousSettings;
+        Host.Dispose();
+    }
+}
