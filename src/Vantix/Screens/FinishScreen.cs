@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vantix.Data;
+using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
 
@@ -18,7 +19,7 @@ namespace Vantix.Screens;
 public sealed class FinishScreen : Component
 {
     public DataController? dataController;
-    public ScoreBoardLink? scoreBoard;
+    public ScoreBoard? scoreBoard;
     public LevelManager? levelManager;
     public GameObject? nameEnter;
     public GameObject? screenLeaderboards;
@@ -77,7 +78,7 @@ public sealed class FinishScreen : Component
     public override void OnStart()
     {
         dataController = FindObjectOfType<DataController>();
-        scoreBoard = ScoreBoardLink.Find(Engine);
+        scoreBoard = FindObjectOfType<ScoreBoard>();
         levelManager = FindObjectOfType<LevelManager>();
         if (dataController != null)
         {

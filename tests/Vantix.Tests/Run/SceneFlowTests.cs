@@ -18,9 +18,41 @@ public class SceneFlowTests
 
     private static void ClickButton(HeadlessHost host, string name)
     {
-        var button = host.Engine.Objects.First(o => o.IsAlive && o.Name == name).GetComponent<UiButton>()!;
-        host.Input.Click(button.ScreenRect.Center);
+        var button = host.Engine.Objects.First(o => o.IsAlive && o.ActiveInHierarchy && o.Name == name).GetComponent<UiButton>()!;
+        Click(host, button);
+    }
+
+    private static void Click(HeadlessHost host, UiButton? button)
+    {
+        Assert.NotNull(button);
+        host.Input.Click(button!.ScreenRect.Center);
         host.RunFrames(2);
+    }
+
+    /// <summary>From the start screen's main menu to the selection: PLAY, then ARCADE.</summary>
+    private static void OpenSelection(HeadlessHost host)
+    {
+        ClickButton(host, "PlayButton");
+        ClickButton(host, "ArcadeButton");
+        Assert.Equal("GetSet", host.Engine.Scenes.CurrentName);
+    }
+
+    /// <summary>Picks a ship (Vantix mode) and the first ability on the selection grid, then plays.</summary>
+    private static void PlayFromSelection(HeadlessHost host, bool vantix)
+    {
+        var screen = host.Engine.FindObjectOfType<Vantix.Screens.GetSetScreen>()!;
+        if (vantix)
+        {
+            ClickButton(host, "Button2");
+            Click(host, screen.buttonShip02);
+            Click(host, screen.continueOn);
+        }
+        else
+        {
+            ClickButton(host, "ChooseAbilityButton");
+        }
+        Click(host, screen.buttonAbility00);
+        Click(host, screen.continueAbilityOn);
     }
 
     [Fact]
@@ -57,13 +89,12 @@ public class SceneFlowTests
     {
         using var host = BootGame();
         var data = host.Engine.FindObjectOfType<DataController>()!;
+        data.SavePlayerName("ACE"); // with a name the finish screen posts instead of opening the keyboard
         host.Step();
         Assert.Equal("Start", host.Engine.Scenes.CurrentName);
 
-        ClickButton(host, "PlayButton");
-        Assert.Equal("GetSet", host.Engine.Scenes.CurrentName);
-
-        ClickButton(host, "PlayNormalButton");
+        OpenSelection(host);
+        PlayFromSelection(host, vantix: false);
         Assert.Equal("Game", host.Engine.Scenes.CurrentName);
         Assert.False(data.modeVantix);
         var gc = host.Engine.FindObjectOfType<GameController>()!;
@@ -93,8 +124,8 @@ public class SceneFlowTests
     {
         using var host = BootGame();
         host.Step();
-        ClickButton(host, "PlayButton");
-        ClickButton(host, vantix ? "PlayVantixButton" : "PlayNormalButton");
+        OpenSelection(host);
+        PlayFromSelection(host, vantix);
         Assert.Equal("Game", host.Engine.Scenes.CurrentName);
         var gc = host.Engine.FindObjectOfType<GameController>()!;
         Assert.Equal(vantix, gc.modeVantix);
@@ -140,16 +171,20 @@ public class SceneFlowTests
     }
 
     [Theory]
-    [InlineData("Settings")]
-    [InlineData("Stats")]
-    [InlineData("Missions")]
-    public void Menus_lead_back_to_start(string scene)
+    [InlineData("Settings", false, "SaveBackButton")]
+    [InlineData("Stats", false, "BackButton")]
+    [InlineData("Missions", true, "BackButton")]
+    public void Menus_lead_back_to_start(string scene, bool inModeMenu, string back)
     {
         using var host = BootGame();
         host.Step();
+        if (inModeMenu)
+        {
+            ClickButton(host, "PlayButton");
+        }
         ClickButton(host, scene + "Button");
         Assert.Equal(scene, host.Engine.Scenes.CurrentName);
-        ClickButton(host, "BackButton");
+        ClickButton(host, back);
         Assert.Equal("Start", host.Engine.Scenes.CurrentName);
     }
 }

@@ -1,3 +1,4 @@
+using Vantix.Content.Screens;
 using Vantix.Platform;
 
 namespace Vantix.Content.Scenes;
@@ -11,12 +12,12 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All { get; } =
     [
         SplashScene.Definition,
-        StartScene.Definition,
-        GetSetScene.Definition,
+        new(StartScene.Name, StartScreenLayout.Build),
+        new(GetSetScene.Name, GetSetScreenLayout.Build),
         GameScene.Definition,
-        FinishScene.Definition,
+        new(FinishScene.Name, FinishScreenLayout.Build),
         StatsScene.Definition,
-        SettingsScene.Definition,
+        new(SettingsScene.Name, SettingsScreenLayout.Build),
         MissionsScene.Definition,
     ];
 }

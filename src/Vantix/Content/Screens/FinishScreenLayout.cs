@@ -140,8 +140,10 @@ public static class FinishScreenLayout
 
     private static void LeaderboardPanel(GameObject page, FinishScreen screen)
     {
-        var panel = Panel(page, "LeaderboardPanel", 0, 620, 660, 860).GameObject;
-        Text(panel, "Title", "LEADERBOARD", 30, 0, 50, 500, 40, bold: true);
+        var panel = Panel(page, "LeaderboardPanel", 0, 610, 680, 820).GameObject;
+        var board = screen.dataController?.modeVantix ?? page.Engine.FindObjectOfType<DataController>()?.modeVantix ?? false;
+        Text(panel, "Title", board ? "VANTIX LEADERBOARD" : "NORMAL LEADERBOARD", 30, 0, 48, 600, 40, bold: true);
+        LeaderboardTemplates.AddPanel(panel, 0, 90, 640, 700);
     }
 
     private static AudioSource Channel(GameObject owner, string name, bool loop)

@@ -52,7 +52,7 @@ public static class GetSetScreenLayout
         var overlay = Canvas(engine, "Overlay", OverlaySort);
 
         // Header.
-        var backToStart = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), -250, 62, 170, 60, 24);
+        var backToStart = Button(canvas, "BackButton", "MENU", () => levels.LoadLevel("Start"), -250, 62, 170, 60, 24);
         Text(canvas, "Title", "GET SET", 44, 0, 62, 320, 60, bold: true);
         screen.playerNameText = Text(canvas, "PlayerNameText", "//000", 28, 250, 62, 180, 40, Green, TextAlign.Right, bold: true);
 
@@ -196,11 +196,11 @@ public static class GetSetScreenLayout
         quick.AddComponent<DefaultFocus>().button = up;
 
         // CONTROLS.
-        var help = Panel(controls, "ControlsPanel", 0, 560, 660, 640).GameObject;
+        var help = Panel(controls, "ControlsPanel", 0, 500, 660, 520).GameObject;
         Text(help, "Title", "CONTROLS", 34, 0, 60, 560, 48, bold: true);
-        var captions = Text(help, "Captions", ControlsText, 24, -205, 330, 200, 420, Green, TextAlign.TopLeft, bold: true);
-        var keys = Text(help, "Keys", ControlsKeys, 24, 95, 330, 420, 420, Color.White, TextAlign.TopLeft);
-        keys.LineSpacing = captions.LineSpacing = 1.5f;
+        var captions = Text(help, "Captions", ControlsText, 22, -215, 300, 180, 380, Green, TextAlign.TopLeft, bold: true);
+        var keys = Text(help, "Keys", ControlsKeys, 22, 85, 300, 420, 380, Color.White, TextAlign.TopLeft);
+        keys.LineSpacing = captions.LineSpacing = 1.6f;
 
         // The ability page, shared by both modes.
         Text(abilities, "Heading", "CHOOSE YOUR SPECIAL ABILITY", 26, 0, 225, 640, 36, Green, bold: true);
@@ -272,8 +272,10 @@ public static class GetSetScreenLayout
         Back(window, 15, cancel);
 
         // One-time notices of the two ships that unlock by best score.
-        screen.newUnlock_05 = Notice(overlay, "NewUnlock_05", 3, 600, screen.NewUnlockClose);
-        screen.newUnlock_06 = Notice(overlay, "NewUnlock_06", 4, 680, screen.NewUnlockClose2);
+        // When both open at once they stand one above the other; a single one sits in the middle.
+        var both = data != null && !data.unlock05_alert && !data.unlock06_alert && best >= GetSetScreen.Unlock06Score;
+        screen.newUnlock_05 = Notice(overlay, "NewUnlock_05", 3, both ? 400 : 640, screen.NewUnlockClose);
+        screen.newUnlock_06 = Notice(overlay, "NewUnlock_06", 4, both ? 880 : 640, screen.NewUnlockClose2);
 
         ScreenKit.Back(canvas, 0, abilitiesBack, toGrid, backToStart);
     }
@@ -282,11 +284,11 @@ public static class GetSetScreenLayout
     {
         var notice = Group(overlay, name, active: false);
         Backdrop(notice, 0.45f);
-        var box = Panel(notice, "Panel", 0, y, 560, 480).GameObject;
-        Text(box, "Title", "NEW SHIP UNLOCKED", 34, 0, 60, 500, 48, Green, bold: true);
-        Image(box, "Ship", ShipArt[ship], 0, 190, 160, 160);
-        Text(box, "Text", "SHIP 0" + (ship + 2) + "  " + ShipNames[ship] + " is ready for the Vantix mode.", 24, 0, 310, 480, 64, Caption).Wrap = true;
-        var ok = Button(box, "OkButton", "OK", close, 0, 410, 240, 72, 28);
+        var box = Panel(notice, "Panel", 0, y, 560, 440).GameObject;
+        Text(box, "Title", "NEW SHIP UNLOCKED", 34, 0, 55, 500, 48, Green, bold: true);
+        Image(box, "Ship", ShipArt[ship], 0, 170, 150, 150);
+        Text(box, "Text", "SHIP 0" + (ship + 2) + "  " + ShipNames[ship] + " is ready for the Vantix mode.", 24, 0, 285, 480, 64, Caption).Wrap = true;
+        var ok = Button(box, "OkButton", "OK", close, 0, 375, 240, 72, 28);
         notice.AddComponent<DefaultFocus>().button = ok;
         Back(notice, 30, ok);
         return notice;

@@ -24,11 +24,21 @@ public static class NameEntryLayout
         typing.nameEnter = entry;
         typing.keys = Characters;
 
-        Backdrop(panel, 0.72f);
+        Backdrop(panel, 0.86f);
         var box = Panel(panel, "Panel", 0, 640, 640, 860).GameObject;
         Text(box, "Title", "ENTER YOUR NAME", 36, 0, 60, 560, 48, bold: true);
         Text(box, "Subtitle", "Three characters, shown on the leaderboards", 22, 0, 105, 560, 30, Caption);
-        entry.name_input = Text(box, "NameInput", "___", 80, 0, 190, 400, 96, Green, bold: true);
+        entry.name_input = Text(box, "NameInput", "___", 72, 0, 195, 400, 96, Green, bold: true);
+        var slots = box.AddComponent<Vantix.Screens.NameSlots>();
+        slots.source = entry.name_input;
+        for (var i = 0; i < entry.char_limit; i++)
+        {
+            var x = (i - 1) * 100f;
+            var frame = Vantix.Content.Scenes.SceneParts.Image(box, "Slot" + i, null, slots.frameColor, corner: 12f).At(x, 195, 84, 96);
+            frame.Outline = 3f;
+            slots.frames.Add(frame);
+            slots.slots.Add(Text(box, "SlotText" + i, "", 64, x, 195, 84, 96, Green, bold: true));
+        }
 
         UiButton? first = null;
         for (var i = 0; i < Characters.Length; i++)
@@ -38,9 +48,9 @@ public static class NameEntryLayout
                 -225 + i % Columns * 90, 295 + i / Columns * 82, 80, 72, 30);
             first ??= button;
         }
-        Button(box, "Key_SPACE", "SPACE", () => entry.AddChar("SPACE"), -185, 795, 210, 72, 26);
-        var del = Button(box, "Key_DEL", "DEL", () => entry.AddChar("DEL"), 35, 795, 170, 72, 26);
-        var done = Button(box, "Key_DONE", "DONE", () => entry.AddChar("DONE"), 225, 795, 170, 72, 26);
+        Button(box, "Key_SPACE", "SPACE", () => entry.AddChar("SPACE"), -170, 795, 190, 72, 26);
+        var del = Button(box, "Key_DEL", "DEL", () => entry.AddChar("DEL"), 10, 795, 150, 72, 26);
+        var done = Button(box, "Key_DONE", "DONE", () => entry.AddChar("DONE"), 180, 795, 170, 72, 26);
         entry.done_button = done.Transform.Find("Text")!.GameObject.GetComponent<UiText>();
         typing.doneKey = done;
 

@@ -38,10 +38,10 @@ public static class SettingsScreenLayout
         screen.name_text = Text(panel, "NameText", "Name: ", 30, -120, 410, 330, 44, Green, TextAlign.Left, bold: true);
         screen.button_name = Button(panel, "ButtonName", "CHANGE", screen.Open_nameEnter, 200, 410, 180, 68, 24);
 
-        screen.button_devdebug = Button(canvas, "ButtonDevDebug", "RESOLUTION TEST", screen.Button_DevDebugTrigger, 0, 900, 340, 64, 22);
-        screen.debugText = Text(canvas, "DebugText", "", 24, 0, 965, 500, 34, Amber, bold: true);
+        screen.button_devdebug = Button(canvas, "ButtonDevDebug", "RESOLUTION TEST", screen.Button_DevDebugTrigger, 0, 880, 340, 64, 22);
+        screen.debugText = Text(canvas, "DebugText", "", 24, 0, 945, 500, 34, Amber, bold: true);
 
-        var save = Button(canvas, "SaveBackButton", "SAVE & BACK", screen.SaveBack, 0, 1110, 420, 92, 32);
+        var save = Button(canvas, "SaveBackButton", "SAVE & BACK", screen.SaveBack, 0, 1060, 420, 92, 32);
         canvas.AddComponent<DefaultFocus>().button = screen.button_sfx;
         Back(canvas, 0, save);
 

@@ -29,7 +29,7 @@ public static class StartScreenLayout
         engine.CreateObject("ResolutionController").AddComponent<ResolutionController>();
 
         var sphere = Planet(engine, "Sphere", new Vector3(-3.1f, -6.3f, 15f), 6.4f, new Color(1f, 1f, 1f, 0.9f));
-        var sphere2 = Planet(engine, "Sphere2", new Vector3(3.5f, 6.2f, 16f), 2.3f, new Color(1f, 0.7f, 1f, 0.85f));
+        var sphere2 = Planet(engine, "Sphere2", new Vector3(3.75f, 7.05f, 16f), 1.7f, new Color(1f, 0.7f, 1f, 0.85f));
 
         var screen = engine.CreateObject("StartScreen").AddComponent<StartScreen>();
         screen.sphere = sphere;
