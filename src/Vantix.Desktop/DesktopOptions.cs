@@ -1,0 +1,51 @@
+namespace Vantix.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    public string? Scene { get; init; }
+
+    public long? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    /// <summary>True for --fullscreen, false for --windowed, null for the default (a window).</summary>
+    public bool? Fullscreen { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? Font { get; init; }
+
+    public bool Gallery { get; init; }
+
+    public int GalleryPage { get; init; }
+
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public float? AutoplaySurrender { get; init; }
+
+    public string? SceneShots { get; init; }
+
+    public bool ExitAfterFinish { get; init; }
+
+    public int StepsPerFrame { get; init; } = 1;
+
+    /// <summary>"540x960" to a size; null for anything else.</summary>
+    public static (int, int)? ParseSize(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return null;
+        }
+        var parts = text.Split('x', 'X', '×');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+        return null;
+    }
+}

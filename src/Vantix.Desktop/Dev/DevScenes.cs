@@ -1,0 +1,38 @@
+using Vantix.Platform;
+
+namespace Vantix.Desktop.Dev;
+
+/// <summary>
+/// The developer's own scenes, registered after the game's: the sprite gallery and the window check
+/// (known shapes at known places, which the window test reads back from a screenshot).
+/// </summary>
+public static class DevScenes
+{
+    public const string Gallery = "Gallery";
+
+    public const string WindowCheck = "WindowCheck";
+
+    public const string SoundCheck = "SoundCheck";
+
+    public static IReadOnlyList<SceneDefinition> All { get; } =
+    [
+        new(Gallery, GalleryScene.Build),
+        new(WindowCheck, WindowCheckScene.Build),
+        new(SoundCheck, SoundCheckScene.Build),
+    ];
+
+    /// <summary>The mouse wheel, which the game's input has no place for; the desktop wires it to the window.</summary>
+    public static Func<float> Wheel { get; set; } = () => 0f;
+
+    /// <summary>Screens to scroll the gallery down by when it opens (for screenshots of later rows).</summary>
+    public static int GalleryStartPage { get; set; }
+
+    /// <summary>Plain shapes of the developer scenes, under "dev/".</summary>
+    public static void AddSprites(Engine engine)
+    {
+        engine.Sprites.Add(WindowCheckScene.SquareSprite,
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><rect width=\"64\" height=\"64\" fill=\"#ffffff\"/></svg>");
+        engine.Sprites.Add(WindowCheckScene.StripesSprite,
+            "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><rect width=\"64\" height=\"32\" fill=\"#ffffff\"/><rect y=\"32\" width=\"64\" height=\"32\" fill=\"#000000\"/></svg>");
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Vantix.Content;
+using Vantix.Content.Audio;
+using Vantix.Platform;
+
+namespace Vantix.Desktop.Dev;
+
+/// <summary>The sound check's driver: after a second of playing it logs one "Sound check:" line.</summary>
+public sealed class SoundCheck : Component
+{
+    private int _frames;
+    private AudioSource? _loop;
+
+    public override void OnStart()
+    {
+        Engine.Audio.PlayMusic(Assets.Track(MusicTrack.Menu), 0.4f);
+        _loop = GetComponent<AudioSource>();
+        if (_loop != null)
+        {
+            _loop.Clip = Assets.Sound("ShieldAlarm");
+            _loop.Loop = true;
+            _loop.Volume = 0.3f;
+            _loop.Play();
+        }
+    }
+
+    public override void OnUpdate()
+    {
+        _frames++;
+        if (_frames % 8 == 0)
+        {
+            // Sweep one-shots from left to right, more at once than a clip has aliases.
+            Engine.PlayClipAtPoint(Assets.Sound("Laser"), new Vector3(-4f + (_frames % 64) / 8f, 0f, 0f), 0.5f);
+        }
+        if (_frames == 60)
+        {
+            var audio = Engine.Audio;
+            Log($"Sound check: device {(audio.Available ? "yes" : "no")}, music {(audio.MusicPlaying ? "playing" : "stopped")} ({audio.CurrentMusic?.Name}), loop {(_loop?.IsPlaying == true ? "playing" : "stopped")}");
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Vantix.LeaderboardServer.Hosting;
+using Vantix.Platform;
+
+namespace Vantix.Desktop;
+
+/// <summary>
+/// The leaderboard the desktop game talks to. With no server configured it runs one in this
+/// process on loopback, over a SQLite file in the data folder, with an API key made on first
+/// launch and kept in the user's configuration. With a configured server it starts nothing.
+/// Any failure leaves the leaderboard off (empty <see cref="BaseUrl"/>); the game plays on.
+/// </summary>
+public sealed class LocalLeaderboard : IAsyncDisposable
+{
+    public const string ConfigFileName = "leaderboard.json";
+    public const string DatabaseFileName = "leaderboard.db";
+
+    private const string KeyProperty = "apiKey";
+
+    private readonly LeaderboardServerHandle? _server;
+
+    private LocalLeaderboard(string baseUrl, string apiKey, LeaderboardServerHandle? server)
+    {
+        BaseUrl = baseUrl;
+        ApiKey = apiKey;
+        _server = server;
+    }
+
+    /// <summary>Base URL of the leaderboard, ending in "/"; empty when the leaderboard is off.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The API key the game sends with every request; empty when the leaderboard is off.</summary>
+    public string ApiKey { get; }
+
+    /// <summary>Whether a server runs in this process.</summary>
+    public bool IsInProcess => _server is not null;
+
+    public bool IsOff => BaseUrl.Length == 0;
+
+    public static async Task<LocalLeaderboard> StartAsync(string dataFolder, string? configuredUrl, string? configuredKey, DevLog log)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredUrl))
+        {
+            return UseConfigured(configuredUrl.Trim(), configuredKey ?? "", log);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            var key = LoadOrCreateKey(dataFolder, log);
+            var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions
+            {
+                DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
+                ApiKeys = [key],
+                Urls = "http://127.0.0.1:0",
+            });
+            log.Write("Leaderboard server running at " + server.BaseUrl);
+            return new LocalLeaderboard(server.BaseUrl, key, server);
+        }
+        catch (Exception error)
+        {
+            // The leaderboard is an extra: a locked database or a full disk must not stop the game.
+            log.Write("Leaderboard off: the local server did not start (" + error.GetType().Name + ": " + error.Message + ")");
+            return Off();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null)
+        {
+            await _server.DisposeAsync();
+        }
+    }
+
+    private static LocalLeaderboard Off() => new("", "", null);
+
+    private static LocalLeaderboard UseConfigured(string url, string key, DevLog log)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Write("Leaderboard off: the configured server address is not an http or https URL");
+            return Off();
+        }
+        if (!IsUrlSafe(key))
+        {
+            // The key travels unescaped in the query string; anything else would change the URL.
+            log.Write("Leaderboard off: the configured API key may hold only letters, digits, '-' and '_'");
+            return Off();
+        }
+        return new LocalLeaderboard(url.EndsWith('/') ? url : url + "/", key, null);
+    }
+
+    /// <summary>
+    /// Reads the key kept from an earlier launch, or makes and stores a new one. A damaged file is
+    /// moved aside (not deleted) so nothing the user may want is lost.
+    /// </summary>
+    private static string LoadOrCreateKey(string dataFolder, DevLog log)
+    {
+        var path = Path.Combine(dataFolder, ConfigFileName);
+        if (File.Exists(path))
+        {
+            var kept = TryReadKey(path);
+            if (kept is not null)
+            {
+                RestrictToUser(path);
+                return kept;
+            }
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            File.Move(path, aside, overwrite: true);
+            log.Write("Leaderboard configuration was damaged; moved it to " + Path.GetFileName(aside) + " and made a new key");
+        }
+
+        var key = NewKey();
+        WriteAtomically(path, key);
+        return key;
+    }
+
+    private static string? TryReadKey(string path)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty(KeyProperty, out var value)
+                && value.ValueKind == JsonValueKind.String)
+            {
+                var key = value.GetString();
+                if (!string.IsNullOrEmpty(key) && IsUrlSafe(key)) return key;
+            }
+            return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>32 bytes from the system's CSPRNG, base64url without padding: safe in a URL as it stands.</summary>
+    private static string NewKey() =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static bool IsUrlSafe(string key)
+    {
+        foreach (var c in key)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a temporary file readable only by the user, flushes it to disk and renames it over the
+    /// old one, so a crash leaves the old key or the new one and never a half-written file.
+    /// </summary>
+    private static void WriteAtomically(string path, string key)
+    {
+        var temporary = path + ".tmp";
+        var json = JsonSerializer.Serialize(new Dictionary<string, string> { [KeyProperty] = key });
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            {
+                // A temporary file left by an earlier crash keeps its old mode: narrow it before writing.
+                RestrictToUser(temporary);
+                stream.Write(Encoding.UTF8.GetBytes(json));
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    private static void RestrictToUser(string path)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+}

@@ -1,0 +1,516 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+
+namespace Vantix.Platform.Raylib;
+
+/// <summary>
+/// The rasterised art: every sprite drawn from its SVG at the pixel size the window needs, packed
+/// into a few atlas pages (one texture per page, so a frame's sprites share few draw calls), with
+/// large pictures and scrolling ones on repeating textures of their own. The whole set is made once
+/// per raster scale, in parallel, and kept in a disk cache so the next start only reads it.
+/// Glyphs share the pages (see <see cref="GlyphCache"/>).
+/// </summary>
+internal sealed class ArtCache : IDisposable
+{
+    private const int CacheFormat = 1;
+
+    /// <summary>Pictures larger than this (in pixels, either side) get a texture of their own.</summary>
+    private const int OwnTextureSide = 768;
+    private const int OwnTextureArea = 300_000;
+
+    /// <summary>The raster scales art is made at; the window picks the nearest one above what it needs.</summary>
+    private static readonly float[] Levels = [0.5f, 0.625f, 0.75f, 0.875f, 1f, 1.25f, 1.5f, 1.75f, 2f, 2.5f, 3f, 4f];
+
+    private readonly DevLog _log;
+    private readonly string? _cacheFolder;
+    private readonly List<Texture2D> _ownTextures = new();
+    private readonly List<Sprite> _upsizeQueue = new();
+
+    public ArtCache(DevLog log, string? cacheFolder)
+    {
+        _log = log;
+        _cacheFolder = cacheFolder;
+    }
+
+    public TextureAtlas? Atlas { get; private set; }
+
+    /// <summary>Pixels per SVG unit: 1 at a 960-pixel-high game area.</summary>
+    public float Scale { get; private set; }
+
+    /// <summary>Changes at every rebuild; sprite data from an older one is stale.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>A small opaque white square: plain rectangles draw from it without leaving the atlas.</summary>
+    public AtlasRegion White { get; private set; } = null!;
+
+    /// <summary>A white anti-aliased disc: rounded corners and knobs.</summary>
+    public AtlasRegion Disc { get; private set; } = null!;
+
+    public TimeSpan LastBuildTime { get; private set; }
+
+    public bool LastBuildFromDisk { get; private set; }
+
+    /// <summary>The raster scale for a game area of the given height in pixels.</summary>
+    public static float LevelFor(float areaHeight)
+    {
+        var wanted = areaHeight / 960f;
+        foreach (var level in Levels)
+        {
+            if (level >= wanted * 0.92f)
+            {
+                return level;
+            }
+        }
+        return Levels[^1];
+    }
+
+    public static (int Width, int Height) PixelSize(Sprite sprite, float scale) =>
+        (Math.Clamp((int)MathF.Ceiling(sprite.SourceWidth * scale), 1, 4096),
+         Math.Clamp((int)MathF.Ceiling(sprite.SourceHeight * scale), 1, 4096));
+
+    /// <summary>Makes every sprite's pixels at <paramref name="scale"/>, from the disk cache when it has them.</summary>
+    public void Build(IReadOnlyCollection<Sprite> sprites, float scale)
+    {
+        var clock = Stopwatch.StartNew();
+        ReleaseTextures();
+        Scale = scale;
+        Generation++;
+        var list = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
+        var key = CacheKey(list, scale);
+        var cachePath = _cacheFolder == null ? null : Path.Combine(_cacheFolder, $"art-{key}.bin");
+        LastBuildFromDisk = cachePath != null && TryLoad(cachePath, list);
+        if (!LastBuildFromDisk)
+        {
+            Rasterize(list);
+            if (cachePath != null)
+            {
+                Save(cachePath, list);
+            }
+        }
+        LastBuildTime = clock.Elapsed;
+        _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s))");
+    }
+
+    /// <summary>The sprite's pixels for drawing; rasterises a sprite that was added after the build.</summary>
+    public SpriteImage Get(Sprite sprite)
+    {
+        if (sprite.BackendData is SpriteImage image && image.Generation == Generation)
+        {
+            return image;
+        }
+        var (w, h) = PixelSize(sprite, Scale);
+        return RasterizeOne(sprite, w, h);
+    }
+
+    /// <summary>A texture of the sprite's own with repeating wrap, for scrolling and tiled drawing.</summary>
+    public SpriteImage GetRepeating(Sprite sprite)
+    {
+        var image = Get(sprite);
+        if (image.OwnTexture != null)
+        {
+            return image;
+        }
+        var pixels = RasterizeOrBlank(sprite, image.PixelWidth, image.PixelHeight);
+        var texture = UploadOwn(pixels, image.PixelWidth, image.PixelHeight);
+        var own = new SpriteImage
+        {
+            Generation = Generation,
+            PixelWidth = image.PixelWidth,
+            PixelHeight = image.PixelHeight,
+            Region = new AtlasRegion(texture.Id, texture.Width, texture.Height, 0, 0, texture.Width, texture.Height),
+            OwnTexture = texture,
+        };
+        sprite.BackendData = own;
+        return own;
+    }
+
+    /// <summary>
+    /// Notes the size a sprite is drawn at; one drawn clearly larger than its pixels is queued for a
+    /// sharper rasterisation, done a few per frame by <see cref="ProcessUpsizes"/>.
+    /// </summary>
+    public void NoteDrawnWidth(Sprite sprite, SpriteImage image, float pixelWidth)
+    {
+        if (pixelWidth <= image.LargestDrawnWidth)
+        {
+            return;
+        }
+        image.LargestDrawnWidth = pixelWidth;
+        if (!image.Upsizing && pixelWidth > image.PixelWidth * 1.3f && image.PixelWidth < 2048)
+        {
+            image.Upsizing = true;
+            _upsizeQueue.Add(sprite);
+        }
+    }
+
+    public void ProcessUpsizes(int budget = 2)
+    {
+        while (budget-- > 0 && _upsizeQueue.Count > 0)
+        {
+            var sprite = _upsizeQueue[^1];
+            _upsizeQueue.RemoveAt(_upsizeQueue.Count - 1);
+            if (sprite.BackendData is not SpriteImage old || old.Generation != Generation)
+            {
+                continue;
+            }
+            var w = Math.Min(2048, (int)MathF.Ceiling(old.LargestDrawnWidth * 1.15f));
+            var h = Math.Max(1, (int)MathF.Ceiling(w / MathF.Max(1e-3f, sprite.Aspect)));
+            var fresh = old.OwnTexture != null ? RasterizeOwn(sprite, w, h) : RasterizeOne(sprite, w, h);
+            fresh.LargestDrawnWidth = old.LargestDrawnWidth;
+        }
+    }
+
+    private SpriteImage RasterizeOne(Sprite sprite, int w, int h)
+    {
+        if (IsLarge(w, h))
+        {
+            return RasterizeOwn(sprite, w, h);
+        }
+        var pixels = RasterizeOrBlank(sprite, w, h);
+        var region = Atlas!.Add(w, h, pixels);
+        if (region == null)
+        {
+            return RasterizeOwn(sprite, w, h, pixels);
+        }
+        var image = new SpriteImage { Generation = Generation, PixelWidth = w, PixelHeight = h, Region = region };
+        sprite.BackendData = image;
+        return image;
+    }
+
+    /// <summary>A sprite's pixels; one that cannot be drawn is logged and left transparent rather than stopping the frame.</summary>
+    private byte[] RasterizeOrBlank(Sprite sprite, int w, int h)
+    {
+        try
+        {
+            return SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Xml.XmlException or NullReferenceException)
+        {
+            _log.Write($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
+            return new byte[w * h * 4];
+        }
+    }
+
+    private SpriteImage RasterizeOwn(Sprite sprite, int w, int h, byte[]? pixels = null)
+    {
+        pixels ??= RasterizeOrBlank(sprite, w, h);
+        var texture = UploadOwn(pixels, w, h);
+        var image = new SpriteImage
+        {
+            Generation = Generation,
+            PixelWidth = w,
+            PixelHeight = h,
+            Region = new AtlasRegion(texture.Id, w, h, 0, 0, w, h),
+            OwnTexture = texture,
+        };
+        sprite.BackendData = image;
+        return image;
+    }
+
+    private static bool IsLarge(int w, int h) => w > OwnTextureSide || h > OwnTextureSide || w * h > OwnTextureArea;
+
+    private unsafe Texture2D UploadOwn(byte[] pixels, int w, int h)
+    {
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        _ownTextures.Add(texture);
+        return texture;
+    }
+
+    // ------------------------------------------------------------ building
+
+    private sealed record Made(Sprite Sprite, int Width, int Height, byte[] Pixels);
+
+    private void Rasterize(Sprite[] list)
+    {
+        var made = new ConcurrentBag<Made>();
+        var failed = new ConcurrentBag<Sprite>();
+        Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, sprite =>
+        {
+            var (w, h) = PixelSize(sprite, Scale);
+            try
+            {
+                made.Add(new Made(sprite, w, h, SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h)));
+            }
+            catch (Exception)
+            {
+                // Tried again below on this thread alone, where the message is logged if it fails again.
+                failed.Add(sprite);
+            }
+        });
+        foreach (var sprite in failed.OrderBy(s => s.Name, StringComparer.Ordinal))
+        {
+            var (w, h) = PixelSize(sprite, Scale);
+            byte[] pixels;
+            try
+            {
+                pixels = SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h);
+            }
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Xml.XmlException or NullReferenceException)
+            {
+                _log.Write($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
+                pixels = new byte[w * h * 4];
+            }
+            made.Add(new Made(sprite, w, h, pixels));
+        }
+        // Tall pictures first packs shelves densely; the order is fixed so the cache can replay it.
+        var ordered = made.OrderByDescending(m => m.Height).ThenBy(m => m.Sprite.Name, StringComparer.Ordinal).ToArray();
+        var atlasArea = ordered.Where(m => !IsLarge(m.Width, m.Height)).Sum(m => (long)(m.Width + 4) * (m.Height + 4));
+        Atlas = new TextureAtlas(atlasArea > 3_000_000 ? 4096 : 2048);
+        var whiteAt = PlaceStandardPictures();
+        var placements = new List<(Made, AtlasPlacement?)>();
+        foreach (var m in ordered)
+        {
+            placements.Add((m, IsLarge(m.Width, m.Height) ? null : Atlas.Place(m.Width, m.Height, m.Pixels)));
+        }
+        Atlas.Upload();
+        FinishStandardPictures(whiteAt);
+        _placed.Clear();
+        foreach (var (m, placement) in placements)
+        {
+            if (placement is { } p)
+            {
+                m.Sprite.BackendData = new SpriteImage { Generation = Generation, PixelWidth = m.Width, PixelHeight = m.Height, Region = Atlas.Region(p) };
+                _placed.Add((m.Sprite.Name, p, null));
+            }
+            else
+            {
+                RasterizeOwn(m.Sprite, m.Width, m.Height, m.Pixels);
+                _placed.Add((m.Sprite.Name, new AtlasPlacement(-1, 0, 0, m.Width, m.Height), m.Pixels));
+            }
+        }
+    }
+
+    // What the last rasterisation put where, for the disk cache.
+    private readonly List<(string Name, AtlasPlacement Placement, byte[]? OwnPixels)> _placed = new();
+
+    private (AtlasPlacement White, AtlasPlacement Disc) PlaceStandardPictures()
+    {
+        var white = new byte[8 * 8 * 4];
+        white.AsSpan().Fill(255);
+        var w = Atlas!.Place(8, 8, white)!.Value;
+        var d = Atlas.Place(128, 128, SvgRasterizer.Disc(128))!.Value;
+        return (w, d);
+    }
+
+    private void FinishStandardPictures((AtlasPlacement White, AtlasPlacement Disc) at)
+    {
+        // The white square is sampled in its middle only, so filtering never reaches its edge.
+        var w = at.White;
+        White = Atlas!.Region(new AtlasPlacement(w.Page, w.X + 3, w.Y + 3, 2, 2));
+        Disc = Atlas.Region(at.Disc);
+    }
+
+    private static string CacheKey(Sprite[] list, float scale)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes($"format {CacheFormat}; scale {scale:R}; skia {SkiaSharp.SkiaSharpVersion.Native}\n"));
+        foreach (var s in list)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(s.Name));
+            hash.AppendData([0]);
+            hash.AppendData(Encoding.UTF8.GetBytes(s.Svg));
+            hash.AppendData([0]);
+        }
+        return Convert.ToHexString(hash.GetHashAndReset(), 0, 10).ToLowerInvariant();
+    }
+
+    // ------------------------------------------------------------ disk cache
+    // Layout: "VXART" version, page size, page count, entry count; entries (name, page, x, y, w, h);
+    // the pages' pixels; then each own-texture entry's pixels. Raw, because reading beats inflating.
+
+    private void Save(string path, Sprite[] list)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + ".tmp";
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var w = new BinaryWriter(stream))
+            {
+                w.Write("VXART"u8);
+                w.Write(CacheFormat);
+                w.Write(Atlas!.PageSize);
+                w.Write(Atlas.PageCount);
+                w.Write(_placed.Count);
+                foreach (var (name, p, _) in _placed)
+                {
+                    w.Write(name);
+                    w.Write(p.Page);
+                    w.Write(p.X);
+                    w.Write(p.Y);
+                    w.Write(p.Width);
+                    w.Write(p.Height);
+                }
+                for (var i = 0; i < Atlas.PageCount; i++)
+                {
+                    w.Write(Atlas.PagePixels(i));
+                }
+                foreach (var (_, _, own) in _placed)
+                {
+                    if (own != null)
+                    {
+                        w.Write(own);
+                    }
+                }
+            }
+            File.Move(tmp, path, overwrite: true);
+            PruneOldCaches(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Art cache could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void PruneOldCaches(string keep)
+    {
+        // Keep a few scales (a window moved between screens) but not every build ever made.
+        var old = new DirectoryInfo(Path.GetDirectoryName(keep)!).GetFiles("art-*.bin")
+            .Where(f => f.FullName != keep)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .Skip(3);
+        foreach (var f in old)
+        {
+            try
+            {
+                f.Delete();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private bool TryLoad(string path, Sprite[] list)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var r = new BinaryReader(stream);
+            if (!r.ReadBytes(5).AsSpan().SequenceEqual("VXART"u8) || r.ReadInt32() != CacheFormat)
+            {
+                throw new InvalidDataException("not an art cache of this version");
+            }
+            var pageSize = r.ReadInt32();
+            var pageCount = r.ReadInt32();
+            var count = r.ReadInt32();
+            if (pageSize is < 256 or > 8192 || pageCount is < 1 or > 16 || count != list.Length)
+            {
+                throw new InvalidDataException("the cache's header does not fit these sprites");
+            }
+            var byName = list.ToDictionary(s => s.Name, StringComparer.Ordinal);
+            var entries = new List<(Sprite Sprite, AtlasPlacement P)>(count);
+            for (var i = 0; i < count; i++)
+            {
+                var name = r.ReadString();
+                var p = new AtlasPlacement(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32());
+                if (!byName.TryGetValue(name, out var sprite) || p.Width is < 1 or > 4096 || p.Height is < 1 or > 4096)
+                {
+                    throw new InvalidDataException($"the cache's entry {name} does not fit");
+                }
+                entries.Add((sprite, p));
+            }
+            var pages = new List<byte[]>();
+            for (var i = 0; i < pageCount; i++)
+            {
+                pages.Add(ReadExactly(r, pageSize * pageSize * 4));
+            }
+            var atlas = new TextureAtlas(pageSize);
+            Atlas = atlas;
+            if (!atlas.Adopt(pages))
+            {
+                throw new InvalidDataException("the cache's pages are the wrong size");
+            }
+            // The standard pictures went in first, then the sprites in their recorded order.
+            var whiteAt = ReplayStandardPictures(atlas);
+            foreach (var (_, p) in entries)
+            {
+                if (p.Page >= 0 && atlas.Reserve(p.Width, p.Height) != p)
+                {
+                    throw new InvalidDataException("the cache's placements do not replay");
+                }
+            }
+            var owns = new List<(Sprite, int, int, byte[])>();
+            foreach (var (sprite, p) in entries)
+            {
+                if (p.Page < 0)
+                {
+                    owns.Add((sprite, p.Width, p.Height, ReadExactly(r, p.Width * p.Height * 4)));
+                }
+            }
+            atlas.Upload();
+            FinishStandardPictures(whiteAt);
+            _placed.Clear();
+            foreach (var (sprite, p) in entries)
+            {
+                if (p.Page >= 0)
+                {
+                    sprite.BackendData = new SpriteImage { Generation = Generation, PixelWidth = p.Width, PixelHeight = p.Height, Region = atlas.Region(p) };
+                }
+            }
+            foreach (var (sprite, w, h, pixels) in owns)
+            {
+                RasterizeOwn(sprite, w, h, pixels);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or UnauthorizedAccessException)
+        {
+            _log.Write($"Art cache {path} was not usable ({e.Message}); rasterising again");
+            ReleaseTextures();
+            try
+            {
+                File.Delete(path);
+            }
+            catch (IOException)
+            {
+            }
+            return false;
+        }
+    }
+
+    private static (AtlasPlacement, AtlasPlacement) ReplayStandardPictures(TextureAtlas atlas)
+    {
+        var w = atlas.Reserve(8, 8) ?? throw new InvalidDataException("no room for the white square");
+        var d = atlas.Reserve(128, 128) ?? throw new InvalidDataException("no room for the disc");
+        return (w, d);
+    }
+
+    private static byte[] ReadExactly(BinaryReader r, int length)
+    {
+        var bytes = r.ReadBytes(length);
+        if (bytes.Length != length)
+        {
+            throw new EndOfStreamException("the cache file is cut short");
+        }
+        return bytes;
+    }
+
+    private void ReleaseTextures()
+    {
+        foreach (var t in _ownTextures)
+        {
+            Raylib_cs.Raylib.UnloadTexture(t);
+        }
+        _ownTextures.Clear();
+        Atlas?.Dispose();
+        Atlas = null;
+        _upsizeQueue.Clear();
+    }
+
+    public void Dispose() => ReleaseTextures();
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vantix.Platform.Raylib;
+
+/// <summary>
+/// Textured quads into raylib's batch. Consecutive quads from the same texture join one draw call;
+/// this is the only place that talks to rlgl.
+/// </summary>
+internal static class QuadBatch
+{
+    public static int Quads { get; private set; }
+
+    public static void ResetCount() => Quads = 0;
+
+    /// <summary>An axis-aligned quad from a region's texel sub-rectangle (u, v in 0..1 of the region).</summary>
+    public static void Rect(AtlasRegion region, float x, float y, float w, float h, Tint tint)
+        => Quad(region.TextureId, new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h),
+            region.U0, region.V0, region.U1, region.V1, tint);
+
+    /// <summary>A quad from part of a region: <paramref name="s0"/>..<paramref name="s1"/> and <paramref name="t0"/>..<paramref name="t1"/> are fractions of it.</summary>
+    public static void RectPart(AtlasRegion region, float x, float y, float w, float h, float s0, float t0, float s1, float t1, Tint tint)
+    {
+        var du = region.U1 - region.U0;
+        var dv = region.V1 - region.V0;
+        Quad(region.TextureId, new Vector2(x, y), new Vector2(x + w, y), new Vector2(x + w, y + h), new Vector2(x, y + h),
+            region.U0 + du * s0, region.V0 + dv * t0, region.U0 + du * s1, region.V0 + dv * t1, tint);
+    }
+
+    /// <summary>
+    /// Any quad: corners clockwise on screen from the top left, and the texture coordinates of the
+    /// top-left and bottom-right corners (beyond 0..1 they repeat on a repeating texture).
+    /// </summary>
+    public static void Quad(uint texture, Vector2 topLeft, Vector2 topRight, Vector2 bottomRight, Vector2 bottomLeft,
+        float u0, float v0, float u1, float v1, Tint tint)
+    {
+        if (tint.IsInvisible)
+        {
+            return;
+        }
+        Quads++;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        Rlgl.End();
+    }
+
+    /// <summary>A flat quad with any four corners, drawn from the white square.</summary>
+    public static void Solid(AtlasRegion white, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Tint tint)
+    {
+        var u = (white.U0 + white.U1) * 0.5f;
+        var v = (white.V0 + white.V1) * 0.5f;
+        Quad(white.TextureId, a, b, c, d, u, v, u, v, tint);
+    }
+}

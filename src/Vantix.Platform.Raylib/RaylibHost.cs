@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Vantix.Platform.Raylib;
+
+/// <summary>
+/// The desktop window around an engine: a resizable portrait window (black bars beyond the game's
+/// aspect range), fullscreen on F11 and Alt+Enter, sharp on high-density screens, vsync on. Each
+/// frame: window keys, layout, <see cref="Engine.Step"/> with this window's input, audio, then
+/// drawing into an off-screen picture of the game area (world sprites back to front, then the
+/// user interface), which is put in the window between the bars.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private readonly DevLog _log;
+    private readonly ArtCache _art;
+    private readonly GlyphCache _glyphs;
+    private readonly Shapes _shapes;
+    private readonly TextRenderer _text;
+    private readonly WorldRenderer _world;
+    private readonly UiRenderer _ui;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private GameArea _area;
+    private float _dpi = 1f;
+    private float _pendingLevel;
+    private double _pendingSince;
+    private bool _disposed;
+
+    public RaylibHost(WindowOptions options, string dataFolder, DevLog log)
+    {
+        _log = log;
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("The window could not be opened: " + problem);
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        Raylib_cs.Raylib.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened: raylib reported a failure");
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(180, 240);
+        // Escape belongs to the game (pause, back), not to raylib's quit.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen)
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        }
+        Device = new RaylibDevice(dataFolder, log);
+        Device.SetScreenshotter(SaveScreenshot);
+        Input = new RaylibInput { MapPointer = MapPointer };
+        Audio = new RaylibAudio(log);
+        _art = new ArtCache(log, options.CacheFolder);
+        var fonts = FontFaces.Find(options.FontFile, log);
+        _glyphs = new GlyphCache(_art, fonts, log);
+        _shapes = new Shapes(_art);
+        _text = new TextRenderer(_glyphs, _art);
+        _world = new WorldRenderer(_art);
+        _ui = new UiRenderer(_art, _shapes, _text);
+        UpdateLayout();
+    }
+
+    public RaylibDevice Device { get; }
+
+    public RaylibInput Input { get; }
+
+    public RaylibAudio Audio { get; }
+
+    public string FontDescription => _glyphs.Description;
+
+    public long Frames { get; private set; }
+
+    /// <summary>Developer fast-forward (--fast): this many fixed 1/60 s game frames per drawn frame; 1 plays in real time.</summary>
+    public int StepsPerFrame { get; set; } = 1;
+
+    /// <summary>Quads sent in the last frame (for the developer overlay and the drawing benchmark).</summary>
+    public int LastFrameQuads { get; private set; }
+
+    /// <summary>Rasterises every sprite the engine knows at the size the window needs, before the first frame.</summary>
+    public void Prepare(Engine engine)
+    {
+        UpdateLayout();
+        _art.Build(engine.Sprites.All, ArtCache.LevelFor(TargetHeight()));
+        _glyphs.Reset();
+    }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> have been
+    /// drawn; then saves the last frame to <paramref name="screenshotPath"/> if one is given.
+    /// </summary>
+    public void Run(Engine engine, long? maxFrames = null, string? screenshotPath = null)
+    {
+        if (_art.Atlas == null)
+        {
+            Prepare(engine);
+        }
+        var clock = Stopwatch.StartNew();
+        var startFrame = Frames;
+        while (!Raylib_cs.Raylib.WindowShouldClose() && !Device.QuitRequested)
+        {
+            HandleWindowKeys();
+            UpdateLayout();
+            if (StepsPerFrame > 1)
+            {
+                // Fast-forward: fixed frames, the window's input in the first of them only.
+                for (var i = 0; i < StepsPerFrame; i++)
+                {
+                    engine.Step(1f / 60f, i == 0 ? Input : null);
+                }
+            }
+            else
+            {
+                engine.Step(Raylib_cs.Raylib.GetFrameTime(), Input);
+            }
+            Audio.Update();
+            _art.ProcessUpsizes();
+            KeepArtSharp(engine);
+            Draw(engine);
+            Frames++;
+            if (maxFrames is long max && Frames >= max)
+            {
+                break;
+            }
+        }
+        var seconds = clock.Elapsed.TotalSeconds;
+        _log.Write($"Ran {Frames - startFrame} frames in {seconds:0.0} s ({(Frames - startFrame) / Math.Max(1e-3, seconds):0} per second), {LastFrameQuads} quads in the last");
+        if (screenshotPath != null)
+        {
+            if (Device.TakeScreenshot(screenshotPath))
+            {
+                _log.Write("Screenshot saved to " + Path.GetFullPath(screenshotPath));
+            }
+            else
+            {
+                _log.Write("Screenshot could not be saved to " + screenshotPath);
+            }
+        }
+    }
+
+    private void HandleWindowKeys()
+    {
+        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        var altEnter = alt && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            Input.SwallowEnter = altEnter;
+        }
+    }
+
+    /// <summary>Measures the window in real pixels and places the game area and its off-screen picture.</summary>
+    private void UpdateLayout()
+    {
+        // A minimised window reports a size of nothing; keep the last layout (and the art) until it is back.
+        if (_hasTarget && (Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.GetRenderWidth() < 16 || Raylib_cs.Raylib.GetRenderHeight() < 16))
+        {
+            return;
+        }
+        var renderW = Math.Max(1, Raylib_cs.Raylib.GetRenderWidth());
+        var renderH = Math.Max(1, Raylib_cs.Raylib.GetRenderHeight());
+        var screenW = Math.Max(1, Raylib_cs.Raylib.GetScreenWidth());
+        _dpi = renderW / (float)screenW;
+        _area = GameArea.Fit(renderW, renderH);
+        Device.DisplaySize = new Vector2(renderW, renderH);
+        Device.ScreenSize = _area.Size;
+        var w = Math.Max(1, (int)MathF.Round(_area.Width * Device.RenderScale));
+        var h = Math.Max(1, (int)MathF.Round(_area.Height * Device.RenderScale));
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            if (_hasTarget)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(_target);
+            }
+            _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+    }
+
+    private float TargetHeight() => _hasTarget ? _target.Texture.Height : _area.Height;
+
+    private (Vector2, bool) MapPointer(Vector2 mouse)
+    {
+        // raylib reports the mouse in window units; the area is measured in real pixels.
+        var p = _area.ToArea(mouse * _dpi);
+        return (p, _area.Contains(p));
+    }
+
+    /// <summary>A window made much larger or smaller gets its art rasterised again, once it has stayed that size a moment.</summary>
+    private void KeepArtSharp(Engine engine)
+    {
+        var level = ArtCache.LevelFor(TargetHeight());
+        if (level == _art.Scale)
+        {
+            _pendingLevel = 0f;
+            return;
+        }
+        var now = Raylib_cs.Raylib.GetTime();
+        if (level != _pendingLevel)
+        {
+            _pendingLevel = level;
+            _pendingSince = now;
+            return;
+        }
+        if (now - _pendingSince >= 0.35)
+        {
+            _art.Build(engine.Sprites.All, level);
+            _glyphs.Reset();
+            _pendingLevel = 0f;
+        }
+    }
+
+    private void Draw(Engine engine)
+    {
+        QuadBatch.ResetCount();
+        var camera = engine.MainCamera;
+        var k = _target.Texture.Width / (float)Math.Max(1, _area.Width);
+        var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
+        Raylib_cs.Raylib.BeginTextureMode(_target);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(camera?.Background ?? Color.Black, opaque: true));
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (camera != null)
+        {
+            _world.Draw(engine, camera, k, size);
+        }
+        _ui.Draw(engine, k);
+        Raylib_cs.Raylib.EndBlendMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        LastFrameQuads = QuadBatch.Quads;
+
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // The off-screen picture is upside down in GL terms; a negative source height turns it.
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        var dest = new Rectangle(_area.X / _dpi, _area.Y / _dpi, _area.Width / _dpi, _area.Height / _dpi);
+        Raylib_cs.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Color c, bool opaque)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), opaque ? (byte)255 : B(c.A));
+    }
+
+    /// <summary>Writes the last drawn frame of the game area (without the bars) as a PNG.</summary>
+    private unsafe bool SaveScreenshot(string path)
+    {
+        if (!_hasTarget)
+        {
+            return false;
+        }
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFlipVertical(&image);
+            Raylib_cs.Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var pixmap = new SKPixmap(info, (IntPtr)image.Data, image.Width * 4);
+            using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100);
+            if (data == null)
+            {
+                return false;
+            }
+            var tmp = path + ".tmp";
+            using (var file = File.Create(tmp))
+            {
+                data.SaveTo(file);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        Audio.Dispose();
+        _glyphs.Dispose();
+        _art.Dispose();
+        if (_hasTarget)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_target);
+        }
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Net;
+using Vantix.Platform;
+
+namespace Vantix.Desktop.Tests;
+
+public sealed class LocalLeaderboardTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vantix-local-lb-" + Guid.NewGuid().ToString("N"));
+    private readonly DevLog _log = new(toStandardError: false);
+    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string ConfigFile => Path.Combine(_folder, LocalLeaderboard.ConfigFileName);
+
+    private static async Task<(HttpStatusCode Status, string Body)> Post(string url, params (string Key, string Value)[] form)
+    {
+        using var content = new FormUrlEncodedContent(form.Select(f => new KeyValuePair<string, string>(f.Key, f.Value)));
+        using var reply = await Http.PostAsync(url, content);
+        return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Without_a_configured_server_it_runs_one_on_loopback_with_a_key_made_once_and_kept_for_the_user()
+    {
+        string key;
+        await using (var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log))
+        {
+            Assert.True(board.IsInProcess);
+            Assert.StartsWith("http://127.0.0.1:", board.BaseUrl);
+            Assert.EndsWith("/", board.BaseUrl);
+            Assert.Matches("^[A-Za-z0-9_-]{43}$", board.ApiKey);
+            key = board.ApiKey;
+
+            var (status, body) = await Post(board.BaseUrl + "v1/corvane/endgame/1/?api_key=" + board.ApiKey,
+                ("player_id", "0"), ("player_key", ""), ("player_name", "ACE"), ("device_id", "1"), ("score", "500"),
+                ("waves", "3"), ("time", "40"), ("kills", "9"), ("playerShipIndex", "-1"), ("kills_log", "1:9|"),
+                ("ability", "0"), ("game_version", "t"));
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Contains("\"player\"", body);
+
+            var (wrong, _) = await Post(board.BaseUrl + "v1/corvane/top/1/?api_key=guess");
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong);
+        }
+
+        Assert.Contains(key, await File.ReadAllTextAsync(ConfigFile));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ConfigFile));
+        }
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(key, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+
+        // The next launch keeps the key and the scores.
+        await using (var again = await LocalLeaderboard.StartAsync(_folder, "", null, _log))
+        {
+            Assert.Equal(key, again.ApiKey);
+            var (status, body) = await Post(again.BaseUrl + "v1/corvane/top/1/?api_key=" + again.ApiKey);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Contains("\"ACE\"", body);
+        }
+    }
+
+    [Fact]
+    public async Task Each_installation_gets_its_own_random_key()
+    {
+        var other = _folder + "-b";
+        try
+        {
+            await using var a = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+            await using var b = await LocalLeaderboard.StartAsync(other, null, null, _log);
+            Assert.NotEqual(a.ApiKey, b.ApiKey);
+            Assert.NotEqual(a.BaseUrl, b.BaseUrl);
+        }
+        finally
+        {
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("https://scores.example.org/vantix", "build-key", "https://scores.example.org/vantix/", "build-key")]
+    [InlineData("http://127.0.0.1:5080/", null, "http://127.0.0.1:5080/", "")]
+    public async Task With_a_configured_server_it_starts_nothing_and_uses_its_address_and_key(string url, string? key, string baseUrl, string apiKey)
+    {
+        await using var board = await LocalLeaderboard.StartAsync(_folder, url, key, _log);
+        Assert.False(board.IsInProcess);
+        Assert.Equal(baseUrl, board.BaseUrl);
+        Assert.Equal(apiKey, board.ApiKey);
+        Assert.False(Directory.Exists(_folder) && Directory.EnumerateFileSystemEntries(_folder).Any());
+    }
+
+    [Theory]
+    [InlineData("ftp://scores.example.org/", "k", "not an http or https URL")]
+    [InlineData("scores.example.org", "k", "not an http or https URL")]
+    [InlineData("https://scores.example.org/", "k&player_id=1", "may hold only letters")]
+    public async Task A_configured_server_that_cannot_be_used_leaves_the_leaderboard_off_with_a_log_line(string url, string key, string reason)
+    {
+        await using var board = await LocalLeaderboard.StartAsync(_folder, url, key, _log);
+        Assert.True(board.IsOff);
+        Assert.Equal("", board.ApiKey);
+        Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard off", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{\"apiKey\": ")]
+    [InlineData("[\"key\"]")]
+    [InlineData("{\"apiKey\": \"has space\"}")]
+    [InlineData("{\"apiKey\": \"\"}")]
+    public async Task A_damaged_configuration_is_moved_aside_and_a_new_key_is_made(string damaged)
+    {
+        Directory.CreateDirectory(_folder);
+        await File.WriteAllTextAsync(ConfigFile, damaged);
+
+        await using var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", board.ApiKey);
+        var aside = Assert.Single(Directory.GetFiles(_folder, LocalLeaderboard.ConfigFileName + ".damaged-*"));
+        Assert.Equal(damaged, await File.ReadAllTextAsync(aside));
+        Assert.Contains(board.ApiKey, await File.ReadAllTextAsync(ConfigFile));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard configuration was damaged", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_server_that_cannot_start_is_logged_and_leaves_the_leaderboard_off()
+    {
+        // A folder where the database file should be: SQLite cannot open it.
+        Directory.CreateDirectory(Path.Combine(_folder, LocalLeaderboard.DatabaseFileName));
+
+        await using var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+
+        Assert.True(board.IsOff);
+        Assert.False(board.IsInProcess);
+        Assert.Equal("", board.ApiKey);
+        Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard off: the local server did not start", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_leaves_the_leaderboard_off()
+    {
+        await File.WriteAllTextAsync(_folder, "a file, not a folder");
+        try
+        {
+            await using var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+            Assert.True(board.IsOff);
+        }
+        finally
+        {
+            File.Delete(_folder);
+        }
+    }
+}
