@@ -26,11 +26,11 @@ public static class Layers
     {
         var t = engine.Physics.Layers;
         t.SetOnly(Player, EnemyLaser, Pickup, Meteoroid);
-        t.SetOnly(FriendlyLaser, Enemy, Meteoroid, Shredder);
+        t.SetOnly(FriendlyLaser, Enemy, Meteoroid, Pickup, Shredder);
         t.SetOnly(Enemy, FriendlyLaser, Shredder);
         t.SetOnly(EnemyLaser, Player, Barrier, Shredder);
         t.SetOnly(Debris, Debris, Shredder);
-        t.SetOnly(Pickup, Player, Shredder);
+        t.SetOnly(Pickup, Player, FriendlyLaser, Shredder);
         t.SetOnly(Meteoroid, FriendlyLaser, Player, Shredder);
         t.SetOnly(Barrier, EnemyLaser);
         t.SetOnly(Shredder, FriendlyLaser, Enemy, EnemyLaser, Debris, Pickup, Meteoroid);

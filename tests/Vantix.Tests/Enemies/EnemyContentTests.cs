@@ -73,6 +73,6 @@ public class EnemyContentTests
         Assert.Single(waves.uniqueEnemies);
         Assert.NotEmpty(waves.lightEnemies);
         Assert.NotEmpty(waves.heavyEnemies);
-        Assert.Empty(waves.bossTemplates);
+        Assert.Equal(BossTemplates.Bosses, waves.bossTemplates);
     }
 }

@@ -129,7 +129,7 @@ public class WaveControllerTests
     [Fact]
     public void Ordinary_enemies_never_get_IncreaseFirepower_and_a_boss_wave_without_bosses_passes()
     {
-        using var field = WaveField.Create();
+        using var field = WaveField.Create(configure: w => w.bossTemplates.Clear());
         field.PlayToWave(5);
         Assert.Equal(4, field.Waves.currentFormation);
         // Nothing to fill the boss slot with: the wave ends after its first (empty) fill.

@@ -35,8 +35,8 @@ public static class GameScene
         // The run controller finds the wave controller on creation, wherever it stands in the layout.
         EnemyContent.AddWaveController(engine);
 
-        // partner: the special abilities add their controller object here (the ship looks it up at set-up)
-        // and bind the HUD's "AbilityButton" (ButtonController.button4), which has no OnClick until then.
+        // Timed pickups and the bosses' drops.
+        PickupTemplates.AddPowerupSpawner(engine);
 
         PlayHud.Build(engine, gc, levels);
     }

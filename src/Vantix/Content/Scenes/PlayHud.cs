@@ -1,3 +1,5 @@
+using Vantix.Abilities;
+using Vantix.Content.Templates;
 using Vantix.Platform;
 using Vantix.Run;
 using Vantix.Ship;
@@ -31,6 +33,7 @@ internal static class PlayHud
         var hud = SceneParts.Canvas(engine, "HUD", sortOrder: 0, navigation: false);
         TopBar(engine, hud, gc);
         ProgressRow(engine, hud, gc);
+        BossTemplates.AddHealthBar(engine, hud);
         MessageLines(hud, gc);
         Readouts(engine, hud, gc);
         ActionButtons(engine, hud, gc);
@@ -153,7 +156,13 @@ internal static class PlayHud
         buttons.button1.OnClick = () => gc.player_switch_weapon(1);
         buttons.button2.OnClick = () => gc.player_switch_weapon(2);
         buttons.button3.OnClick = () => gc.player_switch_weapon(3);
-        // The ability button (button4) is bound by the special abilities.
+
+        // The ability button and key use the run's ability once; the whole slot goes with it.
+        var abilities = engine.CreateObject("AbilityController").AddComponent<AbilityController>();
+        abilities.ability = AbilityIcons.For(engine);
+        abilities.abilityButton = buttons.button4.Transform.Parent!.GameObject;
+        abilities.nuclearWeapon = AbilityTemplates.Nuke;
+        buttons.button4.OnClick = abilities.UseAbility;
 
         var fire = SceneParts.IconButton(hud, "FireButton", Assets.Sprite(engine, ArtCatalog.FireButton), null);
         fire.Focusable = false;

@@ -77,8 +77,8 @@ public static class EnemyContent
     /// <summary>
     /// Adds the wave controller to the play scene: the formation block with its five formations
     /// (the fifth is the boss wave's) and their <see cref="Position"/> slots, and the shredder bands
-    /// around the field. Boss templates, when they exist, go into the returned controller's
-    /// <c>bossTemplates</c>; the list may stay empty, and boss waves then pass with no ship.
+    /// around the field. Boss waves draw from <see cref="BossTemplates.Bosses"/>; with an empty list
+    /// they would pass with no ship.
     /// </summary>
     public static GameObject AddWaveController(Engine engine)
     {
@@ -89,6 +89,7 @@ public static class EnemyContent
         waves.uniqueEnemies = UniqueTemplates.ToList();
         waves.lightEnemies = LightTemplates.ToList();
         waves.heavyEnemies = HeavyTemplates.ToList();
+        waves.bossTemplates = BossTemplates.Bosses.ToList();
         waves.speed = SwaySpeed;
         waves.width = SwayWidth;
         var normal = block.AddComponent<NormalModeExtras>();

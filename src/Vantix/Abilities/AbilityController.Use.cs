@@ -1,0 +1,116 @@
+using Vantix.Platform;
+using Vantix.Run;
+
+namespace Vantix.Abilities;
+
+/// <summary>
+/// The use side: the ability button (button 4 of the play screen) or the ability key uses the
+/// run's ability once and the button goes for good.
+/// </summary>
+public sealed partial class AbilityController
+{
+    /// <summary>Keyboard E; the gamepad's right bumper arrives as E too.</summary>
+    public const Key AbilityKey = Key.E;
+
+    /// <summary>Shown on the upgrade line when the chosen ability is not in the game yet.</summary>
+    public const string NotAvailableMessage = "NOT AVAILABLE YET";
+
+    private const float MessageSeconds = 3f;
+
+    public override void OnUpdate()
+    {
+        // A paused run takes no ability: the overlay covers the button, and the key must agree.
+        if (Input.Pressed(AbilityKey) && Engine.Time.TimeScale > 0f)
+        {
+            UseAbility();
+        }
+    }
+
+    public void UseAbility()
+    {
+        if (abilityAvailable)
+        {
+            if (NotYetInTheGame(abilitySelected))
+            {
+                // The wingman, repair drone and barrier come later: until their templates exist the
+                // choice stays unspent, so the player keeps the button for when it can do something.
+                FindObjectOfType<GameController>()?.sendUIUpgradeMessage(NotAvailableMessage, MessageSeconds);
+                return;
+            }
+            abilityAvailable = false;
+            switch (abilitySelected)
+            {
+                case 0: Ability_0(); break;
+                case 1: Ability_1(); break;
+                case 2: Ability_2(); break;
+                case 3: Ability_3(); break;
+                case 4: Ability_4(); break;
+                case 5: Ability_5(); break;
+            }
+        }
+        if (abilityButton != null)
+        {
+            Remove(abilityButton);
+        }
+    }
+
+    private bool NotYetInTheGame(int number) => number switch
+    {
+        3 => wingmanTemplate == null,
+        4 => repairDroneTemplate == null,
+        5 => barrierTemplate == null,
+        _ => false,
+    };
+
+    private bool ShipAlive => playerController != null && playerController.GameObject.IsAlive;
+
+    /// <summary>The nuke rises from the ship.</summary>
+    public void Ability_0()
+    {
+        if (nuclearWeapon != null && ShipAlive)
+        {
+            Spawn(nuclearWeapon, playerController!.Transform.Position);
+        }
+    }
+
+    public void Ability_1()
+    {
+        if (ShipAlive)
+        {
+            playerController!.OverpowerActivate();
+        }
+    }
+
+    public void Ability_2()
+    {
+        if (ShipAlive)
+        {
+            playerController!.ImmuneShieldActivate();
+        }
+    }
+
+    /// <summary>The wingman starts where its template says and flies in by itself.</summary>
+    public void Ability_3()
+    {
+        if (wingmanTemplate != null)
+        {
+            Spawn(wingmanTemplate);
+        }
+    }
+
+    public void Ability_4()
+    {
+        if (repairDroneTemplate != null && ShipAlive)
+        {
+            Spawn(repairDroneTemplate, playerController!.Transform.Position);
+        }
+    }
+
+    public void Ability_5()
+    {
+        if (barrierTemplate != null && ShipAlive)
+        {
+            Spawn(barrierTemplate, playerController!.Transform.Position);
+        }
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Vantix.Bosses;
+using Vantix.Content.Templates;
+using Vantix.Enemies;
+using Vantix.Platform;
+using Vantix.Run;
+using Vantix.Tests.Run;
+using Vantix.Tests.Ship;
+using ShipController = Vantix.Ship.PlayerController;
+
+namespace Vantix.Tests.Bosses;
+
+/// <summary>
+/// The real play scene jumped to a boss wave: wave 1's fill is called off, the wave controller is
+/// set to the wave before and begins the boss wave itself, so the boss arrives the game's own way
+/// (spawned into the boss slot, sent <c>IncreaseFirepower</c>, flown in). The ship is made too tough
+/// to die, so a long fight cannot end the run under a test.
+/// </summary>
+internal sealed class BossFight : IDisposable
+{
+    private BossFight(ShipWorld world) => World = world;
+
+    public ShipWorld World { get; }
+
+    public HeadlessHost Host => World.Host;
+
+    public Engine Engine => World.Engine;
+
+    public EnemyController Waves => Engine.FindObjectOfType<EnemyController>()!;
+
+    public ShipController Ship => World.Ship;
+
+    public Boss_01 Boss { get; private set; } = null!;
+
+    public BossHealth Bar => Engine.FindObjectOfType<BossHealth>()!;
+
+    public float BarY => Bar.GetComponent<UiRect>()!.Position.Y;
+
+    public double Now => Engine.Time.Time;
+
+    /// <param name="enemies">Let the wave controller run (so the wave ends when the boss goes).</param>
+    public static BossFight AtWave(int wave, bool enemies = false, ulong seed = 7, bool settle = true)
+    {
+        PlayFixture.ResetRunCounters();
+        var fight = new BossFight(ShipWorld.Start(enemies: enemies, seed: seed));
+        fight.Ship.hitpoints = 1e7f;
+        var waves = fight.Waves;
+        waves.CancelInvoke(nameof(EnemyController.SpawnUntilFull));
+        waves.waveCount = wave - 1;
+        waves.currentFormation = 3; // the next wave takes formation 4, the boss's
+        waves.BeginNewWave();
+        Assert.True(fight.Host.RunUntil(() => fight.Engine.FindObjectOfType<Boss_01>() is { } b && fight.Started(b), 60 * 6), "no boss arrived");
+        fight.Boss = fight.Engine.FindObjectOfType<Boss_01>()!;
+        if (settle)
+        {
+            var move = fight.Boss.GetComponent<EnemyMovement>()!;
+            Assert.True(fight.Host.RunUntil(() => !move.moveForward, 60 * 6), "the boss never reached its slot");
+        }
+        return fight;
+    }
+
+    // The set-up has run once the boss has found its partners.
+    private bool Started(Boss_01 b) => b.gameController != null;
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void Seconds(float s) => Host.RunSeconds(s);
+
+    public List<GameObject> Named(string name) => Engine.Objects.Where(o => o.IsAlive && o.Name == name).ToList();
+
+    /// <summary>A real player shot placed on the boss, at an offset from its centre; it touches on the next physics step.</summary>
+    public GameObject ShotAt(Vector2 offset, bool heavy = false)
+    {
+        var template = heavy ? ProjectileTemplates.Heavy(Engine) : ProjectileTemplates.Laser(Engine);
+        var p = Boss.Transform.Position;
+        return Engine.Spawn(template, new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z));
+    }
+
+    public static readonly Vector2 OnCore = BossTemplates.CoreOffset;
+
+    public static readonly Vector2 OnLeftWing = new(-2f, 0f);
+
+    /// <summary>Kills the boss with one heavy core shot; returns the game time of the frame the sequence began.</summary>
+    public double KillWithCoreShot()
+    {
+        Boss.hitpoints = 5f;
+        ShotAt(OnCore, heavy: true);
+        Assert.True(Host.RunUntil(() => !Boss.shipAlive, 10), "the death sequence did not start");
+        return Now;
+    }
+
+    /// <summary>Runs frame by frame, reporting every object of <paramref name="names"/> the first frame it is seen.</summary>
+    public void Watch(float seconds, Action<GameObject, double> seen, params string[] names)
+    {
+        var known = Engine.Objects.Where(o => o.IsAlive).Select(o => o.Serial).ToHashSet();
+        var frames = (int)MathF.Ceiling(seconds / HeadlessHost.FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            Frames(1);
+            foreach (var o in Engine.Objects)
+            {
+                if (o.IsAlive && names.Contains(o.Name) && known.Add(o.Serial))
+                {
+                    seen(o, Now);
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        GameController.playerAlive = true;
+        World.Dispose();
+    }
+}
