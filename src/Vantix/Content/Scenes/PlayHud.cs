@@ -25,7 +25,8 @@ internal static class PlayHud
     private static readonly Color ExtraTrack = new(1f, 1f, 1f, 0.05f);
     private static readonly Color HullExtra = new(0.72f, 1f, 0.78f, 1f);
     private static readonly Color ShieldExtra = new(0.72f, 0.96f, 1f, 1f);
-    private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.85f);
+    // See-through enough that the ship stays visible when it flies down behind the readouts.
+    private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.55f);
 
     /// <summary>Builds the HUD canvas (with its <see cref="ButtonController"/>) and the hidden pause overlay.</summary>
     public static void Build(Engine engine, GameController gc, LevelManager levels)

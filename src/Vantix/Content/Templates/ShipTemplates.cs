@@ -67,7 +67,8 @@ public static class ShipTemplates
     ];
 
     // Shared by every ship.
-    public static readonly Vector3 StartPosition = new(0f, -5.5f, 0f);
+    // Above the action buttons, so a new run starts with the ship in clear view.
+    public static readonly Vector3 StartPosition = new(0f, -3.4f, 0f);
     public const float HitRadius = 0.45f;
     public const int ShipSortOrder = 10;
     public const int ShieldSortOrder = 11;
