@@ -69,7 +69,14 @@ public class PreferenceStoreTests : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             })!;
-            Assert.Equal("writing", child.StandardOutput.ReadLine());
+            // A child that never reports must fail the test, not hang it.
+            var firstLine = child.StandardOutput.ReadLineAsync();
+            var started = firstLine.Wait(TimeSpan.FromSeconds(60)) && firstLine.Result == "writing";
+            if (!started)
+            {
+                child.Kill(entireProcessTree: true);
+            }
+            Assert.True(started, "the writer did not start within a minute");
             Thread.Sleep(random.Next(5, 120));
             child.Kill(entireProcessTree: true); // SIGKILL: no chance to tidy up
             child.WaitForExit();

@@ -13,13 +13,14 @@ public static class Program
         if (args.Length == 2 && args[0] == "storm")
         {
             var store = PreferenceStore.Open(args[1], new DevLog(false));
-            for (var i = store.GetInt("a") + 1; ; i++)
+            var first = store.GetInt("a") + 1;
+            for (var i = first; ; i++)
             {
                 store.SetInt("a", i);
                 store.SetString("b", "value-" + i + new string('x', i % 500));
                 store.SetInt("c", i);
                 store.Flush();
-                if (i == 3)
+                if (i == first + 2)
                 {
                     Console.Out.WriteLine("writing");
                     Console.Out.Flush();

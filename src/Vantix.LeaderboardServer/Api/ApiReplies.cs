@@ -8,6 +8,8 @@ internal static class ApiReplies
 {
     public static IResult Board(BoardReply reply) => Results.Json(reply, LeaderboardJsonContext.Default.BoardReply);
 
+    public static IResult Ping { get; } = Results.Json(PingReply.Alive, LeaderboardJsonContext.Default.PingReply);
+
     public static IResult Error(int status, string message) =>
         Results.Json(new ApiError(message), LeaderboardJsonContext.Default.ApiError, statusCode: status);
 

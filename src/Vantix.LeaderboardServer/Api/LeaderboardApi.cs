@@ -11,7 +11,7 @@ namespace Vantix.LeaderboardServer.Api;
 /// The game's calls: POST v1/corvane/endgame/{board}/ posts a score; v1/corvane/top/{board}/ and
 /// v1/corvane/top/{board}/{weekly|all|players} answer a board (POST with the player's identity,
 /// or GET without one). Board 1 is the normal mode, board 2 the Vantix mode. A trailing slash is
-/// optional everywhere.
+/// optional everywhere. GET v1/ping answers {"ok":true} without touching storage.
 /// </summary>
 internal sealed class LeaderboardApi(
     LeaderboardStore store,
@@ -21,6 +21,7 @@ internal sealed class LeaderboardApi(
 {
     public static void Map(IEndpointRouteBuilder routes)
     {
+        routes.MapGet("/v1/ping", context => ApiReplies.Ping.ExecuteAsync(context));
         routes.Map("/v1/corvane/endgame/{board}", context => Api(context).PostScoreAsync(context));
         routes.Map("/v1/corvane/top/{board}", context => Api(context).BoardAsync(context));
         routes.Map("/v1/corvane/top/{board}/{view}", context => Api(context).BoardAsync(context));

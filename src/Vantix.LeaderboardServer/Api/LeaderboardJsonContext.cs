@@ -6,4 +6,5 @@ namespace Vantix.LeaderboardServer.Api;
 [JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
 [JsonSerializable(typeof(BoardReply))]
 [JsonSerializable(typeof(ApiError))]
+[JsonSerializable(typeof(PingReply))]
 internal sealed partial class LeaderboardJsonContext : JsonSerializerContext;

@@ -101,7 +101,9 @@ public static class LeaderboardServerHost
         services.AddSingleton<SqlDialect>(_ => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? new SqliteDialect(options.DatabasePath!)
             : new PostgresDialect(options.PostgresConnectionString));
-        services.AddSingleton<LeaderboardStore>();
+        services.AddSingleton(_ => new TopListCache(options.TimeProvider, TimeSpan.FromMilliseconds(options.TopListCacheMilliseconds)));
+        services.AddSingleton(provider => new LeaderboardStore(
+            provider.GetRequiredService<SqlDialect>(), provider.GetRequiredService<TopListCache>(), options.TimeProvider));
         services.AddSingleton(provider => new ScoreWriter(
             provider.GetRequiredService<LeaderboardStore>(), options.MaxBatch, provider.GetRequiredService<ILogger<ScoreWriter>>()));
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));

@@ -41,6 +41,12 @@ public sealed class LeaderboardServerOptions
     /// <summary>Most posts committed together in one transaction.</summary>
     public int MaxBatch { get; set; } = 256;
 
+    /// <summary>
+    /// How long a board view's top rows are reused. This instance's own posts replace them at
+    /// once; posts through other instances show within this time. 0 reads every request afresh.
+    /// </summary>
+    public int TopListCacheMilliseconds { get; set; } = 1000;
+
     /// <summary>Path prefix the server answers under (for example "/leaderboard"); empty for the root.</summary>
     public string? PathBase { get; set; }
 
@@ -93,6 +99,7 @@ public sealed class LeaderboardServerOptions
         Require(AroundRows is >= 0 and <= 100, "AroundRows must be 0 to 100.");
         Require(WeeklyDays is >= 1 and <= 366, "WeeklyDays must be 1 to 366.");
         Require(MaxBatch is >= 1 and <= 10_000, "MaxBatch must be 1 to 10000.");
+        Require(TopListCacheMilliseconds is >= 0 and <= 60_000, "TopListCacheMilliseconds must be 0 to 60000.");
         RateLimits.Validate();
     }
 

@@ -8,9 +8,15 @@ namespace Vantix.LeaderboardServer.Storage;
 /// that order, so ranks are 1, 2, 3, ... with no ties. Statement texts are built only from the
 /// constants below; every value travels as a parameter.
 /// </summary>
-internal sealed class LeaderboardStore(SqlDialect dialect)
+internal sealed class LeaderboardStore(SqlDialect dialect, TopListCache topLists, TimeProvider time)
 {
     private const string RowColumns = "player_id, player_name, score, waves";
+    private const int MaxCachedKeys = 100_000;
+
+    // A player's key never changes once issued, so a hash read once serves every later request.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, byte[]> _keyHashes = new();
+
+    public TopListCache TopLists => topLists;
 
     public int SchemaVersion => dialect.Migrations.Count;
 
@@ -51,9 +57,17 @@ internal sealed class LeaderboardStore(SqlDialect dialect)
     /// <summary>The stored key hash of a player, or null when the id is unknown.</summary>
     public async Task<byte[]?> GetPlayerKeyHashAsync(int playerId, CancellationToken cancellationToken)
     {
+        if (_keyHashes.TryGetValue(playerId, out var known)) return known;
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null, "SELECT key_hash FROM players WHERE id = @id", ("id", playerId));
-        return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+        var hash = await command.ExecuteScalarAsync(cancellationToken) as byte[];
+        // Only ids that exist are kept: an unknown id may be issued later.
+        if (hash is not null)
+        {
+            if (_keyHashes.Count >= MaxCachedKeys) _keyHashes.Clear();
+            _keyHashes[playerId] = hash;
+        }
+        return hash;
     }
 
     /// <summary>
@@ -142,10 +156,31 @@ internal sealed class LeaderboardStore(SqlDialect dialect)
     public async Task<List<BoardRow>> ReadBoardAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
         CancellationToken cancellationToken)
     {
+        if (topLists.TryGet(board, view, rows, out var cached))
+        {
+            if (ownPlayerId is not { } me) return [.. cached];
+            // The player's own best is read now; it joins the kept top rows only where that cannot
+            // break the order: it is among them, or it ranks below a full list. Anything else
+            // means the kept rows are older than the player's row, and the board is read afresh.
+            await using var ownConnection = await dialect.OpenAsync(cancellationToken);
+            var ownReader = new ViewReader(ownConnection, null, board, view, sinceMs);
+            var mine = await ownReader.OwnBestAsync(me, cancellationToken);
+            if (mine is null || cached.Any(row => row.EntryId == mine.EntryId)) return [.. cached];
+            if (cached.Count == rows && mine.Rank > rows) return [.. cached, mine];
+        }
+        return await ReadBoardFreshAsync(board, view, sinceMs, rows, ownPlayerId, cancellationToken);
+    }
+
+    private async Task<List<BoardRow>> ReadBoardFreshAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
+        CancellationToken cancellationToken)
+    {
+        var version = topLists.Version(board);
+        var takenAt = time.GetUtcNow();
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await dialect.BeginSnapshotAsync(connection, cancellationToken);
         var reader = new ViewReader(connection, transaction, board, view, sinceMs);
         var result = await reader.TopAsync(rows, cancellationToken);
+        topLists.Store(board, view, rows, version, takenAt, result);
         if (ownPlayerId is { } player)
         {
             var own = await reader.OwnBestAsync(player, cancellationToken);
@@ -182,7 +217,7 @@ internal sealed class LeaderboardStore(SqlDialect dialect)
         rows.DistinctBy(row => row.EntryId).OrderBy(row => row.Rank).ToList();
 
     /// <summary>Queries of one view inside one snapshot.</summary>
-    private sealed class ViewReader(DbConnection connection, DbTransaction transaction, int board, BoardView view, long sinceMs)
+    private sealed class ViewReader(DbConnection connection, DbTransaction? transaction, int board, BoardView view, long sinceMs)
     {
         private readonly string _table = view == BoardView.Players ? "player_best" : "scores";
         private readonly string _id = view == BoardView.Players ? "entry_id" : "id";
@@ -206,14 +241,22 @@ internal sealed class LeaderboardStore(SqlDialect dialect)
         /// <summary>Up to <paramref name="count"/> rows directly above and below <paramref name="entry"/>.</summary>
         public async Task<List<BoardRow>> AroundAsync(BoardRow entry, int count, CancellationToken cancellationToken)
         {
-            var above = await ReadRowsAsync(
-                $"SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND (score > @score OR (score = @score AND {_id} < @entry)) " +
-                $"ORDER BY score ASC, {_id} DESC LIMIT @limit",
-                cancellationToken, ("score", entry.Score), ("entry", entry.EntryId), ("limit", count));
-            var below = await ReadRowsAsync(
-                $"SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND (score < @score OR (score = @score AND {_id} > @entry)) " +
-                $"ORDER BY score DESC, {_id} LIMIT @limit",
-                cancellationToken, ("score", entry.Score), ("entry", entry.EntryId), ("limit", count));
+            // Each side is two index range scans (equal score, then strictly better or worse) rather
+            // than one OR condition, which both databases answer by scanning the whole board.
+            var above = (await ReadRowsAsync(
+                    $"SELECT * FROM (SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND score = @score AND {_id} < @entry " +
+                    $"ORDER BY {_id} DESC LIMIT @limit) AS same_score UNION ALL " +
+                    $"SELECT * FROM (SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND score > @score " +
+                    $"ORDER BY score ASC, {_id} DESC LIMIT @limit) AS higher",
+                    cancellationToken, ("score", entry.Score), ("entry", entry.EntryId), ("limit", count)))
+                .OrderBy(row => row.Score).ThenByDescending(row => row.EntryId).Take(count).ToList();
+            var below = (await ReadRowsAsync(
+                    $"SELECT * FROM (SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND score = @score AND {_id} > @entry " +
+                    $"ORDER BY {_id} LIMIT @limit) AS same_score UNION ALL " +
+                    $"SELECT * FROM (SELECT {_id}, {RowColumns} FROM {_table} WHERE {_filter} AND score < @score " +
+                    $"ORDER BY score DESC, {_id} LIMIT @limit) AS lower",
+                    cancellationToken, ("score", entry.Score), ("entry", entry.EntryId), ("limit", count)))
+                .OrderByDescending(row => row.Score).ThenBy(row => row.EntryId).Take(count).ToList();
             var result = new List<BoardRow>(above.Count + below.Count);
             result.AddRange(above.Select((row, index) => row with { Rank = entry.Rank - 1 - index }));
             result.AddRange(below.Select((row, index) => row with { Rank = entry.Rank + 1 + index }));
@@ -235,8 +278,10 @@ internal sealed class LeaderboardStore(SqlDialect dialect)
 
         private async Task<BoardRow> RankedAsync(BoardRow row, CancellationToken cancellationToken)
         {
+            // Two range counts over the rank index; one OR condition would scan the whole board.
             await using var command = Command(
-                $"SELECT COUNT(*) FROM {_table} WHERE {_filter} AND (score > @score OR (score = @score AND {_id} < @entry))",
+                $"SELECT (SELECT COUNT(*) FROM {_table} WHERE {_filter} AND score > @score) + " +
+                $"(SELECT COUNT(*) FROM {_table} WHERE {_filter} AND score = @score AND {_id} < @entry)",
                 ("score", row.Score), ("entry", row.EntryId));
             var better = Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
             return row with { Rank = better + 1 };

@@ -9,7 +9,18 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     // Any fixed number will do; instances of this server agree on it.
     private const long MigrationLockId = 0x56616E746978_01;
 
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+
+    /// <summary>
+    /// Every statement is fixed text, so each connection prepares the ones it runs often and PostgreSQL
+    /// stops parsing and planning them per request. A connection string that sets its own value wins.
+    /// </summary>
+    private static string WithAutoPrepare(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        return builder.ConnectionString;
+    }
 
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
@@ -69,8 +80,9 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
                 posted_at bigint NOT NULL
             )
             """,
-            "CREATE INDEX scores_by_rank ON scores (board, score DESC, id)",
-            "CREATE INDEX scores_by_time ON scores (board, posted_at)",
+            // The rank order, carrying the posting time: the weekly view walks the same order and
+            // filters in the index, and its rank counts never leave the index.
+            "CREATE INDEX scores_by_rank ON scores (board, score DESC, id, posted_at)",
             "CREATE INDEX scores_by_player ON scores (player_id, board, score DESC, id)",
             """
             CREATE TABLE player_best (

@@ -50,6 +50,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             try
             {
                 var stored = await _store.WriteBatchAsync(posts, CancellationToken.None);
+                Committed(posts);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
                 for (var i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(stored[i]);
             }
@@ -71,12 +72,22 @@ internal sealed class ScoreWriter : IAsyncDisposable
         try
         {
             var stored = await _store.WriteBatchAsync([pending.Post], CancellationToken.None);
+            Committed([pending.Post]);
             pending.Completion.TrySetResult(stored[0]);
         }
         catch (Exception error)
         {
             _logger.LogError(error, "A score post could not be stored");
             pending.Completion.TrySetException(error);
+        }
+    }
+
+    /// <summary>Drops the kept top rows of the boards just written, before any poster hears back.</summary>
+    private void Committed(IReadOnlyList<NewScore> posts)
+    {
+        for (var i = 0; i < posts.Count; i++)
+        {
+            if (i == 0 || posts[i].Board != posts[i - 1].Board) _store.TopLists.Invalidate(posts[i].Board);
         }
     }
 

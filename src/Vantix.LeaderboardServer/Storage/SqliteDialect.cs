@@ -87,8 +87,9 @@ internal sealed class SqliteDialect : SqlDialect
                 posted_at INTEGER NOT NULL
             )
             """,
-            "CREATE INDEX scores_by_rank ON scores (board, score DESC, id)",
-            "CREATE INDEX scores_by_time ON scores (board, posted_at)",
+            // The rank order, carrying the posting time: the weekly view walks the same order and
+            // filters in the index, and its rank counts never leave the index.
+            "CREATE INDEX scores_by_rank ON scores (board, score DESC, id, posted_at)",
             "CREATE INDEX scores_by_player ON scores (player_id, board, score DESC, id)",
             """
             CREATE TABLE player_best (

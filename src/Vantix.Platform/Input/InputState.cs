@@ -67,20 +67,34 @@ public sealed class InputState
 
     public IReadOnlyList<char> Typed => _frame.Typed;
 
-    /// <summary>Any key, button or pointer activity this frame (attract mode waits for none).</summary>
+    /// <summary>
+    /// Any key, button or pointer activity this frame from the host's own input (attract mode waits
+    /// for none); while <see cref="Override"/> plays, it still tells what the person at the device did.
+    /// </summary>
     public bool AnyActivity { get; private set; }
+
+    /// <summary>
+    /// A source that plays in place of the host's input (the autopilot, attract mode). The host's
+    /// input is still read each frame, so <see cref="AnyActivity"/> can hand control back.
+    /// </summary>
+    public IInputSource? Override { get; set; }
 
     internal void BeginFrame(IInputSource? source)
     {
         _frame.Clear();
         source?.Fill(_frame);
-        PointerMoved = _frame.Pointer != _lastPointer;
-        _lastPointer = _frame.Pointer;
         var any = _frame.PointerPressed || _frame.Typed.Count > 0 || MathF.Abs(_frame.Acceleration.X) > 0.1f;
         for (var i = 0; i < _frame.Pressed.Length && !any; i++)
         {
             any = _frame.Pressed[i] || _frame.Held[i];
         }
         AnyActivity = any;
+        if (Override is { } playing)
+        {
+            _frame.Clear();
+            playing.Fill(_frame);
+        }
+        PointerMoved = _frame.Pointer != _lastPointer;
+        _lastPointer = _frame.Pointer;
     }
 }

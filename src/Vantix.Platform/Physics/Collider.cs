@@ -138,12 +138,21 @@ public sealed class PolygonCollider : Collider
     }
 }
 
-/// <summary>What a solid collision reports: the other side and where it touched.</summary>
+/// <summary>
+/// What a solid collision reports: the other side and where it touched. The physics world fills one
+/// report and reuses it for every collision call, so a screen full of debris knocking together
+/// costs the collector nothing: read what you need during the call, and keep the values (or
+/// <see cref="GameObject"/>), not the report.
+/// </summary>
 public sealed class Collision
 {
-    public required Collider Collider { get; init; }
+    internal Collision()
+    {
+    }
+
+    public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
-    public required Vector2 Point { get; init; }
-    public required Vector2 Normal { get; init; }
-    public required Vector2 RelativeVelocity { get; init; }
+    public Vector2 Point { get; internal set; }
+    public Vector2 Normal { get; internal set; }
+    public Vector2 RelativeVelocity { get; internal set; }
 }

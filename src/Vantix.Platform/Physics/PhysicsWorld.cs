@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Aether = nkast.Aether.Physics2D;
 
 namespace Vantix.Platform;
@@ -9,6 +10,10 @@ namespace Vantix.Platform;
 /// allocation per step (Aether's sensors allocate on every step, and a screen full of projectiles
 /// would keep the collector busy). Contacts found during a step are buffered and delivered after it,
 /// when the Aether world is unlocked, so a contact call may spawn or remove anything.
+///
+/// The per-step loops are compiled fully optimised on first use: left to tiered compilation, a
+/// loop over every collider starts unoptimised and is recompiled on the game thread in the middle
+/// of a frame (on-stack replacement), which showed as 10–20 ms hitches seconds into a busy scene.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -26,11 +31,16 @@ public sealed class PhysicsWorld
     private readonly List<ContactEvent> _events = new(64);
     private readonly List<ContactEvent> _delivering = new(64);
     private readonly List<Component> _receivers = new(8);
+    private readonly Collision _collision = new();
     private HashSet<long> _previousPairs = new(1024);
     private HashSet<long> _currentPairs = new(1024);
     private readonly int[] _bucketHead = new int[BucketCount];
     private int[] _entryNext = new int[1024];
     private Collider?[] _entryCollider = new Collider?[1024];
+    // The layer bit of each entry, beside the links: most candidates in a crowded cell are on a layer
+    // the trigger ignores (shots pass through shots and debris), and this rejects them without
+    // touching the collider objects scattered over the heap.
+    private uint[] _entryLayerBit = new uint[1024];
     private int _entryCount;
     private int _queryStamp;
     private double _accumulator;
@@ -52,6 +62,7 @@ public sealed class PhysicsWorld
 
     public int BodyCount => _bodies.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Advance(float deltaTime)
     {
         _accumulator += deltaTime;
@@ -70,6 +81,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DoStep()
     {
         StepCount++;
@@ -101,10 +113,10 @@ public sealed class PhysicsWorld
             return;
         }
         _bodies.Add(rb);
-        var go = rb.GameObject;
-        foreach (var c in go.Components)
+        var components = rb.GameObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Collider col && !col.IsTrigger && col.IsActiveAndEnabled && _colliders.Contains(col))
+            if (components[i] is Collider col && !col.IsTrigger && col.IsActiveAndEnabled && _colliders.Contains(col))
             {
                 DetachFixture(col);
                 AttachFixture(col, rb);
@@ -121,9 +133,10 @@ public sealed class PhysicsWorld
         if (rb.Body != null)
         {
             var velocity = rb.Velocity;
-            foreach (var c in rb.GameObject.Components)
+            var components = rb.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Collider col && col.Fixture != null && col.Fixture.Body == rb.Body)
+                if (components[i] is Collider col && col.Fixture != null && col.Fixture.Body == rb.Body)
                 {
                     col.Fixture = null;
                 }
@@ -282,6 +295,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- solid bodies
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushTransformsToBodies()
     {
         foreach (var rb in _bodies)
@@ -318,6 +332,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PullBodiesToTransforms()
     {
         foreach (var rb in _bodies)
@@ -356,6 +371,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- triggers
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FindTriggerOverlaps()
     {
         (_previousPairs, _currentPairs) = (_currentPairs, _previousPairs);
@@ -380,6 +396,7 @@ public sealed class PhysicsWorld
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid()
     {
         Array.Fill(_bucketHead, -1);
@@ -409,17 +426,21 @@ public sealed class PhysicsWorld
         {
             Array.Resize(ref _entryNext, _entryNext.Length * 2);
             Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
+            Array.Resize(ref _entryLayerBit, _entryLayerBit.Length * 2);
         }
         _entryCollider[_entryCount] = c;
+        _entryLayerBit[_entryCount] = 1u << c.GameObject.Layer;
         _entryNext[_entryCount] = _bucketHead[bucket];
         _bucketHead[bucket] = _entryCount;
         _entryCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueryTrigger(Collider t)
     {
         var stamp = ++_queryStamp;
         t.GridStamp = stamp;
+        var mask = Layers.MaskOf(t.GameObject.Layer);
         int x0 = Cell(t.MinX), x1 = Cell(t.MaxX), y0 = Cell(t.MinY), y1 = Cell(t.MaxY);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
         {
@@ -436,13 +457,19 @@ public sealed class PhysicsWorld
             {
                 for (var e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
                 {
-                    Consider(t, _entryCollider[e]!, stamp);
+                    if ((_entryLayerBit[e] & mask) != 0)
+                    {
+                        Consider(t, _entryCollider[e]!, stamp);
+                    }
                 }
             }
         }
         foreach (var c in _large)
         {
-            Consider(t, c, stamp);
+            if (((1u << c.GameObject.Layer) & mask) != 0)
+            {
+                Consider(t, c, stamp);
+            }
         }
     }
 
@@ -480,6 +507,7 @@ public sealed class PhysicsWorld
 
     // ---------------------------------------------------------------- delivery
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Deliver()
     {
         if (_events.Count == 0)
@@ -504,8 +532,8 @@ public sealed class PhysicsWorld
             }
             else
             {
-                SendCollision(ga, new Collision { Collider = e.B, Point = e.Point, Normal = e.Normal, RelativeVelocity = e.RelativeVelocity });
-                SendCollision(gb, new Collision { Collider = e.A, Point = e.Point, Normal = -e.Normal, RelativeVelocity = -e.RelativeVelocity });
+                SendCollision(ga, e.B, e.Point, e.Normal, e.RelativeVelocity);
+                SendCollision(gb, e.A, e.Point, -e.Normal, -e.RelativeVelocity);
             }
         }
     }
@@ -517,36 +545,50 @@ public sealed class PhysicsWorld
             return;
         }
         _receivers.Clear();
-        foreach (var c in target.Components)
+        // Indexed loops: a foreach over the read-only list would box its enumerator on every contact.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (Hooks.For(c.GetType()).Trigger && c.Enabled)
             {
                 _receivers.Add(c);
             }
         }
-        foreach (var c in _receivers)
+        for (var i = 0; i < _receivers.Count; i++)
         {
-            c.OnTriggerEnter(other);
+            _receivers[i].OnTriggerEnter(other);
         }
     }
 
-    private void SendCollision(GameObject target, Collision collision)
+    private void SendCollision(GameObject target, Collider other, Vector2 point, Vector2 normal, Vector2 relativeVelocity)
     {
         if (!target.IsAlive || !target.ActiveInHierarchy)
         {
             return;
         }
         _receivers.Clear();
-        foreach (var c in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (Hooks.For(c.GetType()).Collision && c.Enabled)
             {
                 _receivers.Add(c);
             }
         }
-        foreach (var c in _receivers)
+        if (_receivers.Count == 0)
         {
-            c.OnCollisionEnter(collision);
+            return;
+        }
+        var report = _collision;
+        report.Collider = other;
+        report.Point = point;
+        report.Normal = normal;
+        report.RelativeVelocity = relativeVelocity;
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            _receivers[i].OnCollisionEnter(report);
         }
     }
 

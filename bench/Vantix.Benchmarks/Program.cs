@@ -1,0 +1,63 @@
+using System.Globalization;
+using Vantix.Benchmarks;
+
+// Runs the benchmarks named by --only (default: all). Exit code 1 when a figure missed its target,
+// 2 for a bad command line.
+string[] all = ["simulation", "allocations", "server", "startup", "drawing", "pacing"];
+var only = new List<string>();
+var minutes = 5.0;
+var serverSeconds = 5.0;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--only" when i + 1 < args.Length:
+            only.AddRange(args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            break;
+        case "--minutes" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0:
+            minutes = m;
+            i++;
+            break;
+        case "--server-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0:
+            serverSeconds = s;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
+            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|startup|drawing|pacing[,...]] [--minutes N] [--server-seconds N]");
+            return 2;
+    }
+}
+foreach (var name in only)
+{
+    if (!all.Contains(name))
+    {
+        Console.Error.WriteLine($"unknown benchmark: {name} (known: {string.Join(", ", all)})");
+        return 2;
+    }
+}
+if (only.Count == 0) only.AddRange(all);
+
+var report = new Report();
+Console.WriteLine($"Vantix benchmarks: .NET {Environment.Version}, {Environment.ProcessorCount} cores, " +
+                  $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC" +
+#if DEBUG
+                  ", DEBUG build (numbers are not representative)"
+#else
+                  ""
+#endif
+                  );
+foreach (var name in all.Where(only.Contains))
+{
+    switch (name)
+    {
+        case "simulation": SimulationBench.Run(report); break;
+        case "allocations": AllocationBench.Run(report, minutes); break;
+        case "server": await ServerBench.RunAsync(report, TimeSpan.FromSeconds(serverSeconds)); break;
+        case "startup": DesktopBenches.StartUp(report); break;
+        case "drawing": DesktopBenches.Drawing(report); break;
+        case "pacing": DesktopBenches.Pacing(report); break;
+    }
+}
+report.Summary();
+return report.AnyMissed ? 1 : 0;

@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Npgsql;
+using Vantix.LeaderboardServer.Hosting;
+
+namespace Vantix.Benchmarks;
+
+/// <summary>
+/// The leaderboard server in this process on 127.0.0.1, loaded from 64 concurrent connections:
+/// top-list reads and durable score posts, each against the server's trivial JSON endpoint
+/// (GET v1/ping, through the same pipeline and key check) measured in the same run. Every load is
+/// bounded in time and in request count and stops by itself.
+/// </summary>
+internal static class ServerBench
+{
+    public const int Connections = 64;
+    public const int SeedRows = 10_000;
+    private const int MaxRequestsPerPhase = 5_000_000;
+
+    public static async Task RunAsync(Report report, TimeSpan duration)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantix-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            await RunStoreAsync(report, "sqlite", new LeaderboardServerOptions { DatabasePath = Path.Combine(folder, "leaderboard.db") }, duration);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+
+        var postgres = Environment.GetEnvironmentVariable("VANTIX_TEST_POSTGRES");
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            report.Skipped("server postgresql", "VANTIX_TEST_POSTGRES is not set (source .ci/postgres.sh starts a loopback PostgreSQL)");
+            return;
+        }
+        // A schema of its own, dropped afterwards, so the bench never touches anyone's tables.
+        var schema = "vantix_bench_" + Guid.NewGuid().ToString("N");
+        await ExecuteAsync(postgres, $"CREATE SCHEMA \"{schema}\"");
+        try
+        {
+            var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
+            await RunStoreAsync(report, "postgresql", new LeaderboardServerOptions { PostgresConnectionString = connection }, duration);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
+        }
+    }
+
+    private static async Task RunStoreAsync(Report report, string store, LeaderboardServerOptions options, TimeSpan duration)
+    {
+        var apiKey = "bench-" + Guid.NewGuid().ToString("N");
+        options.ApiKeys = [apiKey];
+        // The limits guard a public server against floods; here 64 connections from one address
+        // are the point, so all three are off.
+        options.RateLimits = new LeaderboardRateLimits
+        {
+            PerAddress = new RateLimitWindow { PermitLimit = 0 },
+            PerApiKey = new RateLimitWindow { PermitLimit = 0 },
+            PerPlayer = new RateLimitWindow { PermitLimit = 0 },
+        };
+        await using var server = await LeaderboardServerHost.StartAsync(options);
+        using var client = new HttpClient(new SocketsHttpHandler
+        {
+            MaxConnectionsPerServer = Connections,
+            UseProxy = false,
+            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        })
+        {
+            BaseAddress = server.BaseAddress,
+            Timeout = TimeSpan.FromSeconds(30),
+        };
+        var query = "?api_key=" + apiKey;
+
+        var seedWatch = Stopwatch.StartNew();
+        var players = await SeedAsync(client, query);
+        Report.Info($"{store}: boards 1 and 2 seeded with {SeedRows} scores each, by post, in {seedWatch.Elapsed.TotalSeconds:0.0} s");
+
+        var warmup = TimeSpan.FromSeconds(Math.Min(1.0, duration.TotalSeconds / 5));
+        // The board requests the game makes: the normal board, and the Vantix board with its extra views.
+        string[] views = ["v1/corvane/top/1/", "v1/corvane/top/2/", "v1/corvane/top/2/weekly", "v1/corvane/top/2/players"];
+
+        async Task<bool> Ping(int worker, long n) => await GetOkAsync(client, "v1/ping" + query);
+        async Task<bool> Read(int worker, long n)
+        {
+            // As the game asks: a form POST carrying the player's identity, answered with the top
+            // rows and the player's own best.
+            var (id, key) = players[worker];
+            using var content = new FormUrlEncodedContent(
+            [
+                new("player_id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                new("player_key", key),
+                new("device_id", "12345"),
+            ]);
+            using var response = await client.PostAsync(views[n % views.Length] + query, content);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            return response.StatusCode == HttpStatusCode.OK && body.Length > 2 && body[0] == (byte)'{';
+        }
+        async Task<bool> Post(int worker, long n)
+        {
+            var (id, key) = players[worker];
+            using var content = ScoreForm(id, key, (int)(n * 7919 % 200_000));
+            using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
+            var body = await response.Content.ReadAsByteArrayAsync();
+            return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
+        }
+
+        await LoadAsync(Ping, warmup, MaxRequestsPerPhase);
+        var ping = await LoadAsync(Ping, duration, MaxRequestsPerPhase);
+        await LoadAsync(Read, warmup, MaxRequestsPerPhase);
+        var reads = await LoadAsync(Read, duration, MaxRequestsPerPhase);
+        await LoadAsync(Post, warmup, MaxRequestsPerPhase);
+        var posts = await LoadAsync(Post, duration, MaxRequestsPerPhase);
+
+        var anchor = "GET /v1/ping";
+        report.AtLeast($"server {store} top-list reads", reads.PerSecond, "req/s", anchor, ping.PerSecond, 0.25);
+        report.Absolute($"server {store} top-list reads p99", reads.P99, "ms", 10, $" (at {Connections} connections)");
+        report.AtLeast($"server {store} durable posts", posts.PerSecond, "req/s", anchor, ping.PerSecond, 0.05);
+        report.Absolute($"server {store} durable posts p99", posts.P99, "ms", 50, $" (at {Connections} connections)");
+        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("posts", posts) })
+        {
+            Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
+        }
+    }
+
+    /// <summary>
+    /// Fills boards 1 and 2 with <see cref="SeedRows"/> scores each: one post per connection and
+    /// board first, creating the identity that connection uses later (its scores sit in the middle
+    /// of the board, where most players are), then anonymous posts, a new player each.
+    /// </summary>
+    private static async Task<(int Id, string Key)[]> SeedAsync(HttpClient client, string query)
+    {
+        var players = new (int, string)[Connections];
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async w =>
+        {
+            using (var content = ScoreForm(0, "", 120_000 + w))
+            using (var response = await client.PostAsync("v1/corvane/endgame/1/" + query, content))
+            {
+                response.EnsureSuccessStatusCode();
+                using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+                var identity = json.RootElement.GetProperty("player").GetString()!.Split('|');
+                players[w] = (int.Parse(identity[0], System.Globalization.CultureInfo.InvariantCulture), identity[1]);
+            }
+            using (var content = ScoreForm(players[w].Item1, players[w].Item2, 120_000 + w))
+            using (var response = await client.PostAsync("v1/corvane/endgame/2/" + query, content))
+            {
+                response.EnsureSuccessStatusCode();
+            }
+        }));
+        var next = 2 * Connections;
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async _ =>
+        {
+            int n;
+            while ((n = Interlocked.Increment(ref next)) <= 2 * SeedRows)
+            {
+                using var content = ScoreForm(0, "", (int)((long)n * 104729 % 250_000));
+                using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
+                response.EnsureSuccessStatusCode();
+            }
+        }));
+        return players;
+    }
+
+    private static FormUrlEncodedContent ScoreForm(int playerId, string playerKey, int score) => new(
+    [
+        new("player_id", playerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        new("player_key", playerKey),
+        new("player_name", "B" + (score % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture)),
+        new("device_id", "12345"),
+        new("score", score.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        new("waves", (score % 40).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        new("time", "300"),
+        new("kills", (score % 500).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        new("playerShipIndex", "2"),
+        new("kills_log", "1:12|2:7|5:1|"),
+        new("ability", "1"),
+        new("game_version", "1.0.0-bench"),
+    ]);
+
+    private static async Task<bool> GetOkAsync(HttpClient client, string path)
+    {
+        using var response = await client.GetAsync(path);
+        var body = await response.Content.ReadAsByteArrayAsync();
+        return response.StatusCode == HttpStatusCode.OK && body.Length >= 2 && body[0] == (byte)'{';
+    }
+
+    private sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99, double Max)
+    {
+        public double PerSecond => Seconds > 0 ? Ok / Seconds : 0;
+    }
+
+    /// <summary>
+    /// <see cref="Connections"/> workers send requests back to back until the time is up or the
+    /// request budget is spent. Throughput counts answered requests with the expected reply.
+    /// </summary>
+    private static async Task<LoadResult> LoadAsync(Func<int, long, Task<bool>> send, TimeSpan duration, long maxRequests)
+    {
+        var issued = 0L;
+        var failed = 0L;
+        var latencies = new List<double>[Connections];
+        var start = Stopwatch.GetTimestamp();
+        var stopAt = start + (long)(duration.TotalSeconds * Stopwatch.Frequency);
+        var workers = Enumerable.Range(0, Connections).Select(w => Task.Run(async () =>
+        {
+            var own = latencies[w] = new List<double>(1 << 14);
+            while (Stopwatch.GetTimestamp() < stopAt)
+            {
+                var n = Interlocked.Increment(ref issued);
+                if (n > maxRequests) break;
+                var t0 = Stopwatch.GetTimestamp();
+                bool ok;
+                try
+                {
+                    ok = await send(w, n);
+                }
+                catch (HttpRequestException)
+                {
+                    ok = false;
+                }
+                catch (TaskCanceledException)
+                {
+                    ok = false;
+                }
+                if (ok) own.Add(Percentiles.Milliseconds(t0, Stopwatch.GetTimestamp()));
+                else Interlocked.Increment(ref failed);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        var seconds = Percentiles.Milliseconds(start, Stopwatch.GetTimestamp()) / 1000.0;
+        var all = latencies.SelectMany(l => l).ToArray();
+        return new LoadResult(all.Length, failed, seconds,
+            Percentiles.Of(all, 50), Percentiles.Of(all, 99), all.Length == 0 ? double.NaN : all.Max());
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
