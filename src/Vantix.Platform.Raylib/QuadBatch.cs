@@ -9,9 +9,27 @@ namespace Vantix.Platform.Raylib;
 /// </summary>
 internal static class QuadBatch
 {
+    // raylib starts a new draw call whenever the texture changes and when its vertex buffer fills.
+    private const int QuadsPerBuffer = 8192;
+    private static uint _texture;
+    private static int _quadsInRun;
+
     public static int Quads { get; private set; }
 
-    public static void ResetCount() => Quads = 0;
+    /// <summary>Quads whose texture differs from the quad before them in the same frame.</summary>
+    public static int TextureSwitches { get; private set; }
+
+    /// <summary>Draw calls these quads take: one per run of one texture, more where the frame overflows raylib's vertex buffer.</summary>
+    public static int DrawCalls { get; private set; }
+
+    public static void ResetCount()
+    {
+        Quads = 0;
+        TextureSwitches = 0;
+        DrawCalls = 0;
+        _texture = 0;
+        _quadsInRun = 0;
+    }
 
     /// <summary>An axis-aligned quad from a region's texel sub-rectangle (u, v in 0..1 of the region).</summary>
     public static void Rect(AtlasRegion region, float x, float y, float w, float h, Tint tint)
@@ -39,6 +57,21 @@ internal static class QuadBatch
             return;
         }
         Quads++;
+        if (texture != _texture || _quadsInRun == 0)
+        {
+            if (_quadsInRun > 0)
+            {
+                TextureSwitches++;
+            }
+            _texture = texture;
+            _quadsInRun = 0;
+            DrawCalls++;
+        }
+        else if ((Quads - 1) % QuadsPerBuffer == 0)
+        {
+            DrawCalls++;
+        }
+        _quadsInRun++;
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);

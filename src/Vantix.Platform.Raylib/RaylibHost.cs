@@ -80,6 +80,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Quads sent in the last frame (for the developer overlay and the drawing benchmark).</summary>
     public int LastFrameQuads { get; private set; }
 
+    /// <summary>Draw calls of the last frame: the game area's quads plus putting the picture in the window.</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>Texture changes between consecutive quads in the last frame.</summary>
+    public int LastFrameTextureSwitches { get; private set; }
+
     /// <summary>Rasterises every sprite the engine knows at the size the window needs, before the first frame.</summary>
     public void Prepare(Engine engine)
     {
@@ -121,6 +127,11 @@ public sealed class RaylibHost : IDisposable
             KeepArtSharp(engine);
             Draw(engine);
             Frames++;
+            if (Frames == 1)
+            {
+                // Start-up is judged from launch to this line (the start-up benchmark waits for it).
+                _log.Write($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+            }
             if (maxFrames is long max && Frames >= max)
             {
                 break;
@@ -231,6 +242,8 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.EndBlendMode();
         Raylib_cs.Raylib.EndTextureMode();
         LastFrameQuads = QuadBatch.Quads;
+        LastFrameDrawCalls = QuadBatch.DrawCalls + 1;
+        LastFrameTextureSwitches = QuadBatch.TextureSwitches;
 
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -239,6 +252,15 @@ public sealed class RaylibHost : IDisposable
         var dest = new Rectangle(_area.X / _dpi, _area.Y / _dpi, _area.Width / _dpi, _area.Height / _dpi);
         Raylib_cs.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>Where a sprite is drawn from in the atlas (texture, its size, texel rectangle), for the drawing benchmark's bare loop.</summary>
+    internal (uint Texture, int TextureWidth, int TextureHeight, Rectangle Source) AtlasSource(Sprite sprite)
+    {
+        var r = _art.Get(sprite).Region;
+        var w = (int)MathF.Round(r.Width / (r.U1 - r.U0));
+        var h = (int)MathF.Round(r.Height / (r.V1 - r.V0));
+        return (r.TextureId, w, h, new Rectangle(r.X, r.Y, r.Width, r.Height));
     }
 
     private static Raylib_cs.Color ToRaylib(Color c, bool opaque)

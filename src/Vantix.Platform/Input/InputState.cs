@@ -44,6 +44,7 @@ public sealed class InputState
 {
     private readonly InputFrame _frame = new();
     private Vector2 _lastPointer;
+    private Vector2 _lastSourcePointer;
 
     public bool Held(Key key) => _frame.Held[(int)key];
 
@@ -68,8 +69,9 @@ public sealed class InputState
     public IReadOnlyList<char> Typed => _frame.Typed;
 
     /// <summary>
-    /// Any key, button or pointer activity this frame from the host's own input (attract mode waits
-    /// for none); while <see cref="Override"/> plays, it still tells what the person at the device did.
+    /// Any key, button or pointer activity (a press or a move) this frame from the host's own input
+    /// (attract mode waits for none); while <see cref="Override"/> plays, it still tells what the
+    /// person at the device did.
     /// </summary>
     public bool AnyActivity { get; private set; }
 
@@ -82,11 +84,17 @@ public sealed class InputState
     internal void BeginFrame(IInputSource? source)
     {
         _frame.Clear();
-        source?.Fill(_frame);
-        var any = _frame.PointerPressed || _frame.Typed.Count > 0 || MathF.Abs(_frame.Acceleration.X) > 0.1f;
-        for (var i = 0; i < _frame.Pressed.Length && !any; i++)
+        var any = false;
+        if (source != null)
         {
-            any = _frame.Pressed[i] || _frame.Held[i];
+            source.Fill(_frame);
+            any = _frame.PointerPressed || _frame.Typed.Count > 0 || MathF.Abs(_frame.Acceleration.X) > 0.1f
+                || (_frame.PointerInside && _frame.Pointer != _lastSourcePointer);
+            _lastSourcePointer = _frame.Pointer;
+            for (var i = 0; i < _frame.Pressed.Length && !any; i++)
+            {
+                any = _frame.Pressed[i] || _frame.Held[i];
+            }
         }
         AnyActivity = any;
         if (Override is { } playing)

@@ -26,6 +26,8 @@ public static class StartScreenLayout
     {
         Begin(engine);
         var levels = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        // After a minute without input the start screen plays a demonstration run.
+        engine.CreateObject("AttractMode").AddComponent<Vantix.Dev.AttractMode>();
         engine.CreateObject("ResolutionController").AddComponent<ResolutionController>();
 
         var sphere = Planet(engine, "Sphere", new Vector3(-3.1f, -6.3f, 15f), 6.4f, new Color(1f, 1f, 1f, 0.9f));

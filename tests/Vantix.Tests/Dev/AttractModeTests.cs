@@ -1,0 +1,96 @@
+using Vantix.Dev;
+using Vantix.Platform;
+using Vantix.Run;
+
+namespace Vantix.Tests.Dev;
+
+public class AttractModeTests
+{
+    /// <summary>The start screen with its attract mode (added here until the start layout carries it).</summary>
+    private static PilotWorld StartScreen()
+    {
+        var world = new PilotWorld(seed: 9);
+        world.RunUntil(() => world.Scene == "Start", 5, "the start screen");
+        if (world.Engine.FindObjectOfType<AttractMode>() == null)
+        {
+            world.Engine.CreateObject("AttractMode").AddComponent<AttractMode>();
+        }
+        world.Host.Step();
+        return world;
+    }
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("click")]
+    [InlineData("pointer move")]
+    public void A_minute_without_input_starts_a_demonstration_run_and_any_input_hands_control_back_at_once(string input)
+    {
+        using var world = StartScreen();
+        world.Host.RunSeconds(59f);
+        Assert.Null(world.Engine.Input.Override);
+        Assert.Equal("Start", world.Scene);
+
+        world.Host.RunSeconds(1.5f);
+        Assert.IsType<Autopilot>(world.Engine.Input.Override);
+        world.RunUntil(() => world.Scene == "Game" && GameController.timePlayed > 10f, 40, "the demonstration plays");
+        Assert.True(world.Engine.Input.Held(Key.Left) || world.Engine.Input.Held(Key.Right) || world.Engine.Input.Held(Key.Space) || GameController.shotsFired > 0,
+            "the demonstration does not play");
+
+        // The person at the device does something: within two frames the game takes only their input, with nothing left held.
+        switch (input)
+        {
+            case "key":
+                world.Host.Input.Press(Key.P);
+                break;
+            case "click":
+                world.Host.Input.Click(new System.Numerics.Vector2(270, 480));
+                break;
+            default:
+                world.Host.Input.Pointer = new System.Numerics.Vector2(270, 480);
+                break;
+        }
+        world.Host.RunFrames(3);
+        Assert.Null(world.Engine.Input.Override);
+        Assert.Null(world.Engine.FindObjectByName("AttractDemo"));
+        foreach (var key in new[] { Key.Space, Key.Left, Key.Right, Key.Up, Key.Down })
+        {
+            Assert.False(world.Engine.Input.Held(key), key + " is still held");
+        }
+        var ship = world.Ship!;
+        var x = ship.Transform.Position.X;
+        world.Host.Input.Hold(Key.Right);
+        world.Host.RunFrames(30);
+        Assert.True(ship.Transform.Position.X > x, "the player's own key does not steer");
+        Assert.Equal("Game", world.Scene);
+    }
+
+    [Fact]
+    public void Input_before_the_minute_is_up_starts_the_wait_again()
+    {
+        using var world = StartScreen();
+        world.Host.RunSeconds(50f);
+        world.Host.Input.Pointer = new System.Numerics.Vector2(10, 10);
+        world.Host.Input.Tap(Key.Down);
+        world.Host.RunSeconds(50f);
+        Assert.Null(world.Engine.Input.Override);
+        world.Host.RunSeconds(11f);
+        Assert.NotNull(world.Engine.Input.Override);
+    }
+
+    [Fact]
+    public void A_demonstration_leaves_its_run_by_the_pause_menu_so_nothing_is_recorded_and_the_start_screen_waits_again()
+    {
+        using var world = StartScreen();
+        var scenes = new List<string>();
+        world.Engine.Scenes.SceneLoaded += (_, name) => scenes.Add(name);
+        world.Host.RunSeconds(61f);
+        Assert.NotNull(world.Engine.Input.Override);
+
+        world.RunUntil(() => scenes.Count >= 3 && world.Scene == "Start" && world.Engine.Input.Override == null, 300, "the demonstration comes back");
+
+        Assert.Equal(["GetSet", "Game", "Start"], scenes);
+        Assert.Equal(0, world.Data!.Stats_TotalGames);
+        Assert.Equal("", world.Data.playerName);
+        Assert.Equal(1f, world.Engine.Time.TimeScale);
+    }
+}

@@ -1,0 +1,86 @@
+using Vantix.Abilities;
+using Vantix.Dev;
+using Vantix.Run;
+using Xunit.Abstractions;
+
+namespace Vantix.Tests.Dev;
+
+public class AutopilotTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(AutopilotModes.Normal)]
+    [InlineData(AutopilotModes.Vantix)]
+    public void It_goes_from_the_start_screen_through_a_run_and_the_finish_screen_back_to_the_selection(AutopilotModes mode)
+    {
+        using var world = new PilotWorld();
+        var pilot = Autopilot.Attach(world.Host);
+        pilot.Modes = mode;
+        pilot.SurrenderAfterSeconds = 30f;
+        var scenes = new List<string>();
+        world.Engine.Scenes.SceneLoaded += (_, name) => scenes.Add(name);
+
+        world.RunUntil(() => world.Scene == "Game" && world.Ship != null, 30, "the run starts");
+        Assert.Equal(mode == AutopilotModes.Vantix, world.Data!.modeVantix);
+        world.RunUntil(() => pilot.RunsFinished == 1 && world.Scene == "GetSet", 300, "the run ends and the pilot continues");
+
+        Assert.Equal(["Start", "GetSet", "Game", "Finish", "GetSet"], scenes);
+        // It played: it fired, hit and killed, and the finish screen recorded the run under the typed name.
+        Assert.True(GameController.shotsFired > 20, "shots " + GameController.shotsFired);
+        Assert.True(GameController.killCount > 0);
+        Assert.Equal("AUT", world.Data.playerName);
+        Assert.Equal(GameController.score != 0 ? 1 : 0, world.Data.Stats_TotalGames);
+    }
+
+    [Fact]
+    public void Dodging_keeps_most_enemy_fire_off_the_ship()
+    {
+        int HitsIn90Seconds(bool dodge)
+        {
+            using var world = new PilotWorld(seed: 11);
+            var pilot = Autopilot.Attach(world.Host);
+            pilot.Modes = AutopilotModes.Normal;
+            pilot.SurrenderAfterSeconds = dodge ? float.PositiveInfinity : 0f;
+            world.RunUntil(() => world.Scene == "Game" && GameController.timePlayed >= 90f || world.Scene == "Finish", 200, "90 s of play");
+            return GameController.hitsReceived;
+        }
+
+        var dodging = HitsIn90Seconds(dodge: true);
+        var standing = HitsIn90Seconds(dodge: false);
+        output.WriteLine($"hits taken in 90 s: {dodging} dodging, {standing} flying into the fire");
+        Assert.True(standing >= 15, "the fire it flew into hit only " + standing + " times");
+        Assert.True(dodging * 4 <= standing, $"dodging took {dodging} hits, flying into the fire {standing}");
+    }
+
+    [Fact]
+    public void Over_a_long_run_it_uses_all_three_weapons_keeps_the_battery_alive_and_uses_its_ability_once()
+    {
+        using var world = new PilotWorld(seed: 5);
+        var pilot = Autopilot.Attach(world.Host);
+        pilot.Modes = AutopilotModes.Normal;
+        world.RunUntil(() => world.Ship != null, 30, "the run starts");
+
+        var weapons = new HashSet<int>();
+        var lowestBattery = float.MaxValue;
+        var abilityUsed = false;
+        var bossSeen = false;
+        for (var f = 0; f < 60 * 60 * 6 && world.Scene == "Game"; f++)
+        {
+            world.Host.Step();
+            if (world.Ship is { } ship && GameController.playerAlive)
+            {
+                weapons.Add(ship.weaponIndex);
+                lowestBattery = MathF.Min(lowestBattery, world.Engine.FindObjectOfType<GameController>()!.playerBatteryCurrent);
+                abilityUsed |= world.Engine.FindObjectOfType<AbilityController>() is { abilityAvailable: false };
+                bossSeen |= world.Engine.Objects.Any(o => o.IsAlive && o.Components.Any(c => c.GetType().Name == "Boss_01"));
+            }
+        }
+
+        output.WriteLine($"waves {GameController.wavesCount}, weapons {string.Join(",", weapons.Order())}, lowest battery {lowestBattery:0}, {GameController.hitsOnTarget} hits of {GameController.shotsFired} shots, hits taken {GameController.hitsReceived}");
+        Assert.True(bossSeen, "no boss within six minutes (waves " + GameController.wavesCount + ")");
+        Assert.Equal([1, 2, 3], weapons.Order());
+        Assert.True(abilityUsed, "the ability was never used");
+        // Fire stops before the battery is empty and waits for it to charge.
+        Assert.True(lowestBattery >= 0f, "battery " + lowestBattery);
+        Assert.True(GameController.hitsOnTarget > GameController.shotsFired / 3, $"{GameController.hitsOnTarget} hits of {GameController.shotsFired} shots");
+    }
+}

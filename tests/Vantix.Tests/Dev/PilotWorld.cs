@@ -1,0 +1,42 @@
+using Vantix.Content.Scenes;
+using Vantix.Data;
+using Vantix.Platform;
+using Vantix.Run;
+using Vantix.Ship;
+
+namespace Vantix.Tests.Dev;
+
+/// <summary>The game's own scenes in a headless host, booted through the splash, for the autopilot to play.</summary>
+public sealed class PilotWorld : IDisposable
+{
+    public PilotWorld(ulong seed = 3, string? dataFolder = null, bool persistentPreferences = false)
+    {
+        // The run counters are class-wide: a run of an earlier test must not look like this one's.
+        GameController.score = GameController.wavesCount = GameController.killCount = 0;
+        GameController.shotsFired = GameController.hitsOnTarget = GameController.hitsReceived = 0;
+        GameController.timePlayed = 0f;
+        GameController.playerAlive = true;
+        GameController.kills_log = new Dictionary<int, int>();
+        Host = new HeadlessHost(seed, dataFolder, persistentPreferences: persistentPreferences);
+        Host.Register(GameScenes.All.ToArray());
+        Host.Boot();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public string Scene => Engine.Scenes.CurrentName;
+
+    public DataController? Data => Engine.FindObjectOfType<DataController>();
+
+    public PlayerController? Ship => Engine.FindObjectOfType<PlayerController>();
+
+    /// <summary>Runs frames until the condition holds; fails with what the world looked like when it did not.</summary>
+    public void RunUntil(Func<bool> condition, float seconds, string what)
+    {
+        Assert.True(Host.RunUntil(condition, (int)(seconds * 60)), $"{what}: not within {seconds} s (scene {Scene}, {Engine.Time.Time:0.0} s)");
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,189 @@
+using System.Globalization;
+using Vantix.Data;
+using Vantix.Dev;
+using Vantix.Platform;
+using Vantix.Run;
+using Xunit.Abstractions;
+
+namespace Vantix.Tests.Dev;
+
+/// <summary>
+/// Long unattended play in each mode, by the autopilot and by a seeded monkey, restarting runs as
+/// the ship is lost: no exception, no position that is not a number, a bounded number of live
+/// objects, flat managed memory after warm-up, and a preference file that reads back whole.
+/// Minutes of game time per case: VANTIX_SOAK_MINUTES (3 by default; 30 for the long soak).
+/// </summary>
+public class SoakTests(ITestOutputHelper output)
+{
+    private const int MaxLiveObjects = 3000;
+    private const float ScanSeconds = 3f;
+    private const float MemorySampleSeconds = 15f;
+
+    /// <summary>Managed memory may end this much above its level after warm-up (a fraction, and at least a few megabytes).</summary>
+    private const double MemoryGrowth = 0.25;
+    private const long MemorySlack = 6L << 20;
+
+    public static float Minutes =>
+        float.TryParse(Environment.GetEnvironmentVariable("VANTIX_SOAK_MINUTES"), NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 3f;
+
+    [Theory]
+    [InlineData(AutopilotModes.Normal, "autopilot")]
+    [InlineData(AutopilotModes.Vantix, "autopilot")]
+    [InlineData(AutopilotModes.Normal, "monkey")]
+    [InlineData(AutopilotModes.Vantix, "monkey")]
+    public void Soak(AutopilotModes mode, string player)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantix-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Play(mode, player, folder);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void Play(AutopilotModes mode, string player, string folder)
+    {
+        var seconds = Minutes * 60f;
+        using var world = new PilotWorld(seed: mode == AutopilotModes.Normal ? 21UL : 22UL, dataFolder: folder, persistentPreferences: true);
+        Autopilot pilot;
+        if (player == "monkey")
+        {
+            var monkey = new Monkey(world.Engine, 77, mode);
+            world.Host.InputOverride = monkey;
+            pilot = monkey.Menus;
+        }
+        else
+        {
+            pilot = Autopilot.Attach(world.Host, 77);
+            pilot.Modes = mode;
+            // Long runs get to the bosses; shorter ones still end now and then, so runs restart.
+            pilot.SurrenderAfterSeconds = MathF.Min(300f, seconds / 6f);
+        }
+
+        var finishes = 0;
+        var recordedRuns = 0;
+        var maxWave = 0;
+        world.Engine.Scenes.SceneLoaded += (_, name) =>
+        {
+            if (name == "Finish")
+            {
+                finishes++;
+                // The finish scene records a run unless it ended on a score of exactly 0.
+                if (GameController.score != 0)
+                {
+                    recordedRuns++;
+                }
+            }
+        };
+
+        var frames = (int)(seconds * 60f);
+        var scanEvery = (int)(ScanSeconds * 60f);
+        var sampleEvery = (int)(MemorySampleSeconds * 60f);
+        var warmUp = (int)(MathF.Max(45f, seconds * 0.2f) * 60f);
+        var maxObjects = 0;
+        var samples = new List<(float At, long Bytes)>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var f = 1; f <= frames; f++)
+        {
+            world.Host.Step();
+            if (f % scanEvery == 0)
+            {
+                maxObjects = Math.Max(maxObjects, Scan(world.Engine, f));
+                maxWave = Math.Max(maxWave, GameController.wavesCount);
+            }
+            if (f >= warmUp && (f - warmUp) % sampleEvery == 0)
+            {
+                samples.Add((f / 60f, GC.GetTotalMemory(forceFullCollection: true)));
+            }
+        }
+        var wall = clock.Elapsed;
+
+        output.WriteLine($"{mode} / {player}: {seconds / 60f:0.#} min of game time in {wall.TotalSeconds:0.0} s; runs started {pilot.RunsStarted}, finish screens {finishes}, recorded {recordedRuns}, highest wave {maxWave}");
+        output.WriteLine($"live objects: at most {maxObjects} (limit {MaxLiveObjects})");
+        output.WriteLine("managed memory (MB) from " + samples[0].At.ToString("0") + " s every " + MemorySampleSeconds + " s: "
+            + string.Join(" ", samples.Select(s => (s.Bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture))));
+
+        Assert.True(maxObjects < MaxLiveObjects, $"{maxObjects} live objects");
+        // Every finish screen leads into the next run; the autopilot gives up early enough to end a run
+        // in the short soak too (a monkey's ship may well last three minutes).
+        Assert.InRange(pilot.RunsStarted, Math.Max(1, finishes), finishes + 1);
+        if (player == "autopilot")
+        {
+            Assert.True(pilot.RunsStarted >= 2, $"only {pilot.RunsStarted} run(s) in {seconds / 60f} minutes: runs do not restart");
+        }
+        var first = samples[0].Bytes;
+        var last = samples[^1].Bytes;
+        Assert.True(last <= first * (1 + MemoryGrowth) + MemorySlack,
+            $"managed memory grew from {first / 1048576.0:0.0} MB after warm-up to {last / 1048576.0:0.0} MB");
+
+        ReadsBackWhole(world, folder, recordedRuns);
+    }
+
+    /// <summary>Every live object sits at finite coordinates and moves at a finite speed; returns how many there are.</summary>
+    private static int Scan(Engine engine, int frame)
+    {
+        var live = 0;
+        foreach (var go in engine.Objects)
+        {
+            if (!go.IsAlive)
+            {
+                continue;
+            }
+            live++;
+            var p = go.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && float.IsFinite(go.Transform.Rotation),
+                $"frame {frame}: {go.Name} in {engine.Scenes.CurrentName} is at {p}, turned {go.Transform.Rotation}");
+            if (go.GetComponent<Rigidbody>() is { } body)
+            {
+                Assert.True(float.IsFinite(body.Velocity.X) && float.IsFinite(body.Velocity.Y) && float.IsFinite(body.AngularVelocity),
+                    $"frame {frame}: {go.Name} moves at {body.Velocity}, turns at {body.AngularVelocity}");
+            }
+        }
+        return live;
+    }
+
+    /// <summary>
+    /// The store on disk, opened again, holds what the live store holds, undamaged, and a new data
+    /// store loaded from it has the same statistics, with one game per recorded run.
+    /// </summary>
+    private void ReadsBackWhole(PilotWorld world, string folder, int recordedRuns)
+    {
+        var data = world.Data!;
+        var live = world.Engine.Preferences;
+        live.FlushIfDirty();
+        var path = Path.Combine(folder, "preferences.json");
+        Assert.True(File.Exists(path));
+
+        var log = new DevLog(toStandardError: false);
+        var reopened = PreferenceStore.Open(path, log);
+        Assert.Empty(Directory.GetFiles(folder, "preferences.json.damaged-*"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("damaged", StringComparison.OrdinalIgnoreCase));
+        foreach (var key in new[] { "stats_score", "stats_waves", "stats_games", "ship_index", "ability_index" })
+        {
+            Assert.Equal(live.HasKey(key), reopened.HasKey(key));
+            Assert.Equal(live.GetInt(key, -12345), reopened.GetInt(key, -12345));
+        }
+        foreach (var key in new[] { "stats_data", "player_data" })
+        {
+            Assert.Equal(live.GetString(key, "<none>"), reopened.GetString(key, "<none>"));
+        }
+
+        world.Dispose();
+        using var again = new PilotWorld(seed: 1, dataFolder: folder, persistentPreferences: true);
+        var loaded = again.Engine.FindObjectOfType<DataController>()!;
+        Assert.Equal(
+            (data.Stats_BestScore, data.Stats_BestWaves, data.Stats_TotalGames, data.Stats_TotalScore, data.Stats_TotalWaves, data.Stats_TotalKills, data.Stats_TotalShots, data.Stats_TotalShotsOnTarget, data.playerName),
+            (loaded.Stats_BestScore, loaded.Stats_BestWaves, loaded.Stats_TotalGames, loaded.Stats_TotalScore, loaded.Stats_TotalWaves, loaded.Stats_TotalKills, loaded.Stats_TotalShots, loaded.Stats_TotalShotsOnTarget, loaded.playerName));
+        Assert.Equal(recordedRuns, loaded.Stats_TotalGames);
+        output.WriteLine($"preferences read back whole: {loaded.Stats_TotalGames} games, best {loaded.Stats_BestScore}, total kills {loaded.Stats_TotalKills}, name \"{loaded.playerName}\"");
+    }
+}
