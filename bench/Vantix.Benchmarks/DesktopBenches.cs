@@ -1,17 +1,365 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Vantix.Content;
+using Vantix.Platform;
+using Vantix.Platform.Raylib;
+
 namespace Vantix.Benchmarks;
 
 /// <summary>
-/// Start-up, drawing and frame pacing measure the desktop build (window, atlases, swap timing).
-/// Until that build is in the solution they report as skipped rather than print a number that was
-/// never measured.
+/// Start-up, drawing and frame pacing measure the desktop build in a real window (under Xvfb on a
+/// machine without a screen). Without a display they report as skipped, with the reason, rather
+/// than print a number that was never measured.
 /// </summary>
 internal static class DesktopBenches
 {
-    private const string NotAvailable = "desktop build not available";
+    private const int Launches = 5;
+    private const int WarmUpFrames = 60;
+    private const int DrawingFrames = 300;
+    private const int PacingFrames = 1200;
+    private const string FirstFrameLine = "First frame drawn ";
 
-    public static void StartUp(Report report) => report.Skipped("start-up", NotAvailable);
+    public static void StartUp(Report report)
+    {
+        if (Missing() is { } why)
+        {
+            report.Skipped("start-up", why);
+            return;
+        }
+        var root = RepoRoot();
+        var desktop = Built(root, "src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
+        var probe = Built(root, "bench/Vantix.StartupProbe/bin/Release/net10.0/Vantix.StartupProbe.dll");
+        if (desktop == null || probe == null)
+        {
+            report.Skipped("start-up", "Release builds missing: run `dotnet build -c Release src/Vantix.Desktop` and `dotnet build -c Release bench/Vantix.StartupProbe`");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("vantix-startup-");
+        try
+        {
+            // The first launch rasterises the art into the cache; a player's every later start reads it.
+            var cold = Launch(desktop, ["--frames", "1", "--data-dir", data.FullName]);
+            var game = new double[Launches];
+            var bare = new double[Launches];
+            for (var i = 0; i < Launches; i++)
+            {
+                bare[i] = Launch(probe, []);
+                game[i] = Launch(desktop, ["--frames", "1", "--data-dir", data.FullName]);
+            }
+            Report.Info($"probe launches (ms): {string.Join(", ", bare.Select(Report.Number))}");
+            Report.Info($"game launches (ms): {string.Join(", ", game.Select(Report.Number))}; first launch with an empty art cache {Report.Number(cold)} ms");
+            var g = Percentiles.Of(game, 50);
+            var p = Percentiles.Of(bare, 50);
+            report.Absolute("start-up, launch to first frame (median of 5)", g, "ms", 1000, "");
+            report.Absolute("start-up over the bare raylib probe (median of 5)", g - p, "ms", 250, $" (probe median {Report.Number(p)} ms)");
+        }
+        catch (StartUpFailed e)
+        {
+            report.Skipped("start-up", e.Message);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
 
-    public static void Drawing(Report report) => report.Skipped("drawing", NotAvailable);
+    public static void Drawing(Report report)
+    {
+        if (Missing() is { } why)
+        {
+            report.Skipped("drawing", why);
+            return;
+        }
+        using var run = WindowedStress.Open(vsync: false);
+        var game = run.Measure(WarmUpFrames, DrawingFrames);
+        var bare = run.BareLoop(WarmUpFrames, DrawingFrames);
+        Report.Info($"stress scene in the window: {run.Host.LastFrameQuads} quads, {run.Sprites.Count} world sprites on screen, " +
+                    $"{Report.Number(game.Fps)} frames/s; bare raylib loop with the same sprites from the same atlas: {Report.Number(bare)} frames/s");
+        report.AtLeast("drawing, stress scene frame rate", game.Fps, "frames/s", "bare raylib loop, same sprites", bare, 0.8);
+        Report.Info($"draw calls per frame (most in a frame): {game.DrawCalls}, the off-screen picture's quads plus putting it in the window");
+        report.Absolute("drawing, texture switches per frame", game.TextureSwitches, "", 8, "");
+    }
 
-    public static void Pacing(Report report) => report.Skipped("frame pacing", NotAvailable);
+    public static void Pacing(Report report)
+    {
+        if (Missing() is { } why)
+        {
+            report.Skipped("frame pacing", why);
+            return;
+        }
+        using var run = WindowedStress.Open(vsync: true);
+        var m = run.Measure(WarmUpFrames, PacingFrames);
+        var times = m.FrameMs;
+        Report.Info($"{times.Length} frames with vsync asked for, mean {Report.Number(Percentiles.Mean(times))} ms, median {Report.Number(Percentiles.Of(times, 50))} ms " +
+                    $"(software rendering here: absolute times depend on the renderer{(Percentiles.Mean(times) < 16 ? "; a mean under 16.7 ms means the swap does not wait for a refresh" : "")})");
+        report.Absolute("frame pacing, p99 frame time", Percentiles.Of(times, 99), "ms", 16.7, "");
+        report.Absolute("frame pacing, p99.9 frame time", Percentiles.Of(times, 99.9), "ms", 25, "");
+        Report.Info($"longest frame after the first: {Report.Number(m.LongestAfterFirst)} ms (the first, art and code warming up: {Report.Number(m.FirstFrameMs)} ms)");
+    }
+
+    private static string? Missing() => DisplayCheck.Problem();
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Vantix.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return Directory.GetCurrentDirectory();
+    }
+
+    private static string? Built(string root, string relative)
+    {
+        var path = Path.Combine(root, relative);
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Milliseconds from starting the program to its "First frame drawn" line; the program then exits by itself.</summary>
+    private static double Launch(string dll, string[] args)
+    {
+        var exe = Path.ChangeExtension(dll, null);
+        var info = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.RedirectStandardError = true;
+        info.RedirectStandardOutput = true;
+        info.UseShellExecute = false;
+        var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tail = new Queue<string>();
+        void OnLine(string? line)
+        {
+            if (line == null)
+            {
+                return;
+            }
+            if (line.StartsWith(FirstFrameLine, StringComparison.Ordinal))
+            {
+                seen.TrySetResult(Stopwatch.GetTimestamp());
+            }
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > 5) tail.Dequeue();
+            }
+        }
+        var start = Stopwatch.GetTimestamp();
+        using var process = Process.Start(info) ?? throw new StartUpFailed($"{exe} could not be started");
+        process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.BeginErrorReadLine();
+        process.BeginOutputReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new StartUpFailed($"{Path.GetFileName(exe)} did not exit within 60 s");
+        }
+        process.WaitForExit();
+        if (!seen.Task.IsCompleted)
+        {
+            lock (tail)
+            {
+                throw new StartUpFailed($"{Path.GetFileName(exe)} exited ({process.ExitCode}) without drawing a frame: {string.Join(" | ", tail)}");
+            }
+        }
+        return Percentiles.Milliseconds(start, seen.Task.Result);
+    }
+
+    private sealed class StartUpFailed(string message) : Exception(message);
+}
+
+/// <summary>What one measured stretch of frames gave.</summary>
+internal sealed record FrameMeasure(double[] FrameMs, double Fps, double FirstFrameMs, double LongestAfterFirst, int DrawCalls, int TextureSwitches);
+
+/// <summary>
+/// The stress scene with the game's art in a real window, run by <see cref="RaylibHost"/> as the
+/// desktop game runs it, plus the bare raylib loop it is compared with.
+/// </summary>
+internal sealed class WindowedStress : IDisposable
+{
+    private readonly Engine _engine;
+    private readonly FrameClock _clock;
+    private readonly DirectoryInfo _data;
+
+    private WindowedStress(DirectoryInfo data, RaylibHost host, Engine engine, FrameClock clock)
+    {
+        _data = data;
+        Host = host;
+        _engine = engine;
+        _clock = clock;
+    }
+
+    public RaylibHost Host { get; }
+
+    /// <summary>The world sprites the last frame drew: sprite and size in render pixels.</summary>
+    public List<(Sprite Sprite, Vector2 Size)> Sprites { get; } = new();
+
+    public static WindowedStress Open(bool vsync)
+    {
+        var data = Directory.CreateTempSubdirectory("vantix-draw-");
+        var log = new DevLog(toStandardError: false);
+        var host = new RaylibHost(new WindowOptions { Width = 540, Height = 960, CacheFolder = Path.Combine(data.FullName, "cache") }, data.FullName, log);
+        if (!vsync)
+        {
+            // Throughput, not pacing: both loops run as fast as the renderer lets them.
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        var engine = new Engine(new EngineServices { Audio = host.Audio, Device = host.Device, Log = log, Seed = 7 });
+        Assets.Load(engine);
+        FrameClock? clock = null;
+        engine.Scenes.Register(StressScene.Windowed(StressTemplates.PlatformOnly(drawn: true), director =>
+        {
+            clock = director.GameObject.AddComponent<FrameClock>();
+            clock.Host = host;
+        }));
+        host.Prepare(engine);
+        engine.Boot();
+        return new WindowedStress(data, host, engine, clock!);
+    }
+
+    /// <summary>Runs <paramref name="warmUp"/> frames unmeasured, then <paramref name="frames"/> measured ones.</summary>
+    public FrameMeasure Measure(int warmUp, int frames)
+    {
+        _clock.Begin(warmUp + frames + 1);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
+        var collections = GC.CollectionCount(0);
+        Host.Run(_engine, Host.Frames + warmUp + frames + 1);
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        collections = GC.CollectionCount(0) - collections;
+        Report.Info($"managed allocations in the window's frame loop: {Report.Number(allocated / (double)(warmUp + frames + 1))} bytes per frame, {collections} gen-0 collections in {warmUp + frames + 1} frames");
+        var all = _clock.Intervals();
+        var first = all.Length > 0 ? all[0] : double.NaN;
+        var measured = all.Skip(warmUp).ToArray();
+        var seconds = measured.Sum() / 1000.0;
+        var longest = all.Length > 1 ? all.Skip(1).Max() : double.NaN;
+        SnapshotSprites();
+        return new FrameMeasure(measured, measured.Length / seconds, first, longest, _clock.MaxDrawCalls, _clock.MaxTextureSwitches);
+    }
+
+    private void SnapshotSprites()
+    {
+        Sprites.Clear();
+        var camera = _engine.MainCamera!;
+        var k = _engine.Device.RenderScale;
+        var ppu = camera.PixelsPerUnit * k;
+        var target = _engine.Device.ScreenSize * k;
+        foreach (var r in _engine.Drawing.Sorted())
+        {
+            if (r.Sprite == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            // Only what the game put on screen: it skips sprites wholly outside the picture.
+            var size = r.WorldSize * ppu;
+            var centre = camera.WorldToScreen(r.Transform.Position) * k;
+            var reach = 0.5f * size.Length();
+            if (centre.X + reach >= 0 && centre.Y + reach >= 0 && centre.X - reach <= target.X && centre.Y - reach <= target.Y)
+            {
+                Sprites.Add((r.Sprite, size));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Frames per second of a plain raylib loop in the same window: the same sprites at the same
+    /// sizes from the same atlas, moving and turning, drawn with DrawTexturePro straight to the screen.
+    /// </summary>
+    public double BareLoop(int warmUp, int frames)
+    {
+        var count = Sprites.Count;
+        var sources = new (Texture2D Texture, Rectangle Source)[count];
+        var sizes = new Vector2[count];
+        var at = new Vector2[count];
+        var velocity = new Vector2[count];
+        var random = new Random(7);
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        for (var i = 0; i < count; i++)
+        {
+            var (texture, tw, th, source) = Host.AtlasSource(Sprites[i].Sprite);
+            sources[i] = (new Texture2D { Id = texture, Width = tw, Height = th, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, source);
+            sizes[i] = Sprites[i].Size;
+            at[i] = new Vector2(random.NextSingle() * w, random.NextSingle() * h);
+            velocity[i] = new Vector2(random.NextSingle() * 2 - 1, random.NextSingle() * 12 - 6);
+        }
+        var start = 0L;
+        for (var f = 0; f < warmUp + frames; f++)
+        {
+            if (f == warmUp)
+            {
+                start = Stopwatch.GetTimestamp();
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            for (var i = 0; i < count; i++)
+            {
+                var p = at[i] + velocity[i];
+                p.X = p.X < 0 ? p.X + w : p.X > w ? p.X - w : p.X;
+                p.Y = p.Y < 0 ? p.Y + h : p.Y > h ? p.Y - h : p.Y;
+                at[i] = p;
+                var size = sizes[i];
+                Raylib.DrawTexturePro(sources[i].Texture, sources[i].Source, new Rectangle(p.X, p.Y, size.X, size.Y), size * 0.5f, f * 0.5f * (i % 7), Color.White);
+            }
+            Raylib.EndDrawing();
+        }
+        return frames / (Percentiles.Milliseconds(start, Stopwatch.GetTimestamp()) / 1000.0);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        _data.Delete(recursive: true);
+    }
+
+    /// <summary>
+    /// Time between consecutive frames, taken at the same point of every frame (its update), so each
+    /// interval is one whole frame: simulation, drawing and the buffer swap. Also keeps the previous
+    /// frame's draw calls and texture switches.
+    /// </summary>
+    private sealed class FrameClock : Component
+    {
+        private long[] _stamps = [];
+        private int _count;
+
+        public RaylibHost Host = null!;
+        public int MaxDrawCalls;
+        public int MaxTextureSwitches;
+
+        public void Begin(int frames)
+        {
+            _stamps = new long[frames];
+            _count = 0;
+            MaxDrawCalls = 0;
+            MaxTextureSwitches = 0;
+        }
+
+        public override void OnUpdate()
+        {
+            if (_count < _stamps.Length)
+            {
+                _stamps[_count++] = Stopwatch.GetTimestamp();
+            }
+            if (_count > 1)
+            {
+                MaxDrawCalls = Math.Max(MaxDrawCalls, Host.LastFrameDrawCalls);
+                MaxTextureSwitches = Math.Max(MaxTextureSwitches, Host.LastFrameTextureSwitches);
+            }
+        }
+
+        public double[] Intervals()
+        {
+            var result = new double[Math.Max(0, _count - 1)];
+            for (var i = 1; i < _count; i++)
+            {
+                result[i - 1] = Percentiles.Milliseconds(_stamps[i - 1], _stamps[i]);
+            }
+            return result;
+        }
+    }
 }

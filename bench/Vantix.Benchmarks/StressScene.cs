@@ -46,6 +46,17 @@ public sealed class StressScene : IDisposable
         return new StressScene(host, director!);
     }
 
+    /// <summary>
+    /// The stress scene for a host of its own (the window): lays the scene out with a camera over the
+    /// visible field and hands its director to <paramref name="ready"/>.
+    /// </summary>
+    public static SceneDefinition Windowed(StressTemplates templates, Action<StressDirector> ready) =>
+        new("Stress", engine =>
+        {
+            engine.CreateObject("Camera").AddComponent(new Camera { OrthographicSize = 8f });
+            ready(LayOut(engine, templates));
+        });
+
     private static StressDirector LayOut(Engine engine, StressTemplates templates)
     {
         Layers.Apply(engine);
@@ -104,11 +115,14 @@ public sealed class StressTemplates
     public required ObjectTemplate Boss { get; init; }
     public required ObjectTemplate Player { get; init; }
 
-    /// <summary>Stand-ins built from the platform layer only, shaped and layered like the game's objects.</summary>
-    public static StressTemplates PlatformOnly() => new()
+    /// <summary>
+    /// Stand-ins built from the platform layer only, shaped and layered like the game's objects;
+    /// <paramref name="drawn"/> gives them sprite renderers with the game's art, sized and ordered as the game draws them.
+    /// </summary>
+    public static StressTemplates PlatformOnly(bool drawn = false) => new()
     {
-        FriendlyShot = Shot("FriendlyShot", Layers.FriendlyLaser),
-        EnemyShot = Shot("EnemyShot", Layers.EnemyLaser),
+        FriendlyShot = Shot("FriendlyShot", Layers.FriendlyLaser, drawn ? ArtCatalog.LaserPlayer : null, 0.12f),
+        EnemyShot = Shot("EnemyShot", Layers.EnemyLaser, drawn ? ArtCatalog.LaserEnemy : null, 0.13f),
         Debris = new ObjectTemplate("Debris", go =>
         {
             var engine = go.Engine;
@@ -125,6 +139,10 @@ public sealed class StressTemplates
             }
             go.AddComponent(new Rigidbody { Mass = random.Range(0.5f, 2f) });
             go.AddComponent<StressDebris>();
+            if (drawn)
+            {
+                go.AddComponent(new SpriteRenderer { Sprite = Assets.Sprite(engine, ArtCatalog.Debris01), Width = 0.4f, SortOrder = 20 });
+            }
         }),
         Enemy = new ObjectTemplate("Enemy", go =>
         {
@@ -132,6 +150,10 @@ public sealed class StressTemplates
             go.AddComponent(new Rigidbody { IsKinematic = true });
             go.AddComponent(new CircleCollider { Radius = 0.4f, IsTrigger = true });
             go.AddComponent<StressTarget>();
+            if (drawn)
+            {
+                go.AddComponent(new SpriteRenderer { Sprite = Assets.Sprite(go.Engine, ArtCatalog.Enemy01), Width = 0.9f, SortOrder = 30 });
+            }
         }),
         Boss = new ObjectTemplate("Boss", go =>
         {
@@ -139,6 +161,10 @@ public sealed class StressTemplates
             go.AddComponent(new Rigidbody { IsKinematic = true, Velocity = new Vector2(1.5f, 0f) });
             go.AddComponent(new PolygonCollider { IsTrigger = true, Vertices = RegularPolygon(8, 1.8f) });
             go.AddComponent<StressTarget>();
+            if (drawn)
+            {
+                go.AddComponent(new SpriteRenderer { Sprite = Assets.Sprite(go.Engine, ArtCatalog.Boss01Hull), Width = 6f, SortOrder = 30 });
+            }
         }),
         Player = new ObjectTemplate("Player", go =>
         {
@@ -146,15 +172,23 @@ public sealed class StressTemplates
             go.AddComponent(new Rigidbody { IsKinematic = true, Velocity = new Vector2(2.5f, 0f) });
             go.AddComponent(new CircleCollider { Radius = 0.45f, IsTrigger = true });
             go.AddComponent<StressTarget>();
+            if (drawn)
+            {
+                go.AddComponent(new SpriteRenderer { Sprite = Assets.Sprite(go.Engine, ArtCatalog.ShipNormalLevel), Width = 0.9f, SortOrder = 50 });
+            }
         }),
     };
 
-    private static ObjectTemplate Shot(string name, string layer) => new(name, go =>
+    private static ObjectTemplate Shot(string name, string layer, string? sprite, float width) => new(name, go =>
     {
         go.Layer = Layers.Index(go.Engine, layer);
         go.AddComponent<Rigidbody>();
         go.AddComponent(new CircleCollider { Radius = 0.08f, IsTrigger = true });
         go.AddComponent<StressShot>();
+        if (sprite != null)
+        {
+            go.AddComponent(new SpriteRenderer { Sprite = Assets.Sprite(go.Engine, sprite), Width = width, SortOrder = 40 });
+        }
     });
 
     private static Vector2[] Shard(GameRandom random)

@@ -81,6 +81,12 @@ public static class Program
     private static int Run(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
+        // The first scene lays out the music of every scene; its synthesis (over half a second) runs while the window opens and the art loads.
+        // The music loops take a while to synthesise: render them side by side while the window opens.
+        foreach (var track in Vantix.Content.Screens.MusicManagerLayout.SceneTracks.Values.Distinct())
+        {
+            _ = Task.Run(() => Assets.Track(track));
+        }
         var folders = DesktopFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         var log = new DevLog();
         var logFile = LogFile.Open(folders.LogFile);

@@ -11,7 +11,9 @@ namespace Vantix.Content;
 public static class Assets
 {
     private static readonly Dictionary<string, AudioClip> Sounds = new(StringComparer.Ordinal);
-    private static readonly Dictionary<MusicTrack, AudioClip> Music = new();
+    // Lazy per track, so several tracks can render at once (start-up warms them in parallel) while
+    // each is still rendered only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MusicTrack, Lazy<AudioClip>> Music = new();
     private static readonly object Gate = new();
 
     /// <summary>Registers the game's art with an engine's sprite library (once; later calls do nothing).</summary>
@@ -49,16 +51,6 @@ public static class Assets
     }
 
     /// <summary>A procedural music loop, rendered on first use.</summary>
-    public static AudioClip Track(MusicTrack track)
-    {
-        lock (Gate)
-        {
-            if (!Music.TryGetValue(track, out var clip))
-            {
-                clip = new AudioClip("music/" + track, MusicSynth.Render(track));
-                Music[track] = clip;
-            }
-            return clip;
-        }
-    }
+    public static AudioClip Track(MusicTrack track) =>
+        Music.GetOrAdd(track, static t => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.Render(t)))).Value;
 }
