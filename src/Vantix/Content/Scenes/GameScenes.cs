@@ -1,4 +1,3 @@
-using Vantix.Content.Screens;
 using Vantix.Platform;
 
 namespace Vantix.Content.Scenes;
@@ -12,12 +11,12 @@ public static class GameScenes
     public static IReadOnlyList<SceneDefinition> All { get; } =
     [
         SplashScene.Definition,
-        new(StartScene.Name, StartScreenLayout.Build),
-        new(GetSetScene.Name, GetSetScreenLayout.Build),
+        StartScene.Definition,
+        GetSetScene.Definition,
         GameScene.Definition,
-        new(FinishScene.Name, FinishScreenLayout.Build),
+        FinishScene.Definition,
         StatsScene.Definition,
-        new(SettingsScene.Name, SettingsScreenLayout.Build),
+        SettingsScene.Definition,
         MissionsScene.Definition,
     ];
 }
