@@ -78,7 +78,7 @@ internal static class DesktopBenches
         Report.Info($"stress scene in the window: {run.Host.LastFrameQuads} quads, {run.Sprites.Count} world sprites on screen, " +
                     $"{Report.Number(game.Fps)} frames/s; bare raylib loop with the same sprites from the same atlas: {Report.Number(bare)} frames/s");
         report.AtLeast("drawing, stress scene frame rate", game.Fps, "frames/s", "bare raylib loop, same sprites", bare, 0.8);
-        Report.Info($"draw calls per frame (most in a frame): {game.DrawCalls}, the off-screen picture's quads plus putting it in the window");
+        Report.Info($"draw calls per frame (most in a frame): {game.DrawCalls} (one when the frame goes straight to the window, two through the off-screen picture)");
         report.Absolute("drawing, texture switches per frame", game.TextureSwitches, "", 8, "");
     }
 

@@ -13,6 +13,13 @@ internal static class QuadBatch
     private const int QuadsPerBuffer = 8192;
     private static uint _texture;
     private static int _quadsInRun;
+    // One rlBegin stays open over a run of quads of one texture, and the colour is only sent when it
+    // changes: per vertex calls into raylib are a large share of a frame with a thousand sprites.
+    // rlgl itself splits a long run at the end of its vertex buffer, keeping the texture and mode.
+    private static bool _open;
+    private static uint _openTexture;
+    private static Tint _color;
+    private static bool _hasColor;
 
     public static int Quads { get; private set; }
 
@@ -29,6 +36,31 @@ internal static class QuadBatch
         DrawCalls = 0;
         _texture = 0;
         _quadsInRun = 0;
+        _open = false;
+        _hasColor = false;
+    }
+
+    /// <summary>Closes the open run; call before anything else draws through raylib and at the end of the picture.</summary>
+    public static void Flush()
+    {
+        if (_open)
+        {
+            Rlgl.End();
+            _open = false;
+        }
+        _hasColor = false;
+    }
+
+    /// <summary>
+    /// Makes quad corners count in real pixels of the window's back buffer: raylib scales window
+    /// drawing by the screen density, while every renderer here already works in real pixels.
+    /// </summary>
+    public static void WindowPixels()
+    {
+        Flush();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>An axis-aligned quad from a region's texel sub-rectangle (u, v in 0..1 of the region).</summary>
@@ -72,10 +104,21 @@ internal static class QuadBatch
             DrawCalls++;
         }
         _quadsInRun++;
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        Rlgl.Normal3f(0f, 0f, 1f);
+        if (!_open || texture != _openTexture)
+        {
+            Flush();
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Normal3f(0f, 0f, 1f);
+            _open = true;
+            _openTexture = texture;
+        }
+        if (!_hasColor || tint != _color)
+        {
+            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            _color = tint;
+            _hasColor = true;
+        }
         Rlgl.TexCoord2f(u0, v0);
         Rlgl.Vertex2f(topLeft.X, topLeft.Y);
         Rlgl.TexCoord2f(u0, v1);
@@ -84,7 +127,6 @@ internal static class QuadBatch
         Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
         Rlgl.TexCoord2f(u1, v0);
         Rlgl.Vertex2f(topRight.X, topRight.Y);
-        Rlgl.End();
     }
 
     /// <summary>A flat quad with any four corners, drawn from the white square.</summary>

@@ -9,8 +9,9 @@ namespace Vantix.Platform.Raylib;
 /// The desktop window around an engine: a resizable portrait window (black bars beyond the game's
 /// aspect range), fullscreen on F11 and Alt+Enter, sharp on high-density screens, vsync on. Each
 /// frame: window keys, layout, <see cref="Engine.Step"/> with this window's input, audio, then
-/// drawing into an off-screen picture of the game area (world sprites back to front, then the
-/// user interface), which is put in the window between the bars.
+/// drawing the game area (world sprites back to front, then the user interface). When the area is
+/// the whole window at full resolution it is drawn straight into the window; with bars or a lower
+/// render scale it goes into an off-screen picture, which is put in the window between the bars.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -23,7 +24,10 @@ public sealed class RaylibHost : IDisposable
     private readonly UiRenderer _ui;
     private RenderTexture2D _target;
     private bool _hasTarget;
+    private bool _hasLayout;
+    private bool _direct;
     private GameArea _area;
+    private Engine? _engine;
     private float _dpi = 1f;
     private float _pendingLevel;
     private double _pendingSince;
@@ -80,7 +84,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Quads sent in the last frame (for the developer overlay and the drawing benchmark).</summary>
     public int LastFrameQuads { get; private set; }
 
-    /// <summary>Draw calls of the last frame: the game area's quads plus putting the picture in the window.</summary>
+    /// <summary>Draw calls of the last frame: the game area's quads, plus putting the off-screen picture in the window when there is one.</summary>
     public int LastFrameDrawCalls { get; private set; }
 
     /// <summary>Texture changes between consecutive quads in the last frame.</summary>
@@ -89,6 +93,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Rasterises every sprite the engine knows at the size the window needs, before the first frame.</summary>
     public void Prepare(Engine engine)
     {
+        _engine = engine;
         UpdateLayout();
         _art.Build(engine.Sprites.All, ArtCache.LevelFor(TargetHeight()));
         _glyphs.Reset();
@@ -100,6 +105,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(Engine engine, long? maxFrames = null, string? screenshotPath = null)
     {
+        _engine = engine;
         if (_art.Atlas == null)
         {
             Prepare(engine);
@@ -167,7 +173,7 @@ public sealed class RaylibHost : IDisposable
     private void UpdateLayout()
     {
         // A minimised window reports a size of nothing; keep the last layout (and the art) until it is back.
-        if (_hasTarget && (Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.GetRenderWidth() < 16 || Raylib_cs.Raylib.GetRenderHeight() < 16))
+        if (_hasLayout && (Raylib_cs.Raylib.IsWindowMinimized() || Raylib_cs.Raylib.GetRenderWidth() < 16 || Raylib_cs.Raylib.GetRenderHeight() < 16))
         {
             return;
         }
@@ -178,17 +184,38 @@ public sealed class RaylibHost : IDisposable
         _area = GameArea.Fit(renderW, renderH);
         Device.DisplaySize = new Vector2(renderW, renderH);
         Device.ScreenSize = _area.Size;
+        _hasLayout = true;
         var w = Math.Max(1, (int)MathF.Round(_area.Width * Device.RenderScale));
         var h = Math.Max(1, (int)MathF.Round(_area.Height * Device.RenderScale));
+        // The off-screen pass costs a whole extra fill of the window; it is only worth it when the
+        // picture has to be scaled up or placed between bars.
+        _direct = w == renderW && h == renderH && !_area.HasBars(renderW, renderH);
+        if (_direct)
+        {
+            ReleaseTarget();
+            return;
+        }
         if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
         {
-            if (_hasTarget)
-            {
-                Raylib_cs.Raylib.UnloadRenderTexture(_target);
-            }
-            _target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
-            Raylib_cs.Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            ReleaseTarget();
+            _target = LoadTarget(w, h);
             _hasTarget = true;
+        }
+    }
+
+    private static RenderTexture2D LoadTarget(int w, int h)
+    {
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (_hasTarget)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(_target);
+            _hasTarget = false;
         }
     }
 
@@ -228,18 +255,19 @@ public sealed class RaylibHost : IDisposable
     private void Draw(Engine engine)
     {
         QuadBatch.ResetCount();
-        var camera = engine.MainCamera;
-        var k = _target.Texture.Width / (float)Math.Max(1, _area.Width);
-        var size = new Vector2(_target.Texture.Width, _target.Texture.Height);
-        Raylib_cs.Raylib.BeginTextureMode(_target);
-        Raylib_cs.Raylib.ClearBackground(ToRaylib(camera?.Background ?? Color.Black, opaque: true));
-        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (camera != null)
+        if (_direct)
         {
-            _world.Draw(engine, camera, k, size);
+            Raylib_cs.Raylib.BeginDrawing();
+            QuadBatch.WindowPixels();
+            DrawArea(engine, _area.Width, _area.Height);
+            LastFrameQuads = QuadBatch.Quads;
+            LastFrameDrawCalls = QuadBatch.DrawCalls;
+            LastFrameTextureSwitches = QuadBatch.TextureSwitches;
+            Raylib_cs.Raylib.EndDrawing();
+            return;
         }
-        _ui.Draw(engine, k);
-        Raylib_cs.Raylib.EndBlendMode();
+        Raylib_cs.Raylib.BeginTextureMode(_target);
+        DrawArea(engine, _target.Texture.Width, _target.Texture.Height);
         Raylib_cs.Raylib.EndTextureMode();
         LastFrameQuads = QuadBatch.Quads;
         LastFrameDrawCalls = QuadBatch.DrawCalls + 1;
@@ -252,6 +280,23 @@ public sealed class RaylibHost : IDisposable
         var dest = new Rectangle(_area.X / _dpi, _area.Y / _dpi, _area.Width / _dpi, _area.Height / _dpi);
         Raylib_cs.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>The game area's picture, <paramref name="width"/> by <paramref name="height"/> real pixels from the top left of what is being drawn into.</summary>
+    private void DrawArea(Engine engine, int width, int height)
+    {
+        // Looked up once a frame: finding it walks the scene's objects.
+        var camera = engine.MainCamera;
+        var k = width / (float)Math.Max(1, _area.Width);
+        Raylib_cs.Raylib.ClearBackground(ToRaylib(camera?.Background ?? Color.Black, opaque: true));
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (camera != null)
+        {
+            _world.Draw(engine, camera, k, new Vector2(width, height));
+        }
+        _ui.Draw(engine, k);
+        QuadBatch.Flush();
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     /// <summary>Where a sprite is drawn from in the atlas (texture, its size, texel rectangle), for the drawing benchmark's bare loop.</summary>
@@ -269,14 +314,40 @@ public sealed class RaylibHost : IDisposable
         return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), opaque ? (byte)255 : B(c.A));
     }
 
-    /// <summary>Writes the last drawn frame of the game area (without the bars) as a PNG.</summary>
-    private unsafe bool SaveScreenshot(string path)
+    /// <summary>
+    /// Writes the game area (without the bars) as a PNG: the last drawn frame, or, when frames go
+    /// straight into the window, the area drawn again as it stands now.
+    /// </summary>
+    private bool SaveScreenshot(string path)
     {
-        if (!_hasTarget)
+        if (_hasTarget)
+        {
+            return SavePicture(_target.Texture, path);
+        }
+        if (!_hasLayout || _engine == null)
         {
             return false;
         }
-        var image = Raylib_cs.Raylib.LoadImageFromTexture(_target.Texture);
+        // Drawn straight into the window, the frame is gone once it is shown (the swapped back
+        // buffer holds nothing defined), and a request can come at any point of the frame. So the
+        // area is drawn once more, the same way at the same size, into a picture of its own.
+        var shot = LoadTarget(_area.Width, _area.Height);
+        try
+        {
+            Raylib_cs.Raylib.BeginTextureMode(shot);
+            DrawArea(_engine, _area.Width, _area.Height);
+            Raylib_cs.Raylib.EndTextureMode();
+            return SavePicture(shot.Texture, path);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(shot);
+        }
+    }
+
+    private static unsafe bool SavePicture(Texture2D texture, string path)
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(texture);
         try
         {
             Raylib_cs.Raylib.ImageFlipVertical(&image);
@@ -312,10 +383,7 @@ public sealed class RaylibHost : IDisposable
         Audio.Dispose();
         _glyphs.Dispose();
         _art.Dispose();
-        if (_hasTarget)
-        {
-            Raylib_cs.Raylib.UnloadRenderTexture(_target);
-        }
+        ReleaseTarget();
         Raylib_cs.Raylib.CloseWindow();
     }
 }
