@@ -72,6 +72,22 @@ public sealed class ServerHostingTests
         await Assert.ThrowsAsync<LeaderboardConfigurationException>(() => LeaderboardServerHost.StartAsync(options));
     }
 
+    [Theory]
+    [InlineData(TestServer.ApiKey, HttpStatusCode.OK)]
+    [InlineData("wrong-key", HttpStatusCode.Unauthorized)]
+    [InlineData("", HttpStatusCode.Unauthorized)]
+    public async Task Ping_answers_a_tiny_json_object_behind_the_same_key_check(string key, HttpStatusCode expected)
+    {
+        await using var backend = new SqliteBackend();
+        await using var server = await TestServer.StartAsync(backend);
+        using var reply = await server.Client.GetAsync(TestServer.Url("ping", key));
+        Assert.Equal(expected, reply.StatusCode);
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Equal("{\"ok\":true}", (await reply.Content.ReadAsStringAsync()).Trim());
+        }
+    }
+
     [Fact]
     public async Task In_process_server_binds_loopback_and_serves_under_its_path_base()
     {
