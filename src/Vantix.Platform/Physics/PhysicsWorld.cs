@@ -544,20 +544,27 @@ public sealed class PhysicsWorld
         {
             return;
         }
+        CollectReceivers(target, collision: false);
+        for (var i = 0; i < _receivers.Count; i++)
+        {
+            _receivers[i].OnTriggerEnter(other);
+        }
+    }
+
+    /// <summary>The enabled components of an object that take trigger (or collision) calls, into <c>_receivers</c>.</summary>
+    private void CollectReceivers(GameObject target, bool collision)
+    {
         _receivers.Clear();
         // Indexed loops: a foreach over the read-only list would box its enumerator on every contact.
         var components = target.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (Hooks.For(c.GetType()).Trigger && c.Enabled)
+            var hooks = Hooks.For(c.GetType());
+            if ((collision ? hooks.Collision : hooks.Trigger) && c.Enabled)
             {
                 _receivers.Add(c);
             }
-        }
-        for (var i = 0; i < _receivers.Count; i++)
-        {
-            _receivers[i].OnTriggerEnter(other);
         }
     }
 
@@ -567,16 +574,7 @@ public sealed class PhysicsWorld
         {
             return;
         }
-        _receivers.Clear();
-        var components = target.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (Hooks.For(c.GetType()).Collision && c.Enabled)
-            {
-                _receivers.Add(c);
-            }
-        }
+        CollectReceivers(target, collision: true);
         if (_receivers.Count == 0)
         {
             return;
