@@ -90,7 +90,37 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Objects => _objects;
 
     /// <summary>The main camera: the first active <see cref="Camera"/>, or null.</summary>
-    public Camera? MainCamera => FindObjectOfType<Camera>();
+    public Camera? MainCamera
+    {
+        get
+        {
+            // Cameras register while shown, so the many per-shot look-ups (sounds pan by the camera)
+            // do not scan every object. The first-made shown camera wins, as a look-up by class would.
+            Camera? first = null;
+            foreach (var c in _cameras)
+            {
+                if (c.IsActiveAndEnabled && (first == null || c.GameObject.Serial < first.GameObject.Serial))
+                {
+                    first = c;
+                }
+            }
+            // A camera laid out in the same scene but not yet enabled (a look-up during creation) is
+            // still found the slow way.
+            return first ?? FindObjectOfType<Camera>();
+        }
+    }
+
+    private readonly List<Camera> _cameras = new(2);
+
+    internal void RegisterCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+        {
+            _cameras.Add(camera);
+        }
+    }
+
+    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
 
     /// <summary>Screen size in pixels, as the device reports it.</summary>
     public Vector2 ScreenSize => Device.ScreenSize;

@@ -11,6 +11,10 @@ public sealed class Camera : Component
 {
     public float OrthographicSize { get; set; } = 8f;
 
+    public override void OnEnable() => Engine.RegisterCamera(this);
+
+    public override void OnDisable() => Engine.UnregisterCamera(this);
+
     public Color Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
 
     public float Aspect
