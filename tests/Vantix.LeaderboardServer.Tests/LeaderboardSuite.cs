@@ -419,4 +419,58 @@ public abstract class LeaderboardSuite
         Assert.Equal([1234], (await second.BoardAsync("corvane/top/2/", me)).Scores);
         Assert.Null((await second.PostScoreAsync(2, ScoreForm.For(me, 1))).Player);
     }
+
+    /// <summary>
+    /// Concurrent posts from a few players on both boards, then every view and every player's own
+    /// row as served from memory, compared with a second server that loads the boards afresh from
+    /// the database and with the ranks the database itself gives.
+    /// </summary>
+    [StoreFact]
+    public async Task Boards_in_memory_match_the_database_after_concurrent_posts()
+    {
+        await using var backend = await CreateBackendAsync();
+        var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        Action<LeaderboardServerOptions> configure = options =>
+        {
+            options.TimeProvider = time;
+            options.TopRows = 500;
+            options.RateLimits = new LeaderboardRateLimits { PerAddress = Unlimited, PerApiKey = Unlimited, PerPlayer = Unlimited };
+        };
+        await using var server = await TestServer.StartAsync(backend, configure);
+        var players = new List<Identity>();
+        for (var p = 0; p < 8; p++)
+            players.Add(Identity.Parse((await server.PostScoreAsync(1 + p % 2, ScoreForm.New(p * 10))).Player!));
+        // Old posts first, so the weekly window has something to drop.
+        await Task.WhenAll(players.Select((me, p) => server.PostScoreAsync(2, ScoreForm.For(me, 900 + p))));
+        time.Now = time.Now.AddDays(8);
+        await Task.WhenAll(Enumerable.Range(0, 200).Select(i =>
+            server.PostScoreAsync(1 + i % 2, ScoreForm.For(players[i % players.Count], i * 37 % 50))));
+
+        await using var fresh = await TestServer.StartAsync(backend, configure);
+        foreach (var call in new[] { "corvane/top/1/", "corvane/top/2/", "corvane/top/2/weekly", "corvane/top/2/players", "corvane/top/1/players" })
+        {
+            var served = await server.BoardAsync(call);
+            Assert.Equal((await fresh.BoardAsync(call)).Json, served.Json);
+            Assert.Equal(Enumerable.Range(1, served.Rows.Count).Select(k => (long)k), served.Ranks);
+            foreach (var me in players)
+                Assert.Equal((await fresh.BoardAsync(call, me)).Json, (await server.BoardAsync(call, me)).Json);
+        }
+        var weekly = await server.BoardAsync("corvane/top/2/weekly");
+        Assert.DoesNotContain(weekly.Scores, score => score >= 900);
+        Assert.Equal(100, weekly.Rows.Count);
+
+        // Each player's best on board 1, ranked by the database (half the players never posted there).
+        foreach (var me in players)
+        {
+            var own = (await server.BoardAsync("corvane/top/1/", me)).Rows.FirstOrDefault(row => row.PlayerId == me.Id);
+            var posted = Convert.ToInt64(await backend.ScalarAsync(
+                "SELECT COUNT(*) FROM player_best WHERE board = 1 AND player_id = @p", ("p", me.Id)));
+            Assert.Equal(posted == 1, own is not null);
+            if (own is null) continue;
+            var better = Convert.ToInt64(await backend.ScalarAsync(
+                "SELECT COUNT(*) FROM scores s, player_best b WHERE b.board = 1 AND b.player_id = @p AND s.board = 1 " +
+                "AND (s.score > b.score OR (s.score = b.score AND s.id < b.entry_id))", ("p", me.Id)));
+            Assert.Equal(better + 1, own.Rank);
+        }
+    }
 }

@@ -69,7 +69,7 @@ internal sealed class LeaderboardApi(
             post.Kills, post.ShipIndex, post.Ability, post.KillsLog, post.GameVersion,
             options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds()));
 
-        var rows = await store.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
+        var rows = await store.Boards.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
         var identity = issuedKey is null ? null : $"{stored.PlayerId}|{issuedKey}";
         return ApiReplies.Board(BoardReply.From(rows, identity));
     }
@@ -97,7 +97,7 @@ internal sealed class LeaderboardApi(
         }
 
         var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
-        var rows = await store.ReadBoardAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
+        var rows = await store.Boards.ReadBoardAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
         return ApiReplies.Board(BoardReply.From(rows, issuedIdentity: null));
     }
 

@@ -101,9 +101,11 @@ public static class LeaderboardServerHost
         services.AddSingleton<SqlDialect>(_ => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? new SqliteDialect(options.DatabasePath!)
             : new PostgresDialect(options.PostgresConnectionString));
-        services.AddSingleton(_ => new TopListCache(options.TimeProvider, TimeSpan.FromMilliseconds(options.TopListCacheMilliseconds)));
         services.AddSingleton(provider => new LeaderboardStore(
-            provider.GetRequiredService<SqlDialect>(), provider.GetRequiredService<TopListCache>(), options.TimeProvider));
+            provider.GetRequiredService<SqlDialect>(), options.TimeProvider,
+            provider.GetRequiredService<SqlDialect>().SharedByInstances ? TimeSpan.FromMilliseconds(options.PeerRefreshMilliseconds) : null,
+            TimeSpan.FromDays(options.WeeklyDays),
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>()));
         services.AddSingleton(provider => new ScoreWriter(
             provider.GetRequiredService<LeaderboardStore>(), options.MaxBatch, provider.GetRequiredService<ILogger<ScoreWriter>>()));
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));
@@ -157,8 +159,12 @@ public static class LeaderboardServerHost
         LeaderboardApi.Map(app);
     }
 
-    private static async Task MigrateAsync(WebApplication app, CancellationToken cancellationToken) =>
-        await app.Services.GetRequiredService<LeaderboardStore>().MigrateAsync(cancellationToken);
+    private static async Task MigrateAsync(WebApplication app, CancellationToken cancellationToken)
+    {
+        var store = app.Services.GetRequiredService<LeaderboardStore>();
+        await store.MigrateAsync(cancellationToken);
+        await store.Boards.LoadAllAsync(cancellationToken);
+    }
 
     private static string NormalisePathBase(string pathBase) => "/" + pathBase.Trim('/');
 

@@ -42,10 +42,11 @@ public sealed class LeaderboardServerOptions
     public int MaxBatch { get; set; } = 256;
 
     /// <summary>
-    /// How long a board view's top rows are reused. This instance's own posts replace them at
-    /// once; posts through other instances show within this time. 0 reads every request afresh.
+    /// PostgreSQL only: how long posts through other instances over the same database take to show
+    /// here. Each board is held in memory and reloaded in the background once its copy is this old;
+    /// 0 reloads it before every request. This instance's own posts show at once either way.
     /// </summary>
-    public int TopListCacheMilliseconds { get; set; } = 1000;
+    public int PeerRefreshMilliseconds { get; set; } = 1000;
 
     /// <summary>Path prefix the server answers under (for example "/leaderboard"); empty for the root.</summary>
     public string? PathBase { get; set; }
@@ -99,7 +100,7 @@ public sealed class LeaderboardServerOptions
         Require(AroundRows is >= 0 and <= 100, "AroundRows must be 0 to 100.");
         Require(WeeklyDays is >= 1 and <= 366, "WeeklyDays must be 1 to 366.");
         Require(MaxBatch is >= 1 and <= 10_000, "MaxBatch must be 1 to 10000.");
-        Require(TopListCacheMilliseconds is >= 0 and <= 60_000, "TopListCacheMilliseconds must be 0 to 60000.");
+        Require(PeerRefreshMilliseconds is >= 0 and <= 60_000, "PeerRefreshMilliseconds must be 0 to 60000.");
         RateLimits.Validate();
     }
 

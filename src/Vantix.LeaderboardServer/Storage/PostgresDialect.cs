@@ -51,6 +51,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    public override bool SharedByInstances => true;
+
+    // The last value any sequence gave this session: the scores identity, as player_best has none.
+    public override string LastInsertedId => "lastval()";
+
     public override IReadOnlyList<string[]> Migrations { get; } =
     [
         [

@@ -50,7 +50,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             try
             {
                 var stored = await _store.WriteBatchAsync(posts, CancellationToken.None);
-                Committed(posts);
+                Committed(posts, stored);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
                 for (var i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(stored[i]);
             }
@@ -72,7 +72,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
         try
         {
             var stored = await _store.WriteBatchAsync([pending.Post], CancellationToken.None);
-            Committed([pending.Post]);
+            Committed([pending.Post], stored);
             pending.Completion.TrySetResult(stored[0]);
         }
         catch (Exception error)
@@ -82,12 +82,14 @@ internal sealed class ScoreWriter : IAsyncDisposable
         }
     }
 
-    /// <summary>Drops the kept top rows of the boards just written, before any poster hears back.</summary>
-    private void Committed(IReadOnlyList<NewScore> posts)
+    /// <summary>Puts the committed entries on the boards in memory, before any poster hears back.</summary>
+    private void Committed(IReadOnlyList<NewScore> posts, StoredScore[] stored)
     {
         for (var i = 0; i < posts.Count; i++)
         {
-            if (i == 0 || posts[i].Board != posts[i - 1].Board) _store.TopLists.Invalidate(posts[i].Board);
+            var post = posts[i];
+            _store.Boards.Committed(post.Board, new RankedEntry(
+                stored[i].EntryId, stored[i].PlayerId, post.PlayerName, post.Score, post.Waves, post.PostedAtMs));
         }
     }
 

@@ -24,6 +24,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     public virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
+    /// <summary>Whether other server instances may write to the same database at the same time.</summary>
+    public abstract bool SharedByInstances { get; }
+
+    /// <summary>SQL for the id of the row the connection inserted last (the score just written).</summary>
+    public abstract string LastInsertedId { get; }
+
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
 

@@ -58,6 +58,11 @@ internal sealed class SqliteDialect : SqlDialect
             throw new InvalidOperationException($"SQLite refused WAL mode (journal_mode is {mode}).");
     }
 
+    // One server owns its file: a second process on it would also break group commit's batching.
+    public override bool SharedByInstances => false;
+
+    public override string LastInsertedId => "last_insert_rowid()";
+
     public override IReadOnlyList<string[]> Migrations { get; } =
     [
         [

@@ -1,0 +1,138 @@
+using Microsoft.Extensions.Logging;
+
+namespace Vantix.LeaderboardServer.Storage;
+
+/// <summary>
+/// Every board in memory, so board requests and post replies are answered without a query: ranks
+/// come from <see cref="RankedSet"/> in O(log n). Each board is loaded from the database at start
+/// and gets an entry only after the transaction holding it has committed. Other instances over the
+/// same PostgreSQL write behind this one's back, so there a board older than <c>maxAge</c> is
+/// reloaded in the background (with 0, before every request); posts this instance commits while a
+/// reload runs are replayed onto the new copy, so none goes missing from it. A null
+/// <c>maxAge</c> (SQLite: one server owns its file) never reloads.
+/// </summary>
+internal sealed class BoardMemory(
+    Func<int, CancellationToken, Task<List<RankedEntry>>> load,
+    TimeProvider time,
+    TimeSpan? maxAge,
+    TimeSpan weeklyWindow,
+    ILogger logger)
+{
+    public static readonly int[] Boards = [1, 2];
+
+    private readonly Dictionary<int, Holder> _holders = Boards.ToDictionary(board => board, _ => new Holder());
+
+    private sealed class Holder
+    {
+        public readonly object Gate = new();
+        public readonly SemaphoreSlim Reload = new(1, 1);
+        public BoardState? State;
+        public DateTimeOffset LoadedAt;
+        public List<RankedEntry>? Replay;
+    }
+
+    public async Task LoadAllAsync(CancellationToken cancellationToken)
+    {
+        foreach (var board in Boards) await ReloadAsync(_holders[board], board, cancellationToken);
+    }
+
+    /// <summary>Called by the writer after a commit, before any poster hears back.</summary>
+    public void Committed(int board, RankedEntry entry)
+    {
+        var holder = _holders[board];
+        lock (holder.Gate)
+        {
+            holder.State?.Add(entry);
+            holder.Replay?.Add(entry);
+        }
+    }
+
+    public async Task<List<BoardRow>> ReadBoardAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
+        CancellationToken cancellationToken)
+    {
+        var holder = await FreshAsync(board, cancellationToken);
+        lock (holder.Gate)
+        {
+            var state = holder.State!;
+            if (view == BoardView.Weekly) state.AdvanceWeekly(sinceMs);
+            var result = state.Top(view, rows);
+            if (ownPlayerId is { } player && state.OwnBest(view, player) is { } own && own.Rank > result.Count)
+                result.Add(own);
+            return result;
+        }
+    }
+
+    public async Task<List<BoardRow>> ReadPostReplyAsync(int board, long entryId, int topRows, int aroundRows,
+        CancellationToken cancellationToken)
+    {
+        var holder = await FreshAsync(board, cancellationToken);
+        lock (holder.Gate)
+        {
+            return holder.State!.PostReply(entryId, topRows, aroundRows)
+                ?? throw new InvalidOperationException($"Score entry {entryId} is missing right after its commit.");
+        }
+    }
+
+    private async Task<Holder> FreshAsync(int board, CancellationToken cancellationToken)
+    {
+        var holder = _holders[board];
+        if (maxAge is not { } limit) return holder;
+        if (limit <= TimeSpan.Zero)
+        {
+            await ReloadAsync(holder, board, cancellationToken);
+            return holder;
+        }
+        DateTimeOffset loadedAt;
+        lock (holder.Gate) loadedAt = holder.LoadedAt;
+        var age = time.GetUtcNow() - loadedAt;
+        // A clock that went back makes the copy's age unknown: reload it too.
+        if ((age < TimeSpan.Zero || age >= limit) && holder.Reload.Wait(0))
+            _ = Task.Run(() => ReloadHeldAsync(holder, board));
+        return holder;
+    }
+
+    private async Task ReloadAsync(Holder holder, int board, CancellationToken cancellationToken)
+    {
+        await holder.Reload.WaitAsync(cancellationToken);
+        await ReloadHeldAsync(holder, board, cancellationToken, rethrow: true);
+    }
+
+    /// <summary>Reloads one board; the caller holds <see cref="Holder.Reload"/>, which this releases.</summary>
+    private async Task ReloadHeldAsync(Holder holder, int board, CancellationToken cancellationToken = default, bool rethrow = false)
+    {
+        try
+        {
+            var startedAt = time.GetUtcNow();
+            // Started before the read, so a commit that the read misses is in the replay list.
+            lock (holder.Gate) holder.Replay = [];
+            var entries = await load(board, cancellationToken);
+            var since = startedAt.Subtract(weeklyWindow).ToUnixTimeMilliseconds();
+            var state = new BoardState(since);
+            foreach (var entry in entries) state.Add(entry);
+            lock (holder.Gate)
+            {
+                foreach (var entry in holder.Replay!) state.Add(entry);
+                // The weekly start only moves forward from what requests already asked for.
+                if (holder.State is { } old) state.AdvanceWeekly(Math.Max(since, old.Since));
+                holder.State = state;
+                holder.Replay = null;
+                holder.LoadedAt = startedAt;
+            }
+        }
+        catch (Exception error)
+        {
+            lock (holder.Gate)
+            {
+                holder.Replay = null;
+                // Try again after another max age instead of on every request.
+                holder.LoadedAt = time.GetUtcNow();
+            }
+            if (rethrow || holder.State is null) throw;
+            logger.LogWarning(error, "Reloading board {Board} from the database failed; serving the copy in memory", board);
+        }
+        finally
+        {
+            holder.Reload.Release();
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Vantix.LeaderboardServer.Storage;
+using Vantix.LeaderboardServer.Tests.Support;
+
+namespace Vantix.LeaderboardServer.Tests;
+
+/// <summary>The in-memory boards against a plain sort of the same entries.</summary>
+public sealed class BoardMemoryTests
+{
+    private static RankedEntry Entry(long id, int score, int player = 1, long postedAt = 0) =>
+        new(id, player, "P" + player, score, 0, postedAt);
+
+    [Fact]
+    public void Ranked_set_agrees_with_a_sorted_list_through_adds_and_removes()
+    {
+        var random = new Random(7);
+        var set = new RankedSet();
+        var reference = new List<RankedEntry>();
+        for (var id = 1; id <= 3000; id++)
+        {
+            // Few distinct scores, so ties (broken by entry id) are everywhere.
+            var entry = Entry(id, random.Next(-20, 40));
+            Assert.True(set.Add(entry));
+            reference.Add(entry);
+            if (id % 3 == 0)
+            {
+                var gone = reference[random.Next(reference.Count)];
+                Assert.True(set.Remove(gone));
+                reference.Remove(gone);
+            }
+        }
+        Assert.False(set.Add(reference[0]));
+        Assert.False(set.Remove(Entry(99_999, 5)));
+
+        reference.Sort(RankOrder.Instance);
+        Assert.Equal(reference.Count, set.Count);
+        Assert.Equal(reference, set.Range(0, int.MaxValue));
+        Assert.Equal(reference.Skip(500).Take(7), set.Range(500, 7));
+        Assert.Empty(set.Range(reference.Count, 5));
+        for (var i = 0; i < reference.Count; i += 37) Assert.Equal(i + 1, set.RankOf(reference[i]));
+    }
+
+    [Fact]
+    public void Ties_go_to_the_earlier_post_and_players_view_keeps_the_first_best()
+    {
+        var state = new BoardState(0);
+        state.Add(Entry(1, 100, player: 1));
+        state.Add(Entry(2, 300, player: 2));
+        state.Add(Entry(3, 300, player: 1));
+        state.Add(Entry(4, 300, player: 1)); // equal to this player's best: the best stays on entry 3
+        state.Add(Entry(5, 200, player: 3));
+        state.Add(Entry(3, 999, player: 1)); // an id already held is ignored
+
+        Assert.Equal([2L, 3, 4, 5, 1], state.Top(BoardView.All, 10).Select(row => row.EntryId));
+        Assert.Equal([1L, 2, 3, 4, 5], state.Top(BoardView.All, 10).Select(row => row.Rank));
+        Assert.Equal([2L, 3, 5], state.Top(BoardView.Players, 10).Select(row => row.EntryId));
+        Assert.Equal(new BoardRow(2, 3, 1, "P1", 300, 0), state.OwnBest(BoardView.All, 1));
+        Assert.Equal(new BoardRow(2, 3, 1, "P1", 300, 0), state.OwnBest(BoardView.Players, 1));
+        Assert.Null(state.OwnBest(BoardView.Players, 42));
+
+        // Around entry 5 (rank 4) with one row each side, plus the top row.
+        var reply = state.PostReply(5, topRows: 1, aroundRows: 1)!;
+        Assert.Equal([2L, 4, 5, 1], reply.Select(row => row.EntryId));
+        Assert.Equal([1L, 3, 4, 5], reply.Select(row => row.Rank));
+        Assert.Null(state.PostReply(77, 1, 1));
+    }
+
+    [Fact]
+    public void Weekly_view_drops_entries_as_they_age_out_and_takes_them_back_when_the_clock_goes_back()
+    {
+        var state = new BoardState(0);
+        state.Add(Entry(1, 500, player: 1, postedAt: 100));
+        state.Add(Entry(2, 400, player: 2, postedAt: 200));
+        state.Add(Entry(3, 300, player: 1, postedAt: 300));
+
+        state.AdvanceWeekly(150);
+        Assert.Equal([400, 300], state.Top(BoardView.Weekly, 10).Select(row => row.Score));
+        // Player 1's weekly best is now their later, lower score, ranked within the window.
+        Assert.Equal(new BoardRow(2, 3, 1, "P1", 300, 0), state.OwnBest(BoardView.Weekly, 1));
+        // The all-time views keep everything.
+        Assert.Equal(3, state.Top(BoardView.All, 10).Count);
+
+        state.AdvanceWeekly(301);
+        Assert.Empty(state.Top(BoardView.Weekly, 10));
+        Assert.Null(state.OwnBest(BoardView.Weekly, 1));
+        state.Add(Entry(4, 10, player: 2, postedAt: 400));
+        Assert.Equal([4L], state.Top(BoardView.Weekly, 10).Select(row => row.EntryId));
+
+        state.AdvanceWeekly(150);
+        Assert.Equal([2L, 3, 4], state.Top(BoardView.Weekly, 10).Select(row => row.EntryId));
+    }
+}
