@@ -88,4 +88,28 @@ public sealed class BoardMemoryTests
         state.AdvanceWeekly(150);
         Assert.Equal([2L, 3, 4], state.Top(BoardView.Weekly, 10).Select(row => row.EntryId));
     }
+
+    [Fact]
+    public void Kept_top_columns_follow_every_change_of_their_view()
+    {
+        var state = new BoardState(0);
+        state.Add(Entry(1, 500, player: 1, postedAt: 100));
+        state.Add(Entry(2, 400, player: 2, postedAt: 200));
+        Assert.Equal("500|400", state.TopColumns(BoardView.All, 2).Scores);
+        Assert.Equal("500|400", state.TopColumns(BoardView.Weekly, 2).Scores);
+
+        state.Add(Entry(3, 450, player: 1, postedAt: 300));
+        Assert.Equal("500|450", state.TopColumns(BoardView.All, 2).Scores);
+        Assert.Equal("1|2", state.TopColumns(BoardView.All, 2).Ranks);
+        // Player 1's best is still 500, so the players view is unchanged.
+        Assert.Equal("500|400", state.TopColumns(BoardView.Players, 2).Scores);
+
+        state.AdvanceWeekly(150);
+        Assert.Equal("450|400", state.TopColumns(BoardView.Weekly, 2).Scores);
+        state.AdvanceWeekly(50);
+        Assert.Equal("500|450", state.TopColumns(BoardView.Weekly, 2).Scores);
+        var withOwn = state.TopColumns(BoardView.Weekly, 2).With(new BoardRow(7, 9, 3, "P3", 1, 0));
+        Assert.Equal(("1|2|7", "1|1|3", "P1|P1|P3"), (withOwn.Ranks, withOwn.Ids, withOwn.Names));
+        Assert.Same(BoardColumns.Empty, new BoardState(0).TopColumns(BoardView.All, 5));
+    }
 }

@@ -36,17 +36,31 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
         Assert.Equal([700], (await first.BoardAsync("corvane/top/1/")).Scores);
         Assert.Equal([300], (await second.BoardAsync("corvane/top/1/")).Scores);
 
+        // The first catch-up finds an older row it lacks and reads the board whole; the second only
+        // reads the rows after its newest.
         time.Now = time.Now.AddSeconds(6);
-        // The copy is reloaded in the background, so the request that notices the age may still
-        // get the old copy; a later one gets the new.
+        var afterFullRead = await SeenAfterRefreshAsync(second, 2);
+        Assert.Equal([700, 300], afterFullRead);
+        await first.PostScoreAsync(1, ScoreForm.New(500));
+        time.Now = time.Now.AddSeconds(6);
+        var afterCatchUp = await SeenAfterRefreshAsync(second, 3);
+        Assert.Equal([700, 500, 300], afterCatchUp);
+    }
+
+    /// <summary>
+    /// The copy is refreshed in the background, so the request that notices its age may still get
+    /// the old one; a later one gets the new.
+    /// </summary>
+    private static async Task<int[]> SeenAfterRefreshAsync(TestServer server, int rows)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         int[] seen;
         do
         {
-            seen = [.. (await second.BoardAsync("corvane/top/1/")).Scores];
-            if (seen.Length == 2) break;
+            seen = [.. (await server.BoardAsync("corvane/top/1/")).Scores];
+            if (seen.Length == rows) break;
             await Task.Delay(20);
         } while (DateTime.UtcNow < deadline);
-        Assert.Equal([700, 300], seen);
+        return seen;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Serialization;
 using Vantix.LeaderboardServer.Storage;
 
@@ -18,19 +17,20 @@ internal sealed class BoardReply
     [JsonPropertyName("waves")] public string? Waves { get; init; }
     [JsonPropertyName("player")] public string? Player { get; init; }
 
-    public static BoardReply From(IReadOnlyList<BoardRow> rows, string? issuedIdentity)
+    public static BoardReply From(IReadOnlyList<BoardRow> rows, string? issuedIdentity) =>
+        From(BoardColumns.From(rows), issuedIdentity);
+
+    public static BoardReply From(BoardColumns rows, string? issuedIdentity)
     {
         if (rows.Count == 0) return new BoardReply { Player = issuedIdentity };
         return new BoardReply
         {
-            PlayerRank = Join(rows, row => row.Rank.ToString(CultureInfo.InvariantCulture)),
-            PlayerName = Join(rows, row => row.PlayerName),
-            PlayerId = Join(rows, row => row.PlayerId.ToString(CultureInfo.InvariantCulture)),
-            Score = Join(rows, row => row.Score.ToString(CultureInfo.InvariantCulture)),
-            Waves = Join(rows, row => row.Waves.ToString(CultureInfo.InvariantCulture)),
+            PlayerRank = rows.Ranks,
+            PlayerName = rows.Names,
+            PlayerId = rows.Ids,
+            Score = rows.Scores,
+            Waves = rows.Waves,
             Player = issuedIdentity,
         };
     }
-
-    private static string Join(IReadOnlyList<BoardRow> rows, Func<BoardRow, string> column) => string.Join('|', rows.Select(column));
 }

@@ -107,7 +107,8 @@ public static class LeaderboardServerHost
             TimeSpan.FromDays(options.WeeklyDays),
             provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>()));
         services.AddSingleton(provider => new ScoreWriter(
-            provider.GetRequiredService<LeaderboardStore>(), options.MaxBatch, provider.GetRequiredService<ILogger<ScoreWriter>>()));
+            provider.GetRequiredService<LeaderboardStore>(), options.MaxBatch, provider.GetRequiredService<SqlDialect>().Writers,
+            provider.GetRequiredService<ILogger<ScoreWriter>>()));
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));
         services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         services.AddSingleton<ApiGate>();

@@ -13,6 +13,8 @@ namespace Vantix.LeaderboardServer.Storage;
 /// </summary>
 internal sealed class BoardMemory(
     Func<int, CancellationToken, Task<List<RankedEntry>>> load,
+    Func<int, long, CancellationToken, Task<long>> countUpTo,
+    Func<int, long, CancellationToken, Task<List<RankedEntry>>> loadAfter,
     TimeProvider time,
     TimeSpan? maxAge,
     TimeSpan weeklyWindow,
@@ -47,19 +49,25 @@ internal sealed class BoardMemory(
         }
     }
 
-    public async Task<List<BoardRow>> ReadBoardAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
+    /// <summary>
+    /// The first <paramref name="rows"/> rows of a view, then the requesting player's best row of
+    /// that view when it is not among them.
+    /// </summary>
+    public async Task<BoardColumns> ReadBoardAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
         CancellationToken cancellationToken)
     {
         var holder = await FreshAsync(board, cancellationToken);
+        BoardColumns top;
+        BoardRow? own = null;
         lock (holder.Gate)
         {
             var state = holder.State!;
             if (view == BoardView.Weekly) state.AdvanceWeekly(sinceMs);
-            var result = state.Top(view, rows);
-            if (ownPlayerId is { } player && state.OwnBest(view, player) is { } own && own.Rank > result.Count)
-                result.Add(own);
-            return result;
+            top = state.TopColumns(view, rows);
+            if (ownPlayerId is { } player) own = state.OwnBest(view, player);
         }
+        // A rank within the rows shown means the player's row is already among them.
+        return own is not null && own.Rank > top.Count ? top.With(own) : top;
     }
 
     public async Task<List<BoardRow>> ReadPostReplyAsync(int board, long entryId, int topRows, int aroundRows,
@@ -97,12 +105,44 @@ internal sealed class BoardMemory(
         await ReloadHeldAsync(holder, board, cancellationToken, rethrow: true);
     }
 
+    /// <summary>
+    /// Brings the copy up to date with the rows added after its newest one, when it provably lacks
+    /// no older row: it only ever gains committed rows and nothing is deleted, so the rows it held
+    /// before the count are a subset of those counted up to its newest id, and equal sizes mean
+    /// equal sets. False when it may lack one (a peer's transaction that committed late with a
+    /// lower id): then the board is read whole.
+    /// </summary>
+    private async Task<bool> CaughtUpAsync(Holder holder, int board, CancellationToken cancellationToken)
+    {
+        int held;
+        long newest;
+        lock (holder.Gate)
+        {
+            if (holder.State is null) return false;
+            held = holder.State.Count;
+            newest = holder.State.NewestId;
+        }
+        if (await countUpTo(board, newest, cancellationToken) != held) return false;
+        var added = await loadAfter(board, newest, cancellationToken);
+        lock (holder.Gate)
+        {
+            // Rows this instance committed meanwhile may be among them; the board keeps each id once.
+            foreach (var entry in added) holder.State!.Add(entry);
+        }
+        return true;
+    }
+
     /// <summary>Reloads one board; the caller holds <see cref="Holder.Reload"/>, which this releases.</summary>
     private async Task ReloadHeldAsync(Holder holder, int board, CancellationToken cancellationToken = default, bool rethrow = false)
     {
         try
         {
             var startedAt = time.GetUtcNow();
+            if (await CaughtUpAsync(holder, board, cancellationToken))
+            {
+                lock (holder.Gate) holder.LoadedAt = startedAt;
+                return;
+            }
             // Started before the read, so a commit that the read misses is in the replay list.
             lock (holder.Gate) holder.Replay = [];
             var entries = await load(board, cancellationToken);

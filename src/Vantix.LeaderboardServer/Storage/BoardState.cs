@@ -21,6 +21,10 @@ internal sealed class BoardState
     private readonly PriorityQueue<RankedEntry, (long PostedAt, long Id)> _beforeWindow =
         new(Comparer<(long PostedAt, long Id)>.Create(static (a, b) => b.CompareTo(a)));
 
+    // Bumped whenever a view's entries change, so the columns kept for its top rows know they are stale.
+    private long _allVersion, _weeklyVersion, _playersVersion;
+    private readonly Dictionary<(BoardView View, int Rows), (long Version, BoardColumns Columns)> _topColumns = new();
+
     // Start of the weekly window the weekly view holds; entries posted before it are out.
     private long _since;
 
@@ -30,16 +34,22 @@ internal sealed class BoardState
 
     public long Since => _since;
 
+    /// <summary>The highest entry id held; 0 for an empty board.</summary>
+    public long NewestId { get; private set; }
+
     /// <summary>Adds a committed entry; an entry already held (by id) is left as it is.</summary>
     public void Add(RankedEntry entry)
     {
         if (!_byId.TryAdd(entry.EntryId, entry)) return;
+        NewestId = Math.Max(NewestId, entry.EntryId);
         _all.Add(entry);
+        _allVersion++;
         if (!_bestByPlayer.TryGetValue(entry.PlayerId, out var best) || RankOrder.Instance.Compare(entry, best) < 0)
         {
             if (best is not null) _players.Remove(best);
             _bestByPlayer[entry.PlayerId] = entry;
             _players.Add(entry);
+            _playersVersion++;
         }
         if (entry.PostedAtMs >= _since) AddWeekly(entry);
         else _beforeWindow.Enqueue(entry, (entry.PostedAtMs, entry.EntryId));
@@ -58,6 +68,7 @@ internal sealed class BoardState
         {
             _weeklyByAge.Dequeue();
             _weekly.Remove(oldest);
+            _weeklyVersion++;
             var own = _weeklyByPlayer[oldest.PlayerId];
             own.Remove(oldest);
             if (own.Count == 0) _weeklyByPlayer.Remove(oldest.PlayerId);
@@ -68,6 +79,7 @@ internal sealed class BoardState
     private void AddWeekly(RankedEntry entry)
     {
         _weekly.Add(entry);
+        _weeklyVersion++;
         _weeklyByAge.Enqueue(entry, (entry.PostedAtMs, entry.EntryId));
         if (!_weeklyByPlayer.TryGetValue(entry.PlayerId, out var own))
             _weeklyByPlayer[entry.PlayerId] = own = new SortedSet<RankedEntry>(RankOrder.Instance);
@@ -80,6 +92,21 @@ internal sealed class BoardState
         var result = new List<BoardRow>(entries.Count + 1);
         for (var i = 0; i < entries.Count; i++) result.Add(entries[i].Row(i + 1));
         return result;
+    }
+
+    /// <summary>The first <paramref name="rows"/> rows of the view as reply columns, built once per change of the view.</summary>
+    public BoardColumns TopColumns(BoardView view, int rows)
+    {
+        var version = view switch
+        {
+            BoardView.Weekly => _weeklyVersion,
+            BoardView.Players => _playersVersion,
+            _ => _allVersion,
+        };
+        if (_topColumns.TryGetValue((view, rows), out var kept) && kept.Version == version) return kept.Columns;
+        var columns = BoardColumns.From(Top(view, rows));
+        _topColumns[(view, rows)] = (version, columns);
+        return columns;
     }
 
     /// <summary>The player's first row in the view's order, ranked; null when the view has none.</summary>

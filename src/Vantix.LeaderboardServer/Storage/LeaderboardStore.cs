@@ -18,7 +18,7 @@ internal sealed class LeaderboardStore
     public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, ILogger logger)
     {
         this.dialect = dialect;
-        Boards = new BoardMemory(LoadBoardAsync, time, boardMaxAge, weeklyWindow, logger);
+        Boards = new BoardMemory(LoadBoardAsync, CountUpToAsync, LoadAfterAsync, time, boardMaxAge, weeklyWindow, logger);
     }
 
     // A player's key never changes once issued, so a hash read once serves every later request.
@@ -81,127 +81,185 @@ internal sealed class LeaderboardStore
 
     /// <summary>
     /// Stores the posts in one transaction: either all of them are committed when this returns, or
-    /// it throws and none is. Results are in the order of <paramref name="batch"/>. The statements go
-    /// out as batches (one round trip each on PostgreSQL): the new players first, then every score
-    /// with its player's best, whose entry id is the score row just inserted on the same connection.
+    /// it throws and none is. Results are in the order of <paramref name="batch"/>. Each table gets
+    /// one multi-row statement per chunk of posts rather than one statement per post: parsing and
+    /// round trips were most of a batch's time. Synchronous: it runs on the writer's own thread,
+    /// where waiting on the database blocks nobody and no reply waits for a pool thread.
     /// </summary>
-    public async Task<StoredScore[]> WriteBatchAsync(IReadOnlyList<NewScore> batch, CancellationToken cancellationToken)
+    public StoredScore[] WriteBatch(IReadOnlyList<NewScore> batch)
     {
-        var results = new StoredScore[batch.Count];
-        await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var transaction = await dialect.BeginWriteAsync(connection, cancellationToken);
+        using var connection = dialect.Open();
+        using var transaction = dialect.BeginWrite(connection);
 
         var playerIds = new int[batch.Count];
-        var newPlayers = new List<int>();
+        var newPlayers = new List<NewScore>();
         for (var i = 0; i < batch.Count; i++)
         {
             playerIds[i] = batch[i].PlayerId;
-            if (batch[i].NewPlayerKeyHash is not null) newPlayers.Add(i);
+            if (batch[i].NewPlayerKeyHash is not null) newPlayers.Add(batch[i]);
         }
         if (newPlayers.Count > 0)
         {
-            var commands = newPlayers.Select(i => (
-                "INSERT INTO players (key_hash, device_id, created_at) VALUES (@key_hash, @device_id, @created_at) RETURNING id",
-                new (string, object)[] { ("key_hash", batch[i].NewPlayerKeyHash!), ("device_id", batch[i].DeviceId), ("created_at", batch[i].PostedAtMs) }))
-                .ToList();
-            var ids = await ReturnedIdsAsync(connection, transaction, commands, cancellationToken);
-            for (var k = 0; k < newPlayers.Count; k++) playerIds[newPlayers[k]] = checked((int)ids[k]);
+            var ids = InsertReturningIds(connection, transaction,
+                "INSERT INTO players (key_hash, device_id, created_at) VALUES ", newPlayers,
+                static post => [post.NewPlayerKeyHash!, post.DeviceId, post.PostedAtMs]);
+            for (int i = 0, k = 0; i < batch.Count; i++)
+            {
+                if (batch[i].NewPlayerKeyHash is not null) playerIds[i] = checked((int)ids[k++]);
+            }
         }
-
-        var insertScore =
-            """
-            INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills,
-                                ship_index, ability, kills_log, game_version, posted_at)
-            VALUES (@board, @player_id, @player_name, @device_id, @score, @waves, @time_seconds, @kills,
-                    @ship_index, @ability, @kills_log, @game_version, @posted_at)
-            RETURNING id
-            """;
-        // A player's best moves only on a strictly higher score, so it stays on the earliest entry
-        // that reached it, which is also that player's first row in the all-entries order.
-        var upsertBest =
-            $"""
-            INSERT INTO player_best (board, player_id, entry_id, player_name, score, waves)
-            VALUES (@board, @player_id, {dialect.LastInsertedId}, @player_name, @score, @waves)
-            ON CONFLICT (board, player_id) DO UPDATE
-            SET entry_id = excluded.entry_id, player_name = excluded.player_name,
-                score = excluded.score, waves = excluded.waves
-            WHERE excluded.score > player_best.score
-            """;
-        var scoreCommands = new List<(string, (string, object)[])>(batch.Count * 2);
+        var indexed = Enumerable.Range(0, batch.Count).ToList();
+        var entryIds = InsertReturningIds(connection, transaction,
+            "INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills, " +
+            "ship_index, ability, kills_log, game_version, posted_at) VALUES ",
+            indexed,
+            i =>
+            [
+                batch[i].Board, playerIds[i], batch[i].PlayerName, batch[i].DeviceId, batch[i].Score, batch[i].Waves,
+                batch[i].TimeSeconds, batch[i].Kills, batch[i].ShipIndex, batch[i].Ability, batch[i].KillsLog,
+                batch[i].GameVersion, batch[i].PostedAtMs,
+            ]);
+        // One row per board and player: a statement may not upsert the same row twice. Within the
+        // batch the player's best is their highest score, the earliest post among equals. Rows go
+        // in (board, player) order, the one lock order every concurrent writer shares.
+        var best = new Dictionary<(int Board, int Player), int>();
         for (var i = 0; i < batch.Count; i++)
         {
-            var post = batch[i];
-            scoreCommands.Add((insertScore,
-            [
-                ("board", post.Board), ("player_id", playerIds[i]), ("player_name", post.PlayerName), ("device_id", post.DeviceId),
-                ("score", post.Score), ("waves", post.Waves), ("time_seconds", post.TimeSeconds), ("kills", post.Kills),
-                ("ship_index", post.ShipIndex), ("ability", post.Ability), ("kills_log", post.KillsLog),
-                ("game_version", post.GameVersion), ("posted_at", post.PostedAtMs),
-            ]));
-            scoreCommands.Add((upsertBest,
-            [
-                ("board", post.Board), ("player_id", playerIds[i]), ("player_name", post.PlayerName),
-                ("score", post.Score), ("waves", post.Waves),
-            ]));
+            var key = (batch[i].Board, playerIds[i]);
+            if (!best.TryGetValue(key, out var held) || batch[i].Score > batch[held].Score) best[key] = i;
         }
-        var entryIds = await ReturnedIdsAsync(connection, transaction, scoreCommands, cancellationToken);
-        if (entryIds.Count != batch.Count)
-            throw new InvalidOperationException($"Expected {batch.Count} new entry ids, got {entryIds.Count}.");
-        for (var i = 0; i < batch.Count; i++) results[i] = new StoredScore(entryIds[i], playerIds[i]);
+        // A player's best moves only on a strictly higher score, so it stays on the earliest entry
+        // that reached it, which is also that player's first row in the all-entries order.
+        ExecuteChunked(connection, transaction,
+            "INSERT INTO player_best (board, player_id, entry_id, player_name, score, waves) VALUES ",
+            " ON CONFLICT (board, player_id) DO UPDATE SET entry_id = excluded.entry_id, player_name = excluded.player_name, " +
+            "score = excluded.score, waves = excluded.waves WHERE excluded.score > player_best.score",
+            best.OrderBy(pair => pair.Key).Select(pair => pair.Value).ToList(),
+            i => [batch[i].Board, playerIds[i], entryIds[i], batch[i].PlayerName, batch[i].Score, batch[i].Waves]);
 
-        await transaction.CommitAsync(cancellationToken);
+        transaction.Commit();
+        var results = new StoredScore[batch.Count];
+        for (var i = 0; i < batch.Count; i++) results[i] = new StoredScore(entryIds[i], playerIds[i]);
         return results;
     }
 
     /// <summary>
-    /// Runs the statements in order and returns the first column of every row they return. One
-    /// round trip where the provider batches; otherwise one statement at a time.
+    /// Inserts the rows with multi-row VALUES statements of <see cref="SqlDialect.RowsPerStatement"/>
+    /// rows and returns the new ids in row order. The ids are handed out row by row in VALUES order,
+    /// so sorting those a statement returns (whose order the databases leave open) lines them up
+    /// with its rows.
     /// </summary>
-    private static async Task<List<long>> ReturnedIdsAsync(DbConnection connection, DbTransaction transaction,
-        List<(string Sql, (string Name, object Value)[] Parameters)> statements, CancellationToken cancellationToken)
+    private long[] InsertReturningIds<T>(DbConnection connection, DbTransaction transaction,
+        string insert, IReadOnlyList<T> rows, Func<T, object[]> values)
     {
-        var ids = new List<long>(statements.Count);
-        if (connection.CanCreateBatch)
+        var ids = new long[rows.Count];
+        ForEachStatement(connection, transaction, insert, " RETURNING id", rows, values, (command, first, count) =>
         {
-            await using var batch = connection.CreateBatch();
-            batch.Transaction = transaction;
-            foreach (var (sql, parameters) in statements)
+            using var reader = command.ExecuteReader();
+            var got = 0;
+            while (reader.Read())
             {
-                var command = batch.CreateBatchCommand();
-                command.CommandText = sql;
-                foreach (var (name, value) in parameters)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = name;
-                    parameter.Value = value;
-                    command.Parameters.Add(parameter);
-                }
-                batch.BatchCommands.Add(command);
+                if (got == count) throw new InvalidOperationException($"An insert of {count} rows returned more ids.");
+                ids[first + got++] = Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
             }
-            await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-            do
-            {
-                while (await reader.ReadAsync(cancellationToken))
-                    ids.Add(Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
-            } while (await reader.NextResultAsync(cancellationToken));
-            return ids;
-        }
-        foreach (var (sql, parameters) in statements)
-        {
-            await using var command = Command(connection, transaction, sql, parameters);
-            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-            while (await reader.ReadAsync(cancellationToken))
-                ids.Add(Convert.ToInt64(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture));
-        }
+            if (got != count) throw new InvalidOperationException($"An insert of {count} rows returned {got} ids.");
+            Array.Sort(ids, first, count);
+        });
         return ids;
     }
 
+    private void ExecuteChunked<T>(DbConnection connection, DbTransaction transaction,
+        string insert, string tail, IReadOnlyList<T> rows, Func<T, object[]> values) =>
+        ForEachStatement(connection, transaction, insert, tail, rows, values, (command, _, _) => command.ExecuteNonQuery());
+
+    /// <summary>
+    /// Runs "insert (row), (row), ... tail" over the rows in chunks. Every full chunk reuses one
+    /// command, so the database parses and plans it once per batch; only values are bound again.
+    /// </summary>
+    private void ForEachStatement<T>(DbConnection connection, DbTransaction transaction,
+        string insert, string tail, IReadOnlyList<T> rows, Func<T, object[]> values, Action<DbCommand, int, int> run)
+    {
+        var size = dialect.RowsPerStatement;
+        DbCommand? full = null;
+        try
+        {
+            for (var first = 0; first < rows.Count; first += size)
+            {
+                var count = Math.Min(size, rows.Count - first);
+                if (count < size)
+                {
+                    using var last = ValuesCommand(connection, transaction, insert, tail, rows, first, count, values);
+                    run(last, first, count);
+                    continue;
+                }
+                if (full is null) full = ValuesCommand(connection, transaction, insert, tail, rows, first, count, values);
+                else Rebind(full, rows, first, count, values);
+                run(full, first, count);
+            }
+        }
+        finally
+        {
+            full?.Dispose();
+        }
+    }
+
+    /// <summary>"insert (p0, p1, ...), (pN, ...) tail": only placeholders enter the text.</summary>
+    private DbCommand ValuesCommand<T>(DbConnection connection, DbTransaction transaction, string insert, string tail,
+        IReadOnlyList<T> rows, int first, int count, Func<T, object[]> values)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        var sql = new System.Text.StringBuilder(insert, insert.Length + tail.Length + count * 64);
+        var at = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var row = values(rows[first + r]);
+            sql.Append(r == 0 ? "(" : ", (");
+            for (var c = 0; c < row.Length; c++, at++)
+            {
+                if (c > 0) sql.Append(", ");
+                var (placeholder, name) = dialect.Parameter(at);
+                sql.Append(placeholder);
+                AddParameter(command, name, row[c]);
+            }
+            sql.Append(')');
+        }
+        sql.Append(tail);
+        command.CommandText = sql.ToString();
+        return command;
+    }
+
+    /// <summary>New values for a command <see cref="ValuesCommand"/> made, by position.</summary>
+    private static void Rebind<T>(DbCommand command, IReadOnlyList<T> rows, int first, int count, Func<T, object[]> values)
+    {
+        var at = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var row = values(rows[first + r]);
+            for (var c = 0; c < row.Length; c++) command.Parameters[at++].Value = row[c];
+        }
+    }
+
+    /// <summary>How many entries of a board have an id up to <paramref name="newestId"/>.</summary>
+    public async Task<long> CountUpToAsync(int board, long newestId, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND id <= @newest",
+            ("board", board), ("newest", newestId));
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Every entry of a board, for the in-memory views.</summary>
-    public async Task<List<RankedEntry>> LoadBoardAsync(int board, CancellationToken cancellationToken)
+    public Task<List<RankedEntry>> LoadBoardAsync(int board, CancellationToken cancellationToken) =>
+        LoadAfterAsync(board, 0, cancellationToken);
+
+    /// <summary>The entries of a board with an id above <paramref name="afterId"/>.</summary>
+    public async Task<List<RankedEntry>> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores WHERE board = @board", ("board", board));
+            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores WHERE board = @board AND id > @after",
+            ("board", board), ("after", afterId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new List<RankedEntry>();
         while (await reader.ReadAsync(cancellationToken))

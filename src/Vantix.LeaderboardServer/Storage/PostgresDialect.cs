@@ -25,6 +25,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
+    public override DbConnection Open() => _dataSource.OpenConnection();
+
+    public override DbTransaction BeginWrite(DbConnection connection) =>
+        ((NpgsqlConnection)connection).BeginTransaction(IsolationLevel.ReadCommitted);
+
     public override async Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
         // Each statement of a post touches its own rows or upserts atomically, so read committed is enough.
         await ((NpgsqlConnection)connection).BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
@@ -53,8 +58,18 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override bool SharedByInstances => true;
 
-    // The last value any sequence gave this session: the scores identity, as player_best has none.
-    public override string LastInsertedId => "lastval()";
+    // Two loops: while one batch waits for its commit to reach the disk, the next one is written.
+    // Their upserts of player_best lock rows in one order (board, player), so they cannot deadlock.
+    public override int Writers => 2;
+
+    // Unnamed parameters with $n placeholders go out as they stand: with names, the driver first
+    // rewrites the statement, which for hundreds of parameters cost more than the insert itself.
+    public override (string Placeholder, string Name) Parameter(int index) =>
+        ("$" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "");
+
+    // 13 columns x 200 rows stays far below the protocol's 65,535 parameters per statement.
+    public override int RowsPerStatement => 200;
+
 
     public override IReadOnlyList<string[]> Migrations { get; } =
     [

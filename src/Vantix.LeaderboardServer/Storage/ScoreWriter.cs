@@ -7,22 +7,52 @@ namespace Vantix.LeaderboardServer.Storage;
 /// Group commit: posts that arrive while a transaction is being written wait and go into the next
 /// one together, so one disk sync serves many posts. Each caller's task completes only after the
 /// transaction holding its post has committed. If a batch fails, its posts are retried one by one,
-/// so a single bad post cannot take others down with it.
+/// so a single bad post cannot take others down with it. Where the database takes concurrent
+/// writers, several loops write at once, so one batch's statements run while another's commit waits
+/// for the disk.
 /// </summary>
 internal sealed class ScoreWriter : IAsyncDisposable
 {
     private readonly LeaderboardStore _store;
     private readonly int _maxBatch;
     private readonly ILogger _logger;
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _loop;
+    private readonly Channel<Pending> _queue;
+    private readonly Task[] _loops;
 
-    public ScoreWriter(LeaderboardStore store, int maxBatch, ILogger<ScoreWriter> logger)
+    public ScoreWriter(LeaderboardStore store, int maxBatch, int writers, ILogger<ScoreWriter> logger)
     {
         _store = store;
         _maxBatch = maxBatch;
         _logger = logger;
-        _loop = Task.Run(RunAsync);
+        _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
+        _loops = Enumerable.Range(0, writers).Select(StartLoop).ToArray();
+    }
+
+    /// <summary>
+    /// Each loop has a thread of its own: on the thread pool, every await on the database queued
+    /// behind the requests it was serving, and the whole board's posts waited with it.
+    /// </summary>
+    private Task StartLoop(int number)
+    {
+        var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Run();
+                finished.SetResult();
+            }
+            catch (Exception error)
+            {
+                finished.SetException(error);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Score writer " + (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        thread.Start();
+        return finished.Task;
     }
 
     /// <summary>Completes once the post is durably stored; faults when it could not be stored.</summary>
@@ -34,11 +64,11 @@ internal sealed class ScoreWriter : IAsyncDisposable
         return pending.Completion.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
         var batch = new List<Pending>(_maxBatch);
         var posts = new List<NewScore>(_maxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             posts.Clear();
@@ -47,9 +77,11 @@ internal sealed class ScoreWriter : IAsyncDisposable
                 batch.Add(pending);
                 posts.Add(pending.Post);
             }
+            // Another loop may have taken what this one woke up for.
+            if (batch.Count == 0) continue;
             try
             {
-                var stored = await _store.WriteBatchAsync(posts, CancellationToken.None);
+                var stored = _store.WriteBatch(posts);
                 Committed(posts, stored);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
                 for (var i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(stored[i]);
@@ -57,7 +89,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             catch (Exception batchError) when (batch.Count > 1)
             {
                 _logger.LogWarning(batchError, "A batch of {Count} score posts failed; storing them one by one", batch.Count);
-                foreach (var pending in batch) await WriteAloneAsync(pending);
+                foreach (var pending in batch) WriteAlone(pending);
             }
             catch (Exception error)
             {
@@ -67,11 +99,11 @@ internal sealed class ScoreWriter : IAsyncDisposable
         }
     }
 
-    private async Task WriteAloneAsync(Pending pending)
+    private void WriteAlone(Pending pending)
     {
         try
         {
-            var stored = await _store.WriteBatchAsync([pending.Post], CancellationToken.None);
+            var stored = _store.WriteBatch([pending.Post]);
             Committed([pending.Post], stored);
             pending.Completion.TrySetResult(stored[0]);
         }
@@ -97,7 +129,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _loop;
+        await Task.WhenAll(_loops);
     }
 
     private sealed class Pending(NewScore post)

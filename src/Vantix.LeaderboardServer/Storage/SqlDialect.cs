@@ -11,6 +11,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Opens a connection with its per-connection settings applied.</summary>
     public abstract Task<DbConnection> OpenAsync(CancellationToken cancellationToken);
 
+    /// <summary>The same, blocking: for the score writer's own threads.</summary>
+    public abstract DbConnection Open();
+
+    /// <summary>A transaction that writes: serialised against other writers.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
+
     /// <summary>A transaction that writes: serialised against other writers.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
 
@@ -24,11 +30,21 @@ internal abstract class SqlDialect : IAsyncDisposable
     public virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) =>
         Task.CompletedTask;
 
+    /// <summary>
+    /// The text and the parameter name of the statement's parameter number <paramref name="index"/>
+    /// (from 0) in generated multi-row statements.
+    /// </summary>
+    public abstract (string Placeholder, string Name) Parameter(int index);
+
+    /// <summary>How many transactions may write at the same time.</summary>
+    public abstract int Writers { get; }
+
+    /// <summary>Rows per multi-row INSERT when a batch of posts is written.</summary>
+    public abstract int RowsPerStatement { get; }
+
     /// <summary>Whether other server instances may write to the same database at the same time.</summary>
     public abstract bool SharedByInstances { get; }
 
-    /// <summary>SQL for the id of the row the connection inserted last (the score just written).</summary>
-    public abstract string LastInsertedId { get; }
 
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }

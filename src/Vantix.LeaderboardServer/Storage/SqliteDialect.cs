@@ -21,6 +21,28 @@ internal sealed class SqliteDialect : SqlDialect
         }.ToString();
     }
 
+    // synchronous is per connection. FULL syncs the WAL at every commit, so a post that was
+    // answered survives a power cut; group commit pays that cost once per batch.
+    private const string ConnectionSettings = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+
+    public override DbConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = ConnectionSettings;
+            command.ExecuteNonQuery();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -28,9 +50,7 @@ internal sealed class SqliteDialect : SqlDialect
         {
             await connection.OpenAsync(cancellationToken);
             await using var command = connection.CreateCommand();
-            // synchronous is per connection. FULL syncs the WAL at every commit, so a post that was
-            // answered survives a power cut; group commit pays that cost once per batch.
-            command.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+            command.CommandText = ConnectionSettings;
             await command.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
@@ -42,8 +62,11 @@ internal sealed class SqliteDialect : SqlDialect
     }
 
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
+        Task.FromResult(BeginWrite(connection));
+
+    public override DbTransaction BeginWrite(DbConnection connection) =>
         // Not deferred: BEGIN IMMEDIATE takes the write lock up front instead of failing on upgrade.
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+        ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     public override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
         // Deferred: in WAL mode the snapshot is fixed by the first read and never blocks writers.
@@ -58,10 +81,22 @@ internal sealed class SqliteDialect : SqlDialect
             throw new InvalidOperationException($"SQLite refused WAL mode (journal_mode is {mode}).");
     }
 
+    public override (string Placeholder, string Name) Parameter(int index)
+    {
+        var name = "p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ("@" + name, name);
+    }
+
+    // SQLite has one writer at a time: a second loop would only wait for the file lock.
+    public override int Writers => 1;
+
+    // Binding a parameter looks its name up among all of the statement's, so the cost grows with
+    // the square of a statement's parameters: short statements, re-run with new values, are fastest.
+    public override int RowsPerStatement => 4;
+
     // One server owns its file: a second process on it would also break group commit's batching.
     public override bool SharedByInstances => false;
 
-    public override string LastInsertedId => "last_insert_rowid()";
 
     public override IReadOnlyList<string[]> Migrations { get; } =
     [

@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vantix.LeaderboardServer.Storage;
+
+/// <summary>
+/// Rows as the reply carries them: five columns, each one entry per row joined by "|", in row order.
+/// A board's top rows are built once per change and shared by every request until the next one.
+/// </summary>
+internal sealed class BoardColumns
+{
+    public static readonly BoardColumns Empty = new(0, "", "", "", "", "");
+
+    private BoardColumns(int count, string ranks, string names, string ids, string scores, string waves)
+    {
+        Count = count;
+        Ranks = ranks;
+        Names = names;
+        Ids = ids;
+        Scores = scores;
+        Waves = waves;
+    }
+
+    public int Count { get; }
+    public string Ranks { get; }
+    public string Names { get; }
+    public string Ids { get; }
+    public string Scores { get; }
+    public string Waves { get; }
+
+    public static BoardColumns From(IReadOnlyList<BoardRow> rows)
+    {
+        if (rows.Count == 0) return Empty;
+        var ranks = new StringBuilder();
+        var names = new StringBuilder();
+        var ids = new StringBuilder();
+        var scores = new StringBuilder();
+        var waves = new StringBuilder();
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (i > 0)
+            {
+                ranks.Append('|');
+                names.Append('|');
+                ids.Append('|');
+                scores.Append('|');
+                waves.Append('|');
+            }
+            ranks.Append(row.Rank.ToString(CultureInfo.InvariantCulture));
+            names.Append(row.PlayerName);
+            ids.Append(row.PlayerId.ToString(CultureInfo.InvariantCulture));
+            scores.Append(row.Score.ToString(CultureInfo.InvariantCulture));
+            waves.Append(row.Waves.ToString(CultureInfo.InvariantCulture));
+        }
+        return new BoardColumns(rows.Count, ranks.ToString(), names.ToString(), ids.ToString(), scores.ToString(), waves.ToString());
+    }
+
+    /// <summary>These rows with one more at the end.</summary>
+    public BoardColumns With(BoardRow row)
+    {
+        if (Count == 0) return From([row]);
+        return new BoardColumns(Count + 1,
+            Ranks + "|" + row.Rank.ToString(CultureInfo.InvariantCulture),
+            Names + "|" + row.PlayerName,
+            Ids + "|" + row.PlayerId.ToString(CultureInfo.InvariantCulture),
+            Scores + "|" + row.Score.ToString(CultureInfo.InvariantCulture),
+            Waves + "|" + row.Waves.ToString(CultureInfo.InvariantCulture));
+    }
+}
