@@ -39,7 +39,15 @@ public sealed class LocalLeaderboard : IAsyncDisposable
 
     public bool IsOff => BaseUrl.Length == 0;
 
-    public static async Task<LocalLeaderboard> StartAsync(string dataFolder, string? configuredUrl, string? configuredKey, DevLog log)
+    public static Task<LocalLeaderboard> StartAsync(string dataFolder, string? configuredUrl, string? configuredKey, DevLog log) =>
+        StartAsync(Plan(dataFolder, configuredUrl, configuredKey, log), log);
+
+    /// <summary>
+    /// Settles what needs no server: a configured server's address and key, or the local server's
+    /// key (read from an earlier launch or made now). Quick, so the key is known before the window
+    /// opens while the local server itself can start later.
+    /// </summary>
+    public static LeaderboardPlan Plan(string dataFolder, string? configuredUrl, string? configuredKey, DevLog log)
     {
         if (!string.IsNullOrWhiteSpace(configuredUrl))
         {
@@ -49,22 +57,45 @@ public sealed class LocalLeaderboard : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            var key = LoadOrCreateKey(dataFolder, log);
-            var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions
-            {
-                DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
-                ApiKeys = [key],
-                Urls = "http://127.0.0.1:0",
-            });
-            log.Write("Leaderboard server running at " + server.BaseUrl);
-            return new LocalLeaderboard(server.BaseUrl, key, server);
+            return new LeaderboardPlan("", LoadOrCreateKey(dataFolder, log), dataFolder);
         }
         catch (Exception error)
         {
-            // The leaderboard is an extra: a locked database or a full disk must not stop the game.
-            log.Write("Leaderboard off: the local server did not start (" + error.GetType().Name + ": " + error.Message + ")");
+            return Failed(error, log);
+        }
+    }
+
+    /// <summary>Starts the local server a plan asks for (nothing for a configured or an off leaderboard).</summary>
+    public static async Task<LocalLeaderboard> StartAsync(LeaderboardPlan plan, DevLog log)
+    {
+        if (plan.LocalDataFolder is not { } dataFolder)
+        {
+            return new LocalLeaderboard(plan.BaseUrl, plan.ApiKey, null);
+        }
+
+        try
+        {
+            var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions
+            {
+                DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
+                ApiKeys = [plan.ApiKey],
+                Urls = "http://127.0.0.1:0",
+            });
+            log.Write("Leaderboard server running at " + server.BaseUrl);
+            return new LocalLeaderboard(server.BaseUrl, plan.ApiKey, server);
+        }
+        catch (Exception error)
+        {
+            Failed(error, log);
             return Off();
         }
+    }
+
+    private static LeaderboardPlan Failed(Exception error, DevLog log)
+    {
+        // The leaderboard is an extra: a locked database or a full disk must not stop the game.
+        log.Write("Leaderboard off: the local server did not start (" + error.GetType().Name + ": " + error.Message + ")");
+        return LeaderboardPlan.Off;
     }
 
     public async ValueTask DisposeAsync()
@@ -77,20 +108,20 @@ public sealed class LocalLeaderboard : IAsyncDisposable
 
     private static LocalLeaderboard Off() => new("", "", null);
 
-    private static LocalLeaderboard UseConfigured(string url, string key, DevLog log)
+    private static LeaderboardPlan UseConfigured(string url, string key, DevLog log)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             log.Write("Leaderboard off: the configured server address is not an http or https URL");
-            return Off();
+            return LeaderboardPlan.Off;
         }
         if (!IsUrlSafe(key))
         {
             // The key travels unescaped in the query string; anything else would change the URL.
             log.Write("Leaderboard off: the configured API key may hold only letters, digits, '-' and '_'");
-            return Off();
+            return LeaderboardPlan.Off;
         }
-        return new LocalLeaderboard(url.EndsWith('/') ? url : url + "/", key, null);
+        return new LeaderboardPlan(url.EndsWith('/') ? url : url + "/", key, null);
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Vantix.Content;
 using Vantix.Content.Scenes;
+using Vantix.Content.Screens;
 using Vantix.Desktop.Dev;
 using Vantix.Platform;
 using Vantix.Platform.Raylib;
@@ -81,12 +82,6 @@ public static class Program
     private static int Run(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
-        // The first scene lays out the music of every scene; its synthesis (over half a second) runs while the window opens and the art loads.
-        // The music loops take a while to synthesise: render them side by side while the window opens.
-        foreach (var track in Vantix.Content.Screens.MusicManagerLayout.SceneTracks.Values.Distinct())
-        {
-            _ = Task.Run(() => Assets.Track(track));
-        }
         var folders = DesktopFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         var log = new DevLog();
         var logFile = LogFile.Open(folders.LogFile);
@@ -95,14 +90,28 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
-        Task<LocalLeaderboard>? leaderboardStart = null;
+        Task<LeaderboardPlan>? planning = null;
+        LeaderboardLaunch? leaderboard = null;
         try
         {
             Directory.CreateDirectory(folders.Data);
             var settings = DesktopSettings.Load(folders.SettingsFile, Environment.GetEnvironmentVariable, log);
-            // The leaderboard server starts in the background while the window opens and the art is drawn.
-            // (On a worker: building the web host is slow synchronous work before its first await.)
-            leaderboardStart = Task.Run(() => LocalLeaderboard.StartAsync(folders.Data, settings.LeaderboardUrl, settings.LeaderboardKey, log));
+            Assets.MusicStore = new MusicLoopCache(folders.Cache, log);
+
+            // What needs no window is made beside it while it opens: the leaderboard's key (its
+            // server starts only once the first frame is on screen, as loading a web host would hold
+            // up the window), the sprite library (whose cached pixels the host reads meanwhile), the
+            // stored preferences and the HTTP client.
+            planning = Task.Run(() => LocalLeaderboard.Plan(folders.Data, settings.LeaderboardUrl, settings.LeaderboardKey, log));
+            var sprites = Task.Run(() =>
+            {
+                var library = new SpriteLibrary();
+                Assets.Load(library);
+                DevScenes.AddSprites(library);
+                return library;
+            });
+            var preferences = Task.Run(() => PreferenceStore.Open(folders.PreferencesFile, log));
+            var client = Task.Run(() => new SystemHttpClient(TimeSpan.FromSeconds(10)));
 
             using var host = new RaylibHost(new WindowOptions
             {
@@ -111,74 +120,88 @@ public static class Program
                 Fullscreen = options.Fullscreen ?? false,
                 FontFile = options.Font ?? settings.Font,
                 CacheFolder = folders.Cache,
-            }, folders.Data, log);
-
+            }, folders.Data, log, () => sprites.GetAwaiter().GetResult().All);
             var windowMs = clock.ElapsedMilliseconds;
-            using var http = new SystemHttpClient(TimeSpan.FromSeconds(10));
+
+            // The splash scene lays out the music of every scene. The loops are read from the cache
+            // (rendered, on a first launch) side by side while the art goes up; the splash waits only
+            // for what is not ready by then. Not before the window: rendering would slow its opening.
+            _ = Task.Run(() =>
+            {
+                foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
+                {
+                    _ = Task.Run(() => Assets.Track(track));
+                }
+            });
+
+            leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), (url, key) => BuildSettings.Current = settings.ToBuildSettings(url, key, Version), log);
+            using var http = client.GetAwaiter().GetResult();
             var engine = new Engine(new EngineServices
             {
                 Audio = host.Audio,
                 Device = host.Device,
                 Http = http,
-                Preferences = PreferenceStore.Open(folders.PreferencesFile, log),
+                Preferences = preferences.GetAwaiter().GetResult(),
                 Log = log,
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
+                Sprites = sprites.GetAwaiter().GetResult(),
             });
-            Assets.Load(engine);
-            DevScenes.AddSprites(engine);
             DevScenes.Wheel = () => host.Input.Wheel;
             DevScenes.GalleryStartPage = options.GalleryPage;
             host.Prepare(engine);
             var artMs = clock.ElapsedMilliseconds;
 
-            var leaderboard = leaderboardStart.GetAwaiter().GetResult();
-            var boardMs = clock.ElapsedMilliseconds;
-            try
+            // Scenes laid out after the first frame (the finish screen posts to the leaderboard) wait
+            // until its address is known; the splash and the start screen of the first frame do not need it.
+            bool AfterFirstFrame() => host.Frames > 0;
+            foreach (var s in GameScenes.All.Concat(DevScenes.All))
             {
-                BuildSettings.Current = settings.ToBuildSettings(leaderboard.BaseUrl, leaderboard.ApiKey, Version);
-                foreach (var s in GameScenes.All)
-                {
-                    engine.Scenes.Register(s);
-                }
-                foreach (var s in DevScenes.All)
-                {
-                    engine.Scenes.Register(s);
-                }
-                var first = options.Gallery ? DevScenes.Gallery : options.Scene;
-                if (first != null && engine.Scenes.IndexOf(first) < 0)
-                {
-                    log.Write($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
-                    return 2;
-                }
-                if (options.Autoplay)
-                {
-                    Vantix.Dev.Autopilot.Attach(engine, options.Seed ?? 1).SurrenderAfterSeconds = options.AutoplaySurrender ?? float.PositiveInfinity;
-                }
-                if (options.SceneShots != null || options.ExitAfterFinish)
-                {
-                    Vantix.Dev.DevHooks.Install(engine, options.SceneShots, options.ExitAfterFinish);
-                }
-                host.StepsPerFrame = options.StepsPerFrame;
-                engine.Boot(first);
-                log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms, leaderboard at {boardMs} ms)");
-                host.Run(engine, options.Frames, options.Screenshot);
-                engine.Preferences.FlushIfDirty();
+                engine.Scenes.Register(leaderboard.Wrap(s, AfterFirstFrame));
             }
-            finally
+            var first = options.Gallery ? DevScenes.Gallery : options.Scene;
+            if (first != null && engine.Scenes.IndexOf(first) < 0)
             {
-                leaderboard.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                log.Write($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
+                return 2;
             }
+            if (first != null)
+            {
+                // A developer run may start right in a scene that needs the leaderboard.
+                leaderboard.Settle();
+            }
+            if (options.Autoplay)
+            {
+                Vantix.Dev.Autopilot.Attach(engine, options.Seed ?? 1).SurrenderAfterSeconds = options.AutoplaySurrender ?? float.PositiveInfinity;
+            }
+            if (options.SceneShots != null || options.ExitAfterFinish)
+            {
+                Vantix.Dev.DevHooks.Install(engine, options.SceneShots, options.ExitAfterFinish);
+            }
+            host.StepsPerFrame = options.StepsPerFrame;
+            host.FirstFrameDrawn += leaderboard.Begin;
+            engine.Boot(first);
+            log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
+            host.Run(engine, options.Frames, options.Screenshot);
+            engine.Preferences.FlushIfDirty();
             return 0;
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
         {
             log.Write(e.Message);
-            // A local leaderboard server may already be up; close its database cleanly.
-            leaderboardStart?.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 3;
         }
         finally
         {
+            if (leaderboard != null)
+            {
+                // A local server (running, or still starting) closes its database cleanly.
+                leaderboard.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+            else
+            {
+                // Not left half-way through writing a new key.
+                planning?.Wait();
+            }
             logFile?.Dispose();
         }
     }

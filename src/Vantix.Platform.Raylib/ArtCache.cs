@@ -29,6 +29,7 @@ internal sealed class ArtCache : IDisposable
     private readonly string? _cacheFolder;
     private readonly List<Texture2D> _ownTextures = new();
     private readonly List<Sprite> _upsizeQueue = new();
+    private Task<Prefetched>? _prefetch;
 
     public ArtCache(DevLog log, string? cacheFolder)
     {
@@ -72,6 +73,27 @@ internal sealed class ArtCache : IDisposable
         (Math.Clamp((int)MathF.Ceiling(sprite.SourceWidth * scale), 1, 4096),
          Math.Clamp((int)MathF.Ceiling(sprite.SourceHeight * scale), 1, 4096));
 
+    /// <summary>
+    /// Starts reading the disk cache for the sprites <paramref name="sprites"/> gathers, at
+    /// <paramref name="scale"/>, on a worker: it needs no window, so it can run while the window
+    /// opens. The next <see cref="Build"/> of the very same sprites at that scale takes what it
+    /// read; any other build ignores it.
+    /// </summary>
+    public void Prefetch(Func<IReadOnlyCollection<Sprite>> sprites, float scale)
+    {
+        if (_cacheFolder == null)
+        {
+            return;
+        }
+        var folder = _cacheFolder;
+        _prefetch = Task.Run(() =>
+        {
+            var list = Ordered(sprites());
+            var key = CacheKey(list, scale);
+            return new Prefetched(list, scale, key, ReadCache(Path.Combine(folder, $"art-{key}.bin"), list));
+        });
+    }
+
     /// <summary>Makes every sprite's pixels at <paramref name="scale"/>, from the disk cache when it has them.</summary>
     public void Build(IReadOnlyCollection<Sprite> sprites, float scale)
     {
@@ -79,11 +101,17 @@ internal sealed class ArtCache : IDisposable
         ReleaseTextures();
         Scale = scale;
         Generation++;
-        var list = sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
-        var key = CacheKey(list, scale);
+        var list = Ordered(sprites);
+        var prefetched = TakePrefetch(list, scale);
+        var key = prefetched?.Key ?? CacheKey(list, scale);
         var cachePath = _cacheFolder == null ? null : Path.Combine(_cacheFolder, $"art-{key}.bin");
-        LastBuildFromDisk = cachePath != null && TryLoad(cachePath, list);
-        if (!LastBuildFromDisk)
+        var cached = prefetched != null ? prefetched.Art : cachePath != null ? ReadCache(cachePath, list) : null;
+        LastBuildFromDisk = cached != null;
+        if (cached != null)
+        {
+            Apply(cached);
+        }
+        else
         {
             Rasterize(list);
             if (cachePath != null)
@@ -93,6 +121,35 @@ internal sealed class ArtCache : IDisposable
         }
         LastBuildTime = clock.Elapsed;
         _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s))");
+    }
+
+    private static Sprite[] Ordered(IReadOnlyCollection<Sprite> sprites) => sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
+
+    /// <summary>What the prefetch read, if it was for exactly these sprite objects at this scale; it is used once either way.</summary>
+    private Prefetched? TakePrefetch(Sprite[] list, float scale)
+    {
+        if (_prefetch == null)
+        {
+            return null;
+        }
+        Prefetched? read;
+        try
+        {
+            read = _prefetch.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // Reading ahead is only a head start: whatever went wrong there, the build does it all itself.
+            _log.Write($"Art cache could not be read ahead ({e.GetType().Name}: {e.Message})");
+            read = null;
+        }
+        _prefetch = null;
+        if (read != null && read.Scale == scale && read.List.Length == list.Length && read.List.AsSpan().SequenceEqual(list, ReferenceEqualityComparer.Instance))
+        {
+            return read;
+        }
+        read?.Art?.Atlas.Dispose();
+        return null;
     }
 
     /// <summary>The sprite's pixels for drawing; rasterises a sprite that was added after the build.</summary>
@@ -391,12 +448,18 @@ internal sealed class ArtCache : IDisposable
         }
     }
 
-    private bool TryLoad(string path, Sprite[] list)
+    /// <summary>
+    /// The cached art for these sprites, checked and laid out in an atlas that is not on the
+    /// graphics card yet; null when there is none or it is not usable (then logged and deleted).
+    /// Touches no window state, so it may run on a worker.
+    /// </summary>
+    private CachedArt? ReadCache(string path, Sprite[] list)
     {
         if (!File.Exists(path))
         {
-            return false;
+            return null;
         }
+        TextureAtlas? atlas = null;
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -429,14 +492,13 @@ internal sealed class ArtCache : IDisposable
             {
                 pages.Add(ReadExactly(r, pageSize * pageSize * 4));
             }
-            var atlas = new TextureAtlas(pageSize);
-            Atlas = atlas;
+            atlas = new TextureAtlas(pageSize);
             if (!atlas.Adopt(pages))
             {
                 throw new InvalidDataException("the cache's pages are the wrong size");
             }
             // The standard pictures went in first, then the sprites in their recorded order.
-            var whiteAt = ReplayStandardPictures(atlas);
+            var standardAt = ReplayStandardPictures(atlas);
             foreach (var (_, p) in entries)
             {
                 if (p.Page >= 0 && atlas.Reserve(p.Width, p.Height) != p)
@@ -452,26 +514,12 @@ internal sealed class ArtCache : IDisposable
                     owns.Add((sprite, p.Width, p.Height, ReadExactly(r, p.Width * p.Height * 4)));
                 }
             }
-            atlas.Upload();
-            FinishStandardPictures(whiteAt);
-            _placed.Clear();
-            foreach (var (sprite, p) in entries)
-            {
-                if (p.Page >= 0)
-                {
-                    sprite.BackendData = new SpriteImage { Generation = Generation, PixelWidth = p.Width, PixelHeight = p.Height, Region = atlas.Region(p) };
-                }
-            }
-            foreach (var (sprite, w, h, pixels) in owns)
-            {
-                RasterizeOwn(sprite, w, h, pixels);
-            }
-            return true;
+            return new CachedArt(atlas, standardAt, entries, owns);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or UnauthorizedAccessException)
         {
             _log.Write($"Art cache {path} was not usable ({e.Message}); rasterising again");
-            ReleaseTextures();
+            atlas?.Dispose();
             try
             {
                 File.Delete(path);
@@ -479,9 +527,37 @@ internal sealed class ArtCache : IDisposable
             catch (IOException)
             {
             }
-            return false;
+            return null;
         }
     }
+
+    /// <summary>Puts cached art on the graphics card and hands each sprite its pixels.</summary>
+    private void Apply(CachedArt cached)
+    {
+        Atlas = cached.Atlas;
+        Atlas.Upload();
+        FinishStandardPictures(cached.StandardAt);
+        _placed.Clear();
+        foreach (var (sprite, p) in cached.Entries)
+        {
+            if (p.Page >= 0)
+            {
+                sprite.BackendData = new SpriteImage { Generation = Generation, PixelWidth = p.Width, PixelHeight = p.Height, Region = Atlas.Region(p) };
+            }
+        }
+        foreach (var (sprite, w, h, pixels) in cached.Owns)
+        {
+            RasterizeOwn(sprite, w, h, pixels);
+        }
+    }
+
+    private sealed record CachedArt(
+        TextureAtlas Atlas,
+        (AtlasPlacement White, AtlasPlacement Disc) StandardAt,
+        List<(Sprite Sprite, AtlasPlacement P)> Entries,
+        List<(Sprite Sprite, int Width, int Height, byte[] Pixels)> Owns);
+
+    private sealed record Prefetched(Sprite[] List, float Scale, string Key, CachedArt? Art);
 
     private static (AtlasPlacement, AtlasPlacement) ReplayStandardPictures(TextureAtlas atlas)
     {

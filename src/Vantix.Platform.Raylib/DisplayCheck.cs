@@ -11,6 +11,20 @@ internal static unsafe class DisplayCheck
     /// <summary>Null when a window can be opened (or this cannot be told); otherwise why not.</summary>
     public static string? Problem()
     {
+        var problem = Problem(out var held);
+        held?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Problem()"/>, but the connection the test made is handed back open, to be
+    /// disposed once the window has its own. An X server whose last client leaves resets itself
+    /// (a virtual display with nothing else on it does so every time), and the window's connection
+    /// would then wait for that reset (some 50 ms of every start under Xvfb).
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
+    {
+        held = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -25,22 +39,33 @@ internal static unsafe class DisplayCheck
         {
             return null;
         }
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            {
-                return null;
-            }
-            var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
-            if (display == 0)
-            {
-                return $"the X display {x11} cannot be reached";
-            }
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            NativeLibrary.Free(lib);
             return null;
         }
-        finally
+        var display = ((delegate* unmanaged[Cdecl]<sbyte*, nint>)open)(null);
+        if (display == 0)
         {
+            NativeLibrary.Free(lib);
+            return $"the X display {x11} cannot be reached";
+        }
+        held = new Connection(lib, close, display);
+        return null;
+    }
+
+    private sealed class Connection(nint lib, nint close, nint display) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
+        {
+            if (_closed)
+            {
+                return;
+            }
+            _closed = true;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
             NativeLibrary.Free(lib);
         }
     }

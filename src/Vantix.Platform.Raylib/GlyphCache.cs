@@ -32,6 +32,7 @@ internal sealed class GlyphCache : IDisposable
         }
         Description = regular != null ? $"{regular.FamilyName} ({faces.Regular})" : "the built-in font";
         log.Write("Font: " + Description);
+        WarmUp();
     }
 
     public string Description { get; }
@@ -60,6 +61,30 @@ internal sealed class GlyphCache : IDisposable
             log.Write($"Font {path} could not be read ({e.Message}); falling back");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Draws a glyph of each face once, off screen. The first glyph ever drawn pays for starting
+    /// the font engine (about 10 ms); the host makes this cache beside the opening window, so that
+    /// is paid there rather than in the first frame.
+    /// </summary>
+    private void WarmUp()
+    {
+        using var paint = new SKPaint { Color = SKColors.White, IsAntialias = true };
+        using var surface = SKSurface.Create(new SKImageInfo(32, 32, SKColorType.Rgba8888, SKAlphaType.Premul));
+        if (surface == null)
+        {
+            return;
+        }
+        foreach (var face in _faces.Distinct())
+        {
+            if (face != null)
+            {
+                using var font = new SKFont(face, 20) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight };
+                surface.Canvas.DrawText("A", 4, 24, SKTextAlign.Left, font, paint);
+            }
+        }
+        surface.Canvas.Flush();
     }
 
     /// <summary>The size a glyph set is made at for text wanted at <paramref name="pixels"/> pixels.</summary>

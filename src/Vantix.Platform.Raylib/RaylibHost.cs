@@ -33,16 +33,37 @@ public sealed class RaylibHost : IDisposable
     private double _pendingSince;
     private bool _disposed;
 
-    public RaylibHost(WindowOptions options, string dataFolder, DevLog log)
+    /// <param name="art">
+    /// The sprites the game will draw, when the host can have them before the window is open: their
+    /// pixels are then read from the disk cache while it opens (called on a worker, once).
+    /// </param>
+    public RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art = null)
     {
         _log = log;
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var testedDisplay) is { } problem)
         {
             throw new InvalidOperationException("The window could not be opened: " + problem);
         }
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib_cs.Raylib.InitWindow(Math.Max(90, options.Width), Math.Max(160, options.Height), options.Title);
+        var width = Math.Max(90, options.Width);
+        var height = Math.Max(160, options.Height);
+        Task<GlyphCache> glyphs;
+        // The tested connection stays open until the window has its own (see DisplayCheck).
+        using (testedDisplay)
+        {
+            _art = new ArtCache(log, options.CacheFolder);
+            // Asking fontconfig (a child process per face) and reading the faces take about as long
+            // as opening the window does, and need no window: they run beside it.
+            glyphs = Task.Run(() => new GlyphCache(_art, FontFaces.Find(options.FontFile, log), log));
+            if (art != null && !options.Fullscreen)
+            {
+                // The scale is a guess until the window is open (a high-density screen has more
+                // pixels); a wrong guess costs only the read, as the build then ignores it.
+                _art.Prefetch(art, ArtCache.LevelFor(GameArea.Fit(width, height).Height));
+            }
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+            Raylib_cs.Raylib.InitWindow(width, height, options.Title);
+        }
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: raylib reported a failure");
@@ -58,9 +79,7 @@ public sealed class RaylibHost : IDisposable
         Device.SetScreenshotter(SaveScreenshot);
         Input = new RaylibInput { MapPointer = MapPointer };
         Audio = new RaylibAudio(log);
-        _art = new ArtCache(log, options.CacheFolder);
-        var fonts = FontFaces.Find(options.FontFile, log);
-        _glyphs = new GlyphCache(_art, fonts, log);
+        _glyphs = glyphs.GetAwaiter().GetResult();
         _shapes = new Shapes(_art);
         _text = new TextRenderer(_glyphs, _art);
         _world = new WorldRenderer(_art);
@@ -80,6 +99,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Developer fast-forward (--fast): this many fixed 1/60 s game frames per drawn frame; 1 plays in real time.</summary>
     public int StepsPerFrame { get; set; } = 1;
+
+    /// <summary>Raised once, right after the first frame is on screen: work that can wait for it starts here.</summary>
+    public event Action? FirstFrameDrawn;
 
     /// <summary>Quads sent in the last frame (for the developer overlay and the drawing benchmark).</summary>
     public int LastFrameQuads { get; private set; }
@@ -137,6 +159,7 @@ public sealed class RaylibHost : IDisposable
             {
                 // Start-up is judged from launch to this line (the start-up benchmark waits for it).
                 _log.Write($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+                FirstFrameDrawn?.Invoke();
             }
             if (maxFrames is long max && Frames >= max)
             {

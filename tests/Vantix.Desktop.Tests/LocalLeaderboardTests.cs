@@ -158,4 +158,50 @@ public sealed class LocalLeaderboardTests : IDisposable
             File.Delete(_folder);
         }
     }
+
+    [Fact]
+    public async Task The_key_is_settled_before_any_server_runs_and_the_server_started_later_takes_it()
+    {
+        var plan = LocalLeaderboard.Plan(_folder, null, null, _log);
+
+        Assert.True(plan.NeedsLocalServer);
+        Assert.Equal("", plan.BaseUrl);
+        Assert.Matches("^[A-Za-z0-9_-]{43}$", plan.ApiKey);
+        Assert.False(File.Exists(Path.Combine(_folder, LocalLeaderboard.DatabaseFileName)), "planning started a server");
+
+        await using var board = await LocalLeaderboard.StartAsync(plan, _log);
+        Assert.Equal(plan.ApiKey, board.ApiKey);
+        var (status, _) = await Post(board.BaseUrl + "v1/corvane/top/1/?api_key=" + plan.ApiKey);
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task A_scene_laid_out_after_the_first_frame_waits_for_the_server_and_one_laid_out_before_starts_nothing()
+    {
+        var published = new List<(string Url, string Key)>();
+        var plan = LocalLeaderboard.Plan(_folder, null, null, _log);
+        var firstFrameDrawn = false;
+        (string Url, string Key)? seen = null;
+        await using (var launch = new LeaderboardLaunch(plan, (url, key) => published.Add((url, key)), _log))
+        {
+            var scene = launch.Wrap(new SceneDefinition("Finish", _ => seen = published[^1]), () => firstFrameDrawn);
+            var engine = new Engine();
+
+            scene.Build(engine);
+            Assert.Equal(("", plan.ApiKey), seen);
+            Assert.DoesNotContain(_log.Lines, l => l.StartsWith("Leaderboard server running", StringComparison.Ordinal));
+
+            // What the host does once the first frame is on screen, and a scene loaded right after.
+            firstFrameDrawn = true;
+            launch.Begin();
+            scene.Build(engine);
+            Assert.StartsWith("http://127.0.0.1:", seen!.Value.Url);
+            Assert.Equal(plan.ApiKey, seen.Value.Key);
+            var (status, _) = await Post(seen.Value.Url + "v1/corvane/top/1/?api_key=" + seen.Value.Key);
+            Assert.Equal(HttpStatusCode.OK, status);
+        }
+
+        // Closed with the launch: the address no longer answers.
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => Post(seen!.Value.Url + "v1/corvane/top/1/?api_key=" + seen.Value.Key));
+    }
 }

@@ -28,11 +28,14 @@ public static class DevScenes
     public static int GalleryStartPage { get; set; }
 
     /// <summary>Plain shapes of the developer scenes, under "dev/".</summary>
-    public static void AddSprites(Engine engine)
+    public static void AddSprites(Engine engine) => AddSprites(engine.Sprites);
+
+    /// <inheritdoc cref="AddSprites(Engine)"/>
+    public static void AddSprites(SpriteLibrary sprites)
     {
-        engine.Sprites.Add(WindowCheckScene.SquareSprite,
+        sprites.Add(WindowCheckScene.SquareSprite,
             "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><rect width=\"64\" height=\"64\" fill=\"#ffffff\"/></svg>");
-        engine.Sprites.Add(WindowCheckScene.StripesSprite,
+        sprites.Add(WindowCheckScene.StripesSprite,
             "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"64\" height=\"64\" viewBox=\"0 0 64 64\"><rect width=\"64\" height=\"32\" fill=\"#ffffff\"/><rect y=\"32\" width=\"64\" height=\"32\" fill=\"#000000\"/></svg>");
     }
 }

@@ -6,7 +6,8 @@ namespace Vantix.Content;
 /// <summary>
 /// The game's one resource module: sprites by name from our embedded SVG art, sound effects and
 /// music tracks synthesised by our own code. Sounds are rendered once per process (they are
-/// deterministic) and shared by every engine; sprites are registered once per engine.
+/// deterministic) and shared by every engine; music loops, the slow ones to render, are also kept
+/// between launches by the host's <see cref="MusicStore"/>; sprites are registered once per engine.
 /// </summary>
 public static class Assets
 {
@@ -17,11 +18,17 @@ public static class Assets
     private static readonly object Gate = new();
 
     /// <summary>Registers the game's art with an engine's sprite library (once; later calls do nothing).</summary>
-    public static void Load(Engine engine)
+    public static void Load(Engine engine) => Load(engine.Sprites);
+
+    /// <summary>
+    /// Registers the game's art with a sprite library that is not in an engine yet (once; later
+    /// calls do nothing), so a host can gather it while its window opens and hand it to the engine.
+    /// </summary>
+    public static void Load(SpriteLibrary sprites)
     {
-        if (engine.Sprites.Count == 0)
+        if (sprites.Count == 0)
         {
-            engine.Sprites.AddAssembly(typeof(Assets).Assembly);
+            sprites.AddAssembly(typeof(Assets).Assembly);
         }
     }
 
@@ -50,7 +57,13 @@ public static class Assets
         }
     }
 
-    /// <summary>A procedural music loop, rendered on first use.</summary>
+    /// <summary>
+    /// Where rendered music loops are kept between launches; the host sets it before the first
+    /// track is asked for. Without one, every launch renders its loops.
+    /// </summary>
+    public static IMusicLoopStore? MusicStore { get; set; }
+
+    /// <summary>A procedural music loop, read from <see cref="MusicStore"/> or rendered on first use; always the whole loop.</summary>
     public static AudioClip Track(MusicTrack track) =>
-        Music.GetOrAdd(track, static t => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.Render(t)))).Value;
+        Music.GetOrAdd(track, static t => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.RenderOrLoad(t, MusicStore)))).Value;
 }

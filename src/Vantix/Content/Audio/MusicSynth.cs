@@ -13,7 +13,38 @@ public static class MusicSynth
     public static float[] Render(MusicTrack track) => new MusicArranger(Plan(track)).Render();
 
     /// <summary>The loop's length in seconds, without rendering it.</summary>
-    public static double LoopSeconds(MusicTrack track) => new MusicArranger(Plan(track)).LoopLength / (double)SampleRate;
+    public static double LoopSeconds(MusicTrack track) => LoopLength(track) / (double)SampleRate;
+
+    /// <summary>The loop's length in samples, without rendering it.</summary>
+    public static int LoopLength(MusicTrack track) => new MusicArranger(Plan(track)).LoopLength;
+
+    /// <summary>
+    /// Names the code that renders the loops: the identity of this compiled assembly, which the
+    /// compiler derives from its content. Any change to a plan or to the synthesis gives a new one,
+    /// so a loop kept from another build is never played in place of this build's.
+    /// </summary>
+    public static string Revision { get; } = typeof(MusicSynth).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>
+    /// The loop as <paramref name="store"/> kept it from an earlier launch of this build, or else
+    /// rendered now and handed to the store for the next launch.
+    /// </summary>
+    public static float[] RenderOrLoad(MusicTrack track, IMusicLoopStore? store)
+    {
+        if (store == null)
+        {
+            return Render(track);
+        }
+        var name = track.ToString().ToLowerInvariant();
+        var length = LoopLength(track);
+        if (store.Load(name, Revision, length) is { } kept && kept.Length == length)
+        {
+            return kept;
+        }
+        var samples = Render(track);
+        store.Save(name, Revision, samples);
+        return samples;
+    }
 
     private static TrackPlan Plan(MusicTrack track) => track switch
     {
