@@ -38,11 +38,14 @@ internal sealed class TextRenderer
         public readonly List<(int Start, int End, float Width)> Lines = new();
     }
 
-    /// <summary>Draws a label into <paramref name="rect"/> (render pixels) at <paramref name="pixels"/> pixels per em.</summary>
-    public void Draw(UiText label, RectF rect, float pixels)
+    /// <summary>
+    /// Draws a label into <paramref name="rect"/> (render pixels) at <paramref name="pixels"/> pixels
+    /// per em, its opacity multiplied by <paramref name="alpha"/>.
+    /// </summary>
+    public void Draw(UiText label, RectF rect, float pixels, float alpha = 1f)
     {
         var text = label.Text;
-        if (text.Length == 0 || pixels < 1f || label.Color.A <= 0f)
+        if (text.Length == 0 || pixels < 1f || label.Color.A * alpha <= 0f)
         {
             return;
         }
@@ -73,7 +76,7 @@ internal sealed class TextRenderer
             1 => rect.Y + (rect.Height - block) * 0.5f,
             _ => rect.Bottom - block,
         };
-        var color = label.Color;
+        var color = label.Color with { A = label.Color.A * alpha };
         if (label.Shadow)
         {
             var a = MathF.Max(1f, pixels / 26f);

@@ -33,6 +33,11 @@ internal sealed class UiRenderer
             {
                 continue;
             }
+            var alpha = rect.EffectiveAlpha;
+            if (alpha <= 0f)
+            {
+                continue;
+            }
             var canvas = rect.Canvas;
             var scale = (canvas?.Scale ?? 1f) * k;
             var s = rect.ScreenRect;
@@ -40,28 +45,30 @@ internal sealed class UiRenderer
             switch (rect)
             {
                 case UiButton button:
-                    DrawImage(button.CurrentSprite, button.CurrentColor, r, scale, button.PreserveAspect, button.CornerRadius, button.Outline);
+                    DrawImage(button.CurrentSprite, Faded(button.CurrentColor, alpha), r, scale, button.PreserveAspect, button.CornerRadius, button.Outline);
                     if (ui.Focused == button && ui.FocusVisible && button.Interactable)
                     {
                         FocusRing(r, scale, button.CornerRadius);
                     }
                     break;
                 case UiImage image:
-                    DrawImage(image.Sprite, image.Color, r, scale, image.PreserveAspect, image.CornerRadius, image.Outline);
+                    DrawImage(image.Sprite, Faded(image.Color, alpha), r, scale, image.PreserveAspect, image.CornerRadius, image.Outline);
                     break;
                 case UiSlider slider:
-                    DrawSlider(slider, r, scale);
+                    DrawSlider(slider, r, scale, alpha);
                     if (ui.Focused == slider && ui.FocusVisible)
                     {
                         FocusRing(r, scale, r.Height * 0.5f / scale);
                     }
                     break;
                 case UiText text:
-                    _text.Draw(text, r, text.FontSize * scale);
+                    _text.Draw(text, r, text.FontSize * scale, alpha);
                     break;
             }
         }
     }
+
+    private static Color Faded(Color color, float alpha) => alpha >= 1f ? color : color with { A = color.A * alpha };
 
     private void DrawImage(Sprite? sprite, Color color, RectF r, float scale, bool preserveAspect, float corner, float outline)
     {
@@ -116,22 +123,22 @@ internal sealed class UiRenderer
         }
     }
 
-    private void DrawSlider(UiSlider slider, RectF r, float scale)
+    private void DrawSlider(UiSlider slider, RectF r, float scale, float alpha)
     {
         var trackH = MathF.Max(2f, r.Height * 0.32f);
         var knobR = MathF.Max(3f, r.Height * 0.45f);
         var left = r.X + knobR;
         var width = MathF.Max(0f, r.Width - 2 * knobR);
         var cy = r.Y + r.Height * 0.5f;
-        _shapes.RoundedRect(left, cy - trackH * 0.5f, width, trackH, trackH * 0.5f, Tint.From(slider.TrackColor));
+        _shapes.RoundedRect(left, cy - trackH * 0.5f, width, trackH, trackH * 0.5f, Tint.From(Faded(slider.TrackColor, alpha)));
         var fill = width * Math.Clamp(slider.Normalized, 0f, 1f);
         if (fill > 0.5f)
         {
-            _shapes.RoundedRect(left, cy - trackH * 0.5f, fill, trackH, trackH * 0.5f, Tint.From(slider.FillColor));
+            _shapes.RoundedRect(left, cy - trackH * 0.5f, fill, trackH, trackH * 0.5f, Tint.From(Faded(slider.FillColor, alpha)));
         }
         var knob = new Vector2(left + fill, cy);
-        _shapes.Disc(knob + new Vector2(0, 1.5f * scale), knobR, Tint.From(new Color(0, 0, 0, 0.35f)));
-        _shapes.Disc(knob, knobR, Tint.From(slider.KnobColor));
+        _shapes.Disc(knob + new Vector2(0, 1.5f * scale), knobR, Tint.From(new Color(0, 0, 0, 0.35f * alpha)));
+        _shapes.Disc(knob, knobR, Tint.From(Faded(slider.KnobColor, alpha)));
     }
 
     private void FocusRing(RectF r, float scale, float corner)

@@ -33,6 +33,29 @@ public class UiRect : Component
     /// <summary>Takes pointer events; a hidden or transparent rect can still block the pointer.</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>
+    /// Multiplies the opacity of this element and of every element inside it (1 draws them as they
+    /// are). Layout and pointer hits are unchanged: only the look fades.
+    /// </summary>
+    public float GroupAlpha { get; set; } = 1f;
+
+    /// <summary>The product of <see cref="GroupAlpha"/> over this element and the elements it sits in.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            var alpha = GroupAlpha;
+            for (var t = Transform.Parent; t != null && alpha > 0f; t = t.Parent)
+            {
+                if (t.GameObject.GetComponent<UiRect>() is { } outer)
+                {
+                    alpha *= outer.GroupAlpha;
+                }
+            }
+            return alpha;
+        }
+    }
+
     /// <summary>Width in canvas units, the value bars set.</summary>
     public float Width
     {

@@ -25,7 +25,7 @@ internal static class PlayHud
     private static readonly Color ExtraTrack = new(1f, 1f, 1f, 0.05f);
     private static readonly Color HullExtra = new(0.72f, 1f, 0.78f, 1f);
     private static readonly Color ShieldExtra = new(0.72f, 0.96f, 1f, 1f);
-    // See-through enough that the ship stays visible when it flies down behind the readouts.
+    // See-through; the panels also fade while the ship is behind them (HudClearance).
     private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.55f);
 
     /// <summary>Builds the HUD canvas (with its <see cref="ButtonController"/>) and the hidden pause overlay.</summary>
@@ -36,8 +36,9 @@ internal static class PlayHud
         ProgressRow(engine, hud, gc);
         BossTemplates.AddHealthBar(engine, hud);
         MessageLines(hud, gc);
-        Readouts(engine, hud, gc);
-        ActionButtons(engine, hud, gc);
+        var clearance = hud.AddComponent<HudClearance>();
+        clearance.panels.Add(Readouts(engine, hud, gc));
+        ActionButtons(engine, hud, gc, clearance.panels);
         gc.UI_Paused = PauseOverlay(engine, gc, levels);
     }
 
@@ -100,7 +101,7 @@ internal static class PlayHud
         gc.screenText_Upgrade.Place(0.5f, 0.32f, 0, 64, 680, 44);
     }
 
-    private static void Readouts(Engine engine, GameObject hud, GameController gc)
+    private static UiRect Readouts(Engine engine, GameObject hud, GameController gc)
     {
         var block = SceneParts.Image(hud, "Readouts", null, SceneParts.Strip, corner: 16f);
         block.Place(0, 1, 16, -16, 500, 196, 0, 1);
@@ -118,6 +119,7 @@ internal static class PlayHud
 
         gc.shieldDown = SceneParts.Image(go, "ShieldDown", Assets.Sprite(engine, ArtCatalog.ShieldDown), new Color(1f, 1f, 1f, 0f));
         gc.shieldDown.Place(0, 0, PercentRight + 14, 88, 56, 56, 0, 0);
+        return block;
     }
 
     /// <summary>Caption and percentage over a main bar, with an extra bar beside it for values above the start.</summary>
@@ -144,7 +146,8 @@ internal static class PlayHud
         return percent;
     }
 
-    private static void ActionButtons(Engine engine, GameObject hud, GameController gc)
+    /// <summary>The four action slots (added to <paramref name="fading"/>) and the fire button.</summary>
+    private static void ActionButtons(Engine engine, GameObject hud, GameController gc, List<UiRect> fading)
     {
         var buttons = hud.AddComponent<ButtonController>();
         // The ship puts its own icons on these when it sets up; these show until then.
@@ -152,6 +155,10 @@ internal static class PlayHud
         buttons.button2 = ActionButton(engine, hud, 2, ArtCatalog.WeaponSpread, "2");
         buttons.button3 = ActionButton(engine, hud, 3, ArtCatalog.WeaponHeavy, "3");
         buttons.button4 = ActionButton(engine, hud, 4, ArtCatalog.UiStar, "");
+        foreach (var button in new[] { buttons.button1, buttons.button2, buttons.button3, buttons.button4 })
+        {
+            fading.Add(button.Transform.Parent!.GameObject.GetComponent<UiRect>()!);
+        }
 
         // Weapon buttons switch through the run controller, which forwards to the ship.
         buttons.button1.OnClick = () => gc.player_switch_weapon(1);
@@ -170,6 +177,7 @@ internal static class PlayHud
         fire.HoverColor = Color.White;
         fire.Place(1, 1, -20, -20, 168, 168, 1, 1);
         fire.GameObject.AddComponent<FireButton>(); // hold to fire: pointer down and up reach the ship
+        fading.Add(fire);
     }
 
     /// <summary>One of the four slots in the row above the fire button, counted from the left.</summary>
