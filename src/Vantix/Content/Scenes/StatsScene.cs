@@ -19,7 +19,8 @@ public static class StatsScene
 
         var canvas = SceneParts.Canvas(engine, "Canvas");
         SceneParts.Text(canvas, "Title", "STATS", 64, bold: true).Place(0.5f, 0f, 0, 200, 600, 80);
-        SceneParts.Image(canvas, "Panel", Assets.Sprite(engine, ArtCatalog.Panel)).Place(0.5f, 0f, 0, 560, 600, 520);
+        // Stretched to hold every row (its art is wider than it is tall).
+        Screens.ScreenKit.Panel(canvas, "Panel", 0, 536, 600, 500);
         var rows = new (string Caption, int Value)[]
         {
             ("BEST SCORE", data?.Stats_BestScore ?? 0),
