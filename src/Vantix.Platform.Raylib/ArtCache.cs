@@ -203,8 +203,31 @@ internal sealed class ArtCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Re-rasterises sprites drawn larger than their pixels, at most <paramref name="budget"/> new
+    /// ones per frame. The rasterising runs on workers (a big sprite takes hundreds of
+    /// milliseconds, which on the frame would freeze the screen); the sprite keeps its old pixels
+    /// until the new ones are ready, and only their upload happens on the frame.
+    /// </summary>
     public void ProcessUpsizes(int budget = 2)
     {
+        for (var i = _upsizing.Count - 1; i >= 0; i--)
+        {
+            var job = _upsizing[i];
+            if (!job.Pixels.IsCompleted)
+            {
+                continue;
+            }
+            _upsizing.RemoveAt(i);
+            // Art rebuilt meanwhile (a resize) already has pixels of its own.
+            if (job.Sprite.BackendData != job.Old || job.Old.Generation != Generation)
+            {
+                continue;
+            }
+            var pixels = job.Pixels.Result;
+            var fresh = job.Old.OwnTexture != null ? RasterizeOwn(job.Sprite, job.Width, job.Height, pixels) : Place(job.Sprite, job.Width, job.Height, pixels);
+            fresh.LargestDrawnWidth = job.Old.LargestDrawnWidth;
+        }
         while (budget-- > 0 && _upsizeQueue.Count > 0)
         {
             var sprite = _upsizeQueue[^1];
@@ -215,10 +238,13 @@ internal sealed class ArtCache : IDisposable
             }
             var w = Math.Min(2048, (int)MathF.Ceiling(old.LargestDrawnWidth * 1.15f));
             var h = Math.Max(1, (int)MathF.Ceiling(w / MathF.Max(1e-3f, sprite.Aspect)));
-            var fresh = old.OwnTexture != null ? RasterizeOwn(sprite, w, h) : RasterizeOne(sprite, w, h);
-            fresh.LargestDrawnWidth = old.LargestDrawnWidth;
+            _upsizing.Add(new Upsize(sprite, old, w, h, Task.Run(() => RasterizeOrBlank(sprite, w, h))));
         }
     }
+
+    private sealed record Upsize(Sprite Sprite, SpriteImage Old, int Width, int Height, Task<byte[]> Pixels);
+
+    private readonly List<Upsize> _upsizing = new();
 
     private SpriteImage RasterizeOne(Sprite sprite, int w, int h)
     {
@@ -226,7 +252,16 @@ internal sealed class ArtCache : IDisposable
         {
             return RasterizeOwn(sprite, w, h);
         }
-        var pixels = RasterizeOrBlank(sprite, w, h);
+        return Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
+    }
+
+    /// <summary>Pixels into the atlas (or a texture of their own when large or when the atlas is full).</summary>
+    private SpriteImage Place(Sprite sprite, int w, int h, byte[] pixels)
+    {
+        if (IsLarge(w, h))
+        {
+            return RasterizeOwn(sprite, w, h, pixels);
+        }
         var region = Atlas!.Add(w, h, pixels);
         if (region == null)
         {
