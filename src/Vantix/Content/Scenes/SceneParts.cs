@@ -36,7 +36,8 @@ internal static class SceneParts
 
     /// <summary>
     /// Three layers drifting down at different speeds. They sit far behind the play field (z 20) and
-    /// cover a little more than the 9 × 16 view so no edge shows on a slightly wider window.
+    /// cover a little more than the widest view the window allows (3:4, 12 × 16), repeating the
+    /// pictures sideways rather than stretching them.
     /// </summary>
     public static void Starfield(Engine engine, float speed)
     {
@@ -45,14 +46,19 @@ internal static class SceneParts
         Layer(engine, "StarsNear", ArtCatalog.StarsNear, -10, 20f, 0.05f * speed, Color.White);
     }
 
+    // The pictures are made for a 9.6-unit-wide strip; wider layers repeat them.
+    private const float PictureWidth = 9.6f;
+    private const float LayerWidth = 12.4f;
+
     private static void Layer(Engine engine, string name, string sprite, int sortOrder, float depth, float speed, Color tint)
     {
         var go = engine.CreateObject(name);
         go.Transform.LocalPosition = new Vector3(0f, 0f, depth);
         var renderer = go.AddComponent<SpriteRenderer>();
         renderer.Sprite = Assets.Sprite(engine, sprite);
-        renderer.Width = 9.6f;
+        renderer.Width = LayerWidth;
         renderer.Height = 17f;
+        renderer.Tiling = new Vector2(LayerWidth / PictureWidth, 1f);
         renderer.SortOrder = sortOrder;
         renderer.Color = tint;
         go.AddComponent<ScrollingBackground>().speed = new Vector2(0f, speed);
