@@ -82,6 +82,12 @@ public sealed class Autopilot : IInputSource
     private bool _recharging;
     private int _switchCooldown;
     private long _targetSerial;
+
+    // The side-to-side range the current target has been seen to sway over, and since when: a
+    // player soon learns where a formation turns and aims inside that, not past it.
+    private long _swaySerial;
+    private float _swayMin, _swayMax;
+    private double _swaySince;
     private bool _quitting;
     private double _deadSince = -1;
     private double _lastArrival;
@@ -725,14 +731,55 @@ public sealed class Autopilot : IInputSource
             }
         }
         _targetSerial = best?.Serial ?? 0;
+        if (best is Thing b)
+        {
+            WatchSway(b);
+        }
         return best;
     }
 
-    /// <summary>Aim point of a target: where it will be when a shot fired now arrives.</summary>
-    private static float AimX(Thing target, Vector2 shipPos, float shotSpeed)
+    private void WatchSway(Thing target)
+    {
+        if (target.Serial != _swaySerial)
+        {
+            _swaySerial = target.Serial;
+            _swayMin = _swayMax = target.Position.X;
+            _swaySince = _engine.Time.Time;
+            return;
+        }
+        _swayMin = MathF.Min(_swayMin, target.Position.X);
+        _swayMax = MathF.Max(_swayMax, target.Position.X);
+    }
+
+    /// <summary>
+    /// Aim point of a target: where it will be when a shot fired now arrives. For a target watched
+    /// long enough to know its sway, the straight-line guess is folded back at the ends of that
+    /// range: a lead of more than a second would otherwise overshoot every turn, and the ship
+    /// would chase a point that jumps from side to side.
+    /// </summary>
+    private float AimX(Thing target, Vector2 shipPos, float shotSpeed)
     {
         var t = MathF.Max(0f, target.Position.Y - shipPos.Y) / MathF.Max(shotSpeed, 1f);
-        return target.Position.X + target.Velocity.X * MathF.Min(t, 1.5f);
+        var x = target.Position.X + target.Velocity.X * MathF.Min(t, 1.5f);
+        if (target.Serial == _swaySerial && _swayMax - _swayMin > 0.3f && _engine.Time.Time - _swaySince > SwayWatchSeconds)
+        {
+            x = Fold(x, _swayMin, _swayMax);
+        }
+        return x;
+    }
+
+    private const double SwayWatchSeconds = 2.5;
+
+    /// <summary>Mirrors <paramref name="x"/> back into [<paramref name="a"/>, <paramref name="b"/>] at its ends.</summary>
+    internal static float Fold(float x, float a, float b)
+    {
+        var w = b - a;
+        var u = (x - a) % (2f * w);
+        if (u < 0f)
+        {
+            u += 2f * w;
+        }
+        return a + (u <= w ? u : 2f * w - u);
     }
 
     private void Steer(PlayerController ship, GameController gc)

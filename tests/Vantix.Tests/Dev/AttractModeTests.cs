@@ -32,9 +32,10 @@ public class AttractModeTests
 
         world.Host.RunSeconds(1.5f);
         Assert.IsType<Autopilot>(world.Engine.Input.Override);
-        world.RunUntil(() => world.Scene == "Game" && GameController.timePlayed > 10f, 40, "the demonstration plays");
-        Assert.True(world.Engine.Input.Held(Key.Left) || world.Engine.Input.Held(Key.Right) || world.Engine.Input.Held(Key.Space) || GameController.shotsFired > 0,
-            "the demonstration does not play");
+        world.RunUntil(() => world.Scene == "Game" && GameController.timePlayed > 10f, 40, "the demonstration starts a run");
+        // It plays: it steers and shoots (it may be sitting under a target at any one moment).
+        world.RunUntil(() => GameController.shotsFired > 0 && (world.Engine.Input.Held(Key.Left) || world.Engine.Input.Held(Key.Right)),
+            20, "the demonstration plays");
 
         // The person at the device does something: within two frames the game takes only their input, with nothing left held.
         switch (input)

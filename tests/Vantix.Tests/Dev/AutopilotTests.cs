@@ -1,4 +1,7 @@
 using Vantix.Abilities;
+using Vantix.Content.Scenes;
+using Vantix.Enemies;
+using Vantix.Platform;
 using Vantix.Dev;
 using Vantix.Run;
 using Xunit.Abstractions;
@@ -50,6 +53,30 @@ public class AutopilotTests(ITestOutputHelper output)
         Assert.True(standing >= 15, "the fire it flew into hit only " + standing + " times");
         Assert.True(dodging * 4 <= standing, $"dodging took {dodging} hits, flying into the fire {standing}");
     }
+
+    [Fact]
+    public void Waves_keep_coming_because_swaying_stragglers_are_shot_down_rather_than_chased()
+    {
+        // With this seed the third wave ends on one ship swaying in its slot, which the pilot used
+        // to chase from side to side for a minute and a half, leading it past every turn.
+        using var host = new HeadlessHost(11);
+        host.Register(GameScenes.All.ToArray());
+        host.Boot(GameScene.Name);
+        Autopilot.Attach(host, 11);
+        host.RunSeconds(130);
+        var waves = host.Engine.FindObjectOfType<EnemyController>()!.waveCount;
+        output.WriteLine($"wave {waves} after 130 s");
+        Assert.True(waves >= 5, $"still at wave {waves} after 130 s");
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0f, 1f, 0.5f)]
+    [InlineData(1.25f, 0f, 1f, 0.75f)]
+    [InlineData(2.5f, 0f, 1f, 0.5f)]
+    [InlineData(-0.25f, 0f, 1f, 0.25f)]
+    [InlineData(4f, -1f, 3f, 2f)]
+    public void An_aim_point_past_the_sway_is_folded_back_inside_it(float x, float a, float b, float expected) =>
+        Assert.Equal(expected, Autopilot.Fold(x, a, b), 4);
 
     [Fact]
     public void Over_a_long_run_it_uses_all_three_weapons_keeps_the_battery_alive_and_uses_its_ability_once()
