@@ -147,6 +147,7 @@ public static class Program
                 Sprites = sprites.GetAwaiter().GetResult(),
             });
             DevScenes.Wheel = () => host.Input.Wheel;
+            Vantix.Screens.BoardScroll.Wheel = () => host.Input.Wheel;
             DevScenes.GalleryStartPage = options.GalleryPage;
             host.Prepare(engine);
             var artMs = clock.ElapsedMilliseconds;
