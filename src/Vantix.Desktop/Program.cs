@@ -182,6 +182,7 @@ public static class Program
             host.FirstFrameDrawn += leaderboard.Begin;
             engine.Boot(first);
             log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
+            using var signals = QuitSignals.Register(host.Device.Quit, log);
             host.Run(engine, options.Frames, options.Screenshot);
             engine.Preferences.FlushIfDirty();
             return 0;

@@ -38,6 +38,8 @@ public static class LeaderboardServerHost
         builder.WebHost.UseUrls(options.Urls ?? "http://127.0.0.1:0");
         builder.Services.AddRoutingCore();
         builder.Services.AddLogging(logging => options.ConfigureLogging?.Invoke(logging));
+        // The host program owns the process's signals.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         AddServices(builder, options);
 
         var app = builder.Build();
