@@ -246,14 +246,7 @@ internal sealed class ArtCache : IDisposable
 
     private readonly List<Upsize> _upsizing = new();
 
-    private SpriteImage RasterizeOne(Sprite sprite, int w, int h)
-    {
-        if (IsLarge(w, h))
-        {
-            return RasterizeOwn(sprite, w, h);
-        }
-        return Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
-    }
+    private SpriteImage RasterizeOne(Sprite sprite, int w, int h) => Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
 
     /// <summary>Pixels into the atlas (or a texture of their own when large or when the atlas is full).</summary>
     private SpriteImage Place(Sprite sprite, int w, int h, byte[] pixels)

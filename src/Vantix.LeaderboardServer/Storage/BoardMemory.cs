@@ -12,7 +12,6 @@ namespace Vantix.LeaderboardServer.Storage;
 /// <c>maxAge</c> (SQLite: one server owns its file) never reloads.
 /// </summary>
 internal sealed class BoardMemory(
-    Func<int, CancellationToken, Task<List<RankedEntry>>> load,
     Func<int, long, CancellationToken, Task<long>> countUpTo,
     Func<int, long, CancellationToken, Task<List<RankedEntry>>> loadAfter,
     TimeProvider time,
@@ -145,7 +144,7 @@ internal sealed class BoardMemory(
             }
             // Started before the read, so a commit that the read misses is in the replay list.
             lock (holder.Gate) holder.Replay = [];
-            var entries = await load(board, cancellationToken);
+            var entries = await loadAfter(board, 0, cancellationToken);
             var since = startedAt.Subtract(weeklyWindow).ToUnixTimeMilliseconds();
             var state = new BoardState(since);
             foreach (var entry in entries) state.Add(entry);

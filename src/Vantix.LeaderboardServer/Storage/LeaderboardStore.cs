@@ -18,7 +18,7 @@ internal sealed class LeaderboardStore
     public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, ILogger logger)
     {
         this.dialect = dialect;
-        Boards = new BoardMemory(LoadBoardAsync, CountUpToAsync, LoadAfterAsync, time, boardMaxAge, weeklyWindow, logger);
+        Boards = new BoardMemory(CountUpToAsync, LoadAfterAsync, time, boardMaxAge, weeklyWindow, logger);
     }
 
     // A player's key never changes once issued, so a hash read once serves every later request.
@@ -249,11 +249,7 @@ internal sealed class LeaderboardStore
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Every entry of a board, for the in-memory views.</summary>
-    public Task<List<RankedEntry>> LoadBoardAsync(int board, CancellationToken cancellationToken) =>
-        LoadAfterAsync(board, 0, cancellationToken);
-
-    /// <summary>The entries of a board with an id above <paramref name="afterId"/>.</summary>
+    /// <summary>The entries of a board with an id above <paramref name="afterId"/> (0: every entry).</summary>
     public async Task<List<RankedEntry>> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);

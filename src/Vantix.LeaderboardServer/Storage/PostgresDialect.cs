@@ -34,16 +34,6 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         // Each statement of a post touches its own rows or upserts atomically, so read committed is enough.
         await ((NpgsqlConnection)connection).BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
 
-    public override async Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken)
-    {
-        var transaction = await ((NpgsqlConnection)connection).BeginTransactionAsync(IsolationLevel.RepeatableRead, cancellationToken);
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SET TRANSACTION READ ONLY";
-        await command.ExecuteNonQueryAsync(cancellationToken);
-        return transaction;
-    }
-
     public override async Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
     {
         await using var command = connection.CreateCommand();

@@ -4,7 +4,8 @@ namespace Vantix.LeaderboardServer.Storage;
 
 /// <summary>
 /// What differs between SQLite and PostgreSQL. All statements outside the migrations are shared
-/// and use named parameters, which both providers bind.
+/// and use named parameters, which both providers bind; only the generated multi-row inserts take
+/// their placeholders from <see cref="Parameter"/>.
 /// </summary>
 internal abstract class SqlDialect : IAsyncDisposable
 {
@@ -15,13 +16,10 @@ internal abstract class SqlDialect : IAsyncDisposable
     public abstract DbConnection Open();
 
     /// <summary>A transaction that writes: serialised against other writers.</summary>
-    public abstract DbTransaction BeginWrite(DbConnection connection);
-
-    /// <summary>A transaction that writes: serialised against other writers.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
 
-    /// <summary>A read-only transaction that sees one snapshot, so ranks and rows agree.</summary>
-    public abstract Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken);
+    /// <summary>The same, blocking: for the score writer's own threads.</summary>
+    public abstract DbTransaction BeginWrite(DbConnection connection);
 
     /// <summary>Runs before the migration transaction (SQLite switches to WAL here).</summary>
     public virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
@@ -44,7 +42,6 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     /// <summary>Whether other server instances may write to the same database at the same time.</summary>
     public abstract bool SharedByInstances { get; }
-
 
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }

@@ -68,10 +68,6 @@ internal sealed class SqliteDialect : SqlDialect
         // Not deferred: BEGIN IMMEDIATE takes the write lock up front instead of failing on upgrade.
         ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
-    public override Task<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken cancellationToken) =>
-        // Deferred: in WAL mode the snapshot is fixed by the first read and never blocks writers.
-        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
-
     public override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken)
     {
         await using var command = connection.CreateCommand();
