@@ -126,13 +126,10 @@ public static class Program
             // The splash scene lays out the music of every scene. The loops are read from the cache
             // (rendered, on a first launch) side by side while the art goes up; the splash waits only
             // for what is not ready by then. Not before the window: rendering would slow its opening.
-            _ = Task.Run(() =>
+            foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
             {
-                foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
-                {
-                    _ = Task.Run(() => Assets.Track(track));
-                }
-            });
+                _ = Task.Run(() => Assets.Track(track));
+            }
 
             leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), (url, key) => BuildSettings.Current = settings.ToBuildSettings(url, key, Version), log);
             using var http = client.GetAwaiter().GetResult();
