@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Vantix.Platform;
 
-/// <summary>An axis-aligned rectangle in screen pixels (origin top left, y down).</summary>
-public readonly record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float Right => X + Width;
-    public float Bottom => Y + Height;
-    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= Right && p.Y >= Y && p.Y <= Bottom;
-}
-
 /// <summary>
 /// A user-interface rectangle placed in its parent rectangle (or the canvas) by anchors, pivot,
 /// position and size, in canvas units (y grows downwards; anchors (0,0) top left, (1,1) bottom right).
@@ -168,41 +159,4 @@ public class UiRect : Component
         Position = Vector2.Zero;
         Size = new Vector2(-2 * margin, -2 * margin);
     }
-}
-
-/// <summary>
-/// The root of a user interface: a portrait reference size scaled to fit the screen. The canvas
-/// space is the screen divided by the scale, so it is at least the reference size both ways and
-/// stretching anchors reach the real screen edges.
-/// </summary>
-public sealed class UiCanvas : Component
-{
-    public Vector2 ReferenceSize { get; set; } = new(720, 1280);
-
-    /// <summary>Canvases draw in this order, higher on top.</summary>
-    public int SortOrder { get; set; }
-
-    /// <summary>Arrow keys and the d-pad move focus between this canvas's buttons.</summary>
-    public bool Navigation { get; set; } = true;
-
-    public float Scale
-    {
-        get
-        {
-            var s = Engine.ScreenSize;
-            if (s.X <= 0 || s.Y <= 0)
-            {
-                return 1f;
-            }
-            return MathF.Min(s.X / ReferenceSize.X, s.Y / ReferenceSize.Y);
-        }
-    }
-
-    public Vector2 CanvasSize => Engine.ScreenSize / Scale;
-
-    public Vector2 Origin => Vector2.Zero;
-
-    public override void OnEnable() => Engine.Ui.Register(this);
-
-    public override void OnDisable() => Engine.Ui.Unregister(this);
 }

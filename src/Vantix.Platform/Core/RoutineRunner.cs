@@ -2,52 +2,6 @@ using System.Collections;
 
 namespace Vantix.Platform;
 
-/// <summary>Something a routine can wait on until it completes (an HTTP request, a task).</summary>
-public interface IWaitable
-{
-    bool IsDone { get; }
-}
-
-/// <summary>Yielded by a routine: resume after this many seconds of game time.</summary>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds) => Seconds = seconds;
-
-    public float Seconds { get; }
-}
-
-/// <summary>Wraps a task so a routine can wait until it has completed.</summary>
-public sealed class WaitForTask : IWaitable
-{
-    private readonly Task _task;
-
-    public WaitForTask(Task task) => _task = task;
-
-    public bool IsDone => _task.IsCompleted;
-}
-
-/// <summary>A running routine; it can be checked and stopped. It ends with its owner's object.</summary>
-public sealed class RoutineHandle
-{
-    internal RoutineHandle(Component owner, IEnumerator body)
-    {
-        Owner = owner;
-        Body = body;
-    }
-
-    public Component Owner { get; }
-
-    internal IEnumerator Body { get; }
-
-    internal double ResumeAt { get; set; }
-
-    internal IWaitable? WaitingOn { get; set; }
-
-    internal long StartedFrame { get; set; }
-
-    public bool IsRunning { get; internal set; } = true;
-}
-
 /// <summary>
 /// Frame-stepped routines. A routine's first step runs inside <c>StartRoutine</c>; each later step
 /// runs once per frame in the routine phase of the frame, when what it waits on is over.

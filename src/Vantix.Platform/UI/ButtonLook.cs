@@ -1,0 +1,3 @@
+namespace Vantix.Platform;
+
+public enum ButtonLook { Normal, Hover, Pressed, Disabled }
