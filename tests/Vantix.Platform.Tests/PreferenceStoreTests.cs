@@ -56,7 +56,7 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void KilledInTheMiddleOfAStormOfWritesTheFileAlwaysReadsBackWhole()
+    public async Task KilledInTheMiddleOfAStormOfWritesTheFileAlwaysReadsBackWhole()
     {
         var path = Path.Combine(_dir, "storm.json");
         var testAssembly = typeof(Program).Assembly.Location;
@@ -71,13 +71,14 @@ public class PreferenceStoreTests : IDisposable
             })!;
             // A child that never reports must fail the test, not hang it.
             var firstLine = child.StandardOutput.ReadLineAsync();
-            var started = firstLine.Wait(TimeSpan.FromSeconds(60)) && firstLine.Result == "writing";
+            var reported = await Task.WhenAny(firstLine, Task.Delay(TimeSpan.FromSeconds(60))) == firstLine;
+            var started = reported && await firstLine == "writing";
             if (!started)
             {
                 child.Kill(entireProcessTree: true);
             }
             Assert.True(started, "the writer did not start within a minute");
-            Thread.Sleep(random.Next(5, 120));
+            await Task.Delay(random.Next(5, 120));
             child.Kill(entireProcessTree: true); // SIGKILL: no chance to tidy up
             child.WaitForExit();
 

@@ -129,7 +129,7 @@ public class WeaponTests
         w.Host.Step();
         w.Input.Hold(Key.Space);
         w.Host.RunFrames(2); // the first volley is due just after the frame of the press
-        Assert.Equal(1, w.Named(ProjectileTemplates.HeavyShot.Name).Count);
+        Assert.Single(w.Named(ProjectileTemplates.HeavyShot.Name));
         Assert.Equal(new[] { 1, 0, 3 }, w.Ship.activeWeapon);
     }
 
