@@ -18,6 +18,7 @@ public static class LinkBook
     public const string VantixIos = "vantix-ios";
     public const string VantixAndroid = "vantix-android";
     public const string VantixWebsite = "website";
+    public const string VantixLeaderboards = "leaderboards";
     public const string FerroxAndroid = "ferrox-android";
     public const string FerroxIos = "ferrox-ios";
     public const string FerroxWebsite = "ferrox-website";

@@ -97,6 +97,11 @@ public sealed class StatsScreen : Component
         {
             return;
         }
+        if (boardMode is "weekly" or "alltime" or "players" or "more")
+        {
+            // Every view of these buttons is the Vantix board's, whichever tab was marked before.
+            MarkTabs(buttonVantix);
+        }
         switch (boardMode)
         {
             case "weekly":
@@ -145,8 +150,8 @@ public sealed class StatsScreen : Component
         }
     }
 
-    /// <summary>The maker's leaderboards page; its address is a build setting, and without one nothing opens.</summary>
-    public void VisitWebsite() => LinkBook.Open(Engine, LinkBook.FerroxLeaderboards);
+    /// <summary>This game's leaderboards page on the maker's website; its address is a build setting, and without one nothing opens.</summary>
+    public void VisitWebsite() => LinkBook.Open(Engine, LinkBook.VantixLeaderboards);
 
     /// <summary>The values beside the captions, one per line, each line ending in a line break.</summary>
     public static string StatsText(DataController data)

@@ -170,6 +170,38 @@ public class StatsScreenTests
     }
 
     [Theory]
+    [InlineData("weekly", "corvane/top/2/weekly")]
+    [InlineData("alltime", "corvane/top/2/all")]
+    [InlineData("players", "corvane/top/2/players")]
+    [InlineData("more", null)]
+    public void A_sub_button_pressed_under_the_normal_tab_moves_the_mark_to_the_vantix_tab(string mode, string? path)
+    {
+        using var stats = new StatsHost();
+        var s = stats.Screen;
+        stats.Game.Host.RunUntil(() => s.check_triggered, 30);
+        stats.Game.Click(s.buttonVantix!);
+        stats.Game.Click(s.buttonLeaderboards!);
+        Assert.Equal("corvane/top/1/", Path(stats.Http.Last));
+        Assert.True(s.timeModeButtons!.ActiveSelf);
+
+        stats.Game.Click(mode switch
+        {
+            "weekly" => s.buttonWeekly!,
+            "alltime" => s.buttonAllTime!,
+            "players" => s.buttonTopPlayers!,
+            _ => s.buttonMore!,
+        });
+        if (path != null)
+        {
+            Assert.Equal(path, Path(stats.Http.Last));
+        }
+        Assert.True(TabLook.IsActive(s.buttonVantix!));
+        Assert.False(TabLook.IsActive(s.buttonLeaderboards!));
+        Assert.False(TabLook.IsActive(s.buttonStats!));
+        Assert.True(s.timeModeButtons.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData("weekly", "corvane/top/2/weekly", "ButtonWeekly")]
     [InlineData("alltime", "corvane/top/2/all", "ButtonAllTime")]
     [InlineData("players", "corvane/top/2/players", "ButtonTopPlayers")]
@@ -213,13 +245,27 @@ public class StatsScreenTests
     }
 
     [Fact]
-    public void The_more_page_opens_the_configured_leaderboards_address()
+    public void The_more_page_opens_this_games_leaderboards_address_not_the_other_games()
     {
-        using var stats = new StatsHost(links: new Dictionary<string, string> { [LinkBook.FerroxLeaderboards] = "https://example.test/boards" });
+        using var stats = new StatsHost(links: new Dictionary<string, string>
+        {
+            [LinkBook.VantixLeaderboards] = "https://example.test/vantix-boards",
+            [LinkBook.FerroxLeaderboards] = "https://example.test/ferrox-boards",
+        });
         stats.Game.Click(stats.Screen.buttonMore!);
         Assert.True(stats.Screen.screenMore!.ActiveSelf);
         stats.Game.Click(stats.Game.Button("Canvas/ScreenMore/MorePanel/VisitWebsite"));
-        Assert.Equal(["https://example.test/boards"], stats.Game.Host.Device.OpenedUrls);
+        Assert.Equal(["https://example.test/vantix-boards"], stats.Game.Host.Device.OpenedUrls);
+    }
+
+    [Fact]
+    public void Only_the_other_games_leaderboards_address_leaves_the_button_hidden()
+    {
+        using var stats = new StatsHost(links: new Dictionary<string, string> { [LinkBook.FerroxLeaderboards] = "https://example.test/ferrox-boards" });
+        stats.Screen.boardSwitch("more");
+        Assert.False(stats.Game.Object("Canvas/ScreenMore/MorePanel/VisitWebsite").ActiveSelf);
+        stats.Screen.VisitWebsite();
+        Assert.Empty(stats.Game.Host.Device.OpenedUrls);
     }
 
     [Fact]
@@ -230,7 +276,7 @@ public class StatsScreenTests
         Assert.False(stats.Game.Object("Canvas/ScreenMore/MorePanel/VisitWebsite").ActiveSelf);
         stats.Screen.VisitWebsite();
         Assert.Empty(stats.Game.Host.Device.OpenedUrls);
-        Assert.True(stats.Game.Host.Log.Contains("No address for link " + LinkBook.FerroxLeaderboards));
+        Assert.True(stats.Game.Host.Log.Contains("No address for link " + LinkBook.VantixLeaderboards));
     }
 
     [Fact]
