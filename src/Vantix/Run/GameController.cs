@@ -140,6 +140,7 @@ public sealed partial class GameController : Component
             enemyController.modeVantix = true;
             enemyController.allowMove = false;
         }
+        _noShipChosen = spawnShipIndex is < 0 or > 4;
         SpawnShip(spawnShipIndex switch
         {
             0 => player_02,
@@ -150,6 +151,9 @@ public sealed partial class GameController : Component
             _ => null,
         });
     }
+
+    /// <summary>A Vantix run whose stored ship is none of the five: nothing could ever end it.</summary>
+    private bool _noShipChosen;
 
     public override void OnStart()
     {
@@ -168,6 +172,19 @@ public sealed partial class GameController : Component
         if (finishScreenText != null)
         {
             FinishRun();
+        }
+        else if (_noShipChosen)
+        {
+            // With no ship there is nothing to lose and the run would never end: back to the choice.
+            Log("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
+            if (levelManager != null)
+            {
+                levelManager.LoadLevel("GetSet");
+            }
+            else
+            {
+                Engine.Scenes.Load("GetSet");
+            }
         }
     }
 

@@ -132,6 +132,12 @@ public sealed class GetSetScreen : Component
         _ => null,
     };
 
+    /// <summary>Ship indices 0 to 4 that the current best score has unlocked; nothing else may start a run.</summary>
+    public bool CanFly(int ship) => ship is >= 0 and <= 4 && LockMessage(ship) == null;
+
+    /// <summary>Why a ship cannot start a run: its lock message, or the prompt to choose one.</summary>
+    private string NotFlyableMessage(int ship) => LockMessage(ship) ?? "Please select your Ship!";
+
     // ------------------------------------------------------------ tabs and play
 
     public void ButtonSwitch_Mode1() => ShowTab(1);
@@ -154,10 +160,25 @@ public sealed class GetSetScreen : Component
 
     public void PlayMode2() => Play(vantix: true);
 
-    public void Button_PlayGame() => PlayMode2();
+    /// <summary>The grid's PLAY: flies the ship selected on the grid, whatever the carousel stored meanwhile.</summary>
+    public void Button_PlayGame()
+    {
+        if (dataController != null && CanFly(shipIndexPrevious))
+        {
+            dataController.SetShipIndex(shipIndexPrevious);
+        }
+        PlayMode2();
+    }
 
     private void Play(bool vantix)
     {
+        // The carousel stores every step without a lock test, and a new player has no ship at all:
+        // the store's ship is checked here, where every way into a Vantix run meets.
+        if (vantix && dataController != null && !CanFly(dataController.shipIndex))
+        {
+            SetError(NotFlyableMessage(dataController.shipIndex));
+            return;
+        }
         dataController?.SetGameModeVantix(vantix);
         if (levelManager != null)
         {
@@ -271,18 +292,30 @@ public sealed class GetSetScreen : Component
         SetVantixShip();
     }
 
+    /// <summary>
+    /// Opens the carousel on the ship the store would fly (the grid's last choice), or on the first
+    /// ship when that is none of the carousel's, so what it shows is what START flies.
+    /// </summary>
+    public void OpenCarousel()
+    {
+        var stored = dataController?.shipIndex ?? shipIndex;
+        shipIndex = stored is >= 0 and <= CarouselLastShip ? stored : 0;
+        SetVantixShip();
+    }
+
     public void SetVantixShip()
     {
         HideAll(player02, player03, player04, player05, shipReserved);
-        startButton?.GameObject.SetActive(true);
-        if (shipIndex is >= 0 and <= CarouselLastShip)
+        var shown = shipIndex is >= 0 and <= CarouselLastShip;
+        if (shown)
         {
             ShipPreview(shipIndex)?.SetActive(true);
         }
+        // START is offered only for a ship that is shown and may be flown.
+        startButton?.GameObject.SetActive(shown && CanFly(shipIndex));
         if (BestScore < Unlock05Score && shipIndex == 3)
         {
             shipReserved?.SetActive(true);
-            startButton?.GameObject.SetActive(false);
         }
     }
 
@@ -330,12 +363,22 @@ public sealed class GetSetScreen : Component
         })?.SetActive(true);
     }
 
-    /// <summary>A carousel page's choice: held in memory for this run only, not stored; then the run starts in the Vantix mode.</summary>
+    /// <summary>
+    /// A carousel page's choice: held in memory for this run only, not stored; then the run starts
+    /// in the Vantix mode with the carousel's ship, the one on the screen.
+    /// </summary>
     public void SelectAbility(int ability)
     {
+        if (dataController != null && !CanFly(shipIndex))
+        {
+            abilitySelect?.SetActive(false);
+            SetError(NotFlyableMessage(shipIndex));
+            return;
+        }
         SetError("");
         if (dataController != null)
         {
+            dataController.SetShipIndex(shipIndex);
             dataController.abilityIndex = ability;
         }
         PlayMode2();

@@ -53,11 +53,14 @@ public class RunStartTests
     [Theory]
     [InlineData(-1)]
     [InlineData(5)]
-    public void A_vantix_run_with_a_ship_index_outside_0_to_4_spawns_no_ship(int shipIndex)
+    public void A_vantix_run_with_a_ship_index_outside_0_to_4_spawns_no_ship_and_returns_to_the_selection(int shipIndex)
     {
         var (host, _) = OpenGame(vantix: true, shipIndex);
         using var __ = host;
         Assert.Null(host.Engine.FindObjectOfType<PlayerController>());
+        // Nothing could end a run without a ship; it does not sit on wave 1 for ever.
+        Assert.Equal("GetSet", host.Engine.Scenes.CurrentName);
+        Assert.True(host.Log.Contains("No ship for ship index " + shipIndex + ": back to the selection"));
     }
 
     [Fact]

@@ -209,9 +209,14 @@ public class GetSetScreenTests
     [Fact]
     public void A_carousel_ability_is_used_for_the_run_without_being_stored()
     {
-        var (game, screen) = Open(seed: p => p.SetInt("ability_index", 5));
+        var (game, screen) = Open(seed: p =>
+        {
+            p.SetInt("ability_index", 5);
+            p.SetInt("ship_index", 1);
+        });
         using var _ = game;
         screen.ButtonSwitch_Mode2();
+        screen.OpenCarousel();
         screen.AbilityPrompt();
         screen.SelectAbility(3);
         game.Host.Step();
@@ -284,9 +289,13 @@ public class GetSetScreenTests
         Assert.False(screen.player06.ActiveSelf);
         Assert.False(screen.playerNull!.ActiveSelf);
 
-        game.Click(game.Button("Canvas/Content/Mode2/QuickStart/ShipUp"));
+        // Ship 4 is not one of the carousel's: it opens on the first ship.
         Assert.Equal(0, screen.shipIndex);
         Assert.True(screen.player02!.ActiveSelf);
+
+        game.Click(game.Button("Canvas/Content/Mode2/QuickStart/ShipUp"));
+        Assert.Equal(1, screen.shipIndex);
+        Assert.True(screen.player03!.ActiveSelf);
         game.Click(screen.startButton!);
         Assert.True(screen.abilitySelect!.ActiveSelf);
         Assert.True(screen.abilitySelect02!.ActiveSelf);
@@ -295,7 +304,120 @@ public class GetSetScreenTests
         game.Press(Key.GamepadA);
         Assert.Equal("Game", game.Engine.Scenes.CurrentName);
         Assert.Equal(1, game.Data.abilityIndex);
-        Assert.Equal(0, game.Data.shipIndex);
+        Assert.Equal(1, game.Data.shipIndex);
         Assert.True(game.Data.modeVantix);
+    }
+
+    private static UiButton QuickStart(ScreenHost game) => game.Button("Canvas/Content/Mode2/ScreenShips/QuickStartButton");
+
+    private static UiButton Carousel(ScreenHost game, string button) => game.Button("Canvas/Content/Mode2/QuickStart/" + button);
+
+    private static string FlownShip(ScreenHost game) =>
+        game.Engine.FindObjectOfType<Vantix.Ship.PlayerController>()?.GameObject.Name ?? "none";
+
+    [Fact]
+    public void A_new_player_quick_starts_with_the_ship_the_carousel_shows()
+    {
+        var (game, screen) = Open();
+        using var _ = game;
+        Assert.False(game.Prefs.HasKey("ship_index"));
+        game.Click(game.Button("Canvas/Button2"));
+        game.Click(QuickStart(game));
+        Assert.Equal(0, screen.shipIndex);
+        Assert.True(screen.player02!.ActiveSelf);
+
+        game.Click(screen.startButton!);
+        game.Click(game.Button("Overlay/AbilitySelect/Panel/AbilitySelect02/FlyButton"));
+        Assert.Equal("Game", game.Engine.Scenes.CurrentName);
+        Assert.Equal(0, game.Data.shipIndex);
+        Assert.Equal("player_02", FlownShip(game));
+    }
+
+    [Fact]
+    public void Without_a_ship_no_control_starts_a_vantix_run()
+    {
+        var (game, screen) = Open();
+        using var _ = game;
+        screen.ButtonSwitch_Mode2();
+
+        // A carousel with no ship offers no START, and its pages do not fly.
+        screen.shipIndex = -1;
+        screen.SetVantixShip();
+        Assert.False(screen.startButton!.GameObject.ActiveSelf);
+        screen.AbilityPrompt();
+        screen.SelectAbility(1);
+        game.Host.RunFrames(2);
+        Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
+        Assert.False(screen.abilitySelect!.ActiveSelf);
+        Assert.Equal("Please select your Ship!", screen.selectErrorText!.Text);
+
+        // Nor do the play handlers with nothing stored.
+        screen.PlayMode2();
+        screen.Button_PlayGame();
+        game.Host.RunFrames(2);
+        Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
+        Assert.False(game.Data.modeVantix);
+    }
+
+    [Fact]
+    public void A_ship_stepped_to_on_the_carousel_does_not_replace_the_grids_choice()
+    {
+        var (game, screen) = Open();
+        using var _ = game;
+        game.Click(game.Button("Canvas/Button2"));
+        game.Click(screen.buttonShip02!);
+        game.Click(QuickStart(game));
+        game.Click(Carousel(game, "ShipDown"));
+        Assert.Equal(3, game.Prefs.GetInt("ship_index")); // each step is stored, without a lock test
+        Assert.False(screen.startButton!.GameObject.ActiveSelf);
+
+        game.Click(Carousel(game, "GridButton"));
+        Assert.True(screen.player02!.ActiveSelf);
+        game.Click(screen.continueOn!);
+        game.Click(screen.buttonAbility00!);
+        game.Click(screen.continueAbilityOn!);
+        Assert.Equal("Game", game.Engine.Scenes.CurrentName);
+        Assert.Equal(0, game.Data.shipIndex);
+        Assert.Equal("player_02", FlownShip(game));
+    }
+
+    [Theory]
+    [InlineData(3, 249999, GetSetScreen.Locked05Message)]
+    [InlineData(4, 499999, GetSetScreen.Locked06Message)]
+    public void A_stored_locked_ship_starts_no_run(int ship, int best, string message)
+    {
+        var (game, screen) = Open(best, p => p.SetInt("ship_index", ship));
+        using var _ = game;
+        screen.ButtonSwitch_Mode2();
+        screen.PlayMode2();
+        screen.Button_PlayGame();
+        game.Host.RunFrames(2);
+        Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
+        Assert.Equal(message, screen.selectErrorText!.Text);
+
+        // The carousel's pages refuse it as well.
+        screen.shipIndex = ship;
+        screen.SelectAbility(0);
+        game.Host.RunFrames(2);
+        Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
+    }
+
+    [Fact]
+    public void Quick_start_shows_and_flies_the_ship_picked_on_the_grid()
+    {
+        var (game, screen) = Open(seed: p => p.SetInt("ship_index", 0));
+        using var _ = game;
+        game.Click(game.Button("Canvas/Button2"));
+        game.Click(screen.buttonShip04!);
+        game.Click(QuickStart(game));
+        Assert.Equal(2, screen.shipIndex);
+        Assert.True(screen.player04!.ActiveSelf);
+        Assert.False(screen.player02!.ActiveSelf);
+
+        game.Click(screen.startButton!);
+        game.Click(game.Button("Overlay/AbilitySelect/Panel/AbilitySelect02/FlyButton"));
+        Assert.Equal("Game", game.Engine.Scenes.CurrentName);
+        Assert.Equal(2, game.Data.shipIndex);
+        Assert.Equal("player_04", FlownShip(game));
     }
 }

@@ -178,7 +178,7 @@ public static class GetSetScreenLayout
             none!.SetActive(false);
             screen.player06?.SetActive(false);
             quickPage.SetActive(true);
-            screen.SetVantixShip();
+            screen.OpenCarousel();
         }, 0, 950, 300, 68, 24);
         var up = Button(quick, "ShipUp", ">", screen.ChangeShip_Up, 270, 395, 80, 120, 44);
         Button(quick, "ShipDown", "<", screen.ChangeShip_Down, -270, 395, 80, 120, 44);
