@@ -111,12 +111,23 @@ public sealed partial class PlayerController : Component
     public AbilityController? abilityController;
 
     // Tuning of the steering feel: keys give a fixed input, tilt doubles the device's x; both
-    // build the drift at 1.3 per second, and the drift decays at 0.5 per second.
+    // build the drift at 1.3 per second, and the drift decays at 0.5 per second. Public because
+    // the autopilot steers on the same model: it must coast and brake as this code will move it.
     private const float TiltDeadZone = 0.015f;
-    private const float KeyInput = 0.4f;
+
+    /// <summary>The side input of a held left or right key (tilt gives up to twice the device's x).</summary>
+    public const float KeyInput = 0.4f;
+
+    /// <summary>The input of a held up or down key.</summary>
+    public const float KeyInputVertical = 1f;
+
     private const float TiltGain = 2f;
-    private const float DriftGain = 1.3f;
-    private const float DriftDecay = 0.5f;
+
+    /// <summary>Drift added per second per unit of input.</summary>
+    public const float DriftGain = 1.3f;
+
+    /// <summary>Drift taken away per second, toward 0.</summary>
+    public const float DriftDecay = 0.5f;
 
     private bool SoundWanted => gameController?.audioEffectsOn ?? true;
 
@@ -225,11 +236,11 @@ public sealed partial class PlayerController : Component
         float d;
         if (Input.Held(Key.Up) || Input.Held(Key.W) || Input.Held(Key.GamepadDpadUp))
         {
-            d = 1f;
+            d = KeyInputVertical;
         }
         else if (Input.Held(Key.Down) || Input.Held(Key.S) || Input.Held(Key.GamepadDpadDown))
         {
-            d = -1f;
+            d = -KeyInputVertical;
         }
         else
         {
