@@ -1,3 +1,4 @@
+using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
@@ -21,7 +22,8 @@ public sealed partial class Autopilot
         {
             return;
         }
-        if (IsShown("NameEnter"))
+        var screen = FindAny<FinishScreen>();
+        if (IsShown(screen?.nameEnter))
         {
             if (!_nameTyped)
             {
@@ -35,7 +37,7 @@ public sealed partial class Autopilot
             if (now - _nameTypedAt > 0.5)
             {
                 // Typing moved the focus to DONE; a click on it is as good as Enter.
-                if (!Press(now, "Key_DONE"))
+                if (!Press(now, screen.nameEnter.GetComponent<NameKeyboard>()?.doneKey))
                 {
                     _keys.Press(Key.Enter);
                     Acted(now);
@@ -43,11 +45,11 @@ public sealed partial class Autopilot
             }
             return;
         }
-        if (Press(now, "LaterButton", "PlayAgain"))
+        // The rate prompt and the social panel: their ways out lead on.
+        if (Press(now, OverlayWayOut()))
         {
             return;
         }
-        var screen = FindAny<FinishScreen>();
         var board = FindAny<ScoreBoard>();
         if (_finishReadyAt < 0)
         {
@@ -63,7 +65,7 @@ public sealed partial class Autopilot
             }
             return;
         }
-        if (!_boardShown && Press(now, "ButtonLeaderboards"))
+        if (!_boardShown && Press(now, screen?.buttonLeaderboards))
         {
             _boardShown = _activated;
             _boardShownAt = now;
@@ -73,7 +75,7 @@ public sealed partial class Autopilot
         {
             return;
         }
-        Press(now, "ContinueButton");
+        Press(now, screen?.continueButton);
     }
 
 }

@@ -61,7 +61,7 @@ public sealed partial class Autopilot
             {
                 if (_quitting)
                 {
-                    Press(now, "QuitButton");
+                    Press(now, gc.pauseQuitButton);
                 }
                 else
                 {
@@ -324,8 +324,8 @@ public sealed partial class Autopilot
         if (now - _abilityKeyAt > 1.0)
         {
             // The key did nothing: the ability button on the screen is the other way.
-            var button = FindButton("AbilityButton");
-            if (button != null && _engine.Ui.HitTest(button.ScreenRect.Center) == button)
+            var button = _engine.FindObjectOfType<ButtonController>()?.button4;
+            if (Usable(button) && _engine.Ui.HitTest(button.ScreenRect.Center) == button)
             {
                 _keys.Click(button.ScreenRect.Center);
             }

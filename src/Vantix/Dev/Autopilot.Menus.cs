@@ -1,6 +1,7 @@
 using Vantix.Abilities;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Screens;
 
 namespace Vantix.Dev;
 
@@ -11,26 +12,31 @@ public sealed partial class Autopilot
     private bool _abilityPicked;
     private bool _shipPicked;
 
-    private static readonly string[] StartChoices = ["LaterButton", "CloseButton", "ArcadeButton", "PlayButton"];
-
-    private static readonly string[] OtherChoices = ["LaterButton", "CloseButton", "BackButton", "Cancel"];
-
-    /// <summary>Presses the first of the named buttons that is shown; false when none is.</summary>
-    private bool MenuStep(double now, string[] choices)
+    private void StartStep(double now)
     {
         if (!Ready(now))
         {
-            return false;
+            return;
         }
-        foreach (var name in choices)
+        var screen = _engine.FindObjectOfType<StartScreen>();
+        // A prompt or the more-games panel first: they sit over the menus.
+        if (!Press(now, OverlayWayOut(), screen?.arcadeButton, screen?.playButton))
         {
-            var button = FindButton(name);
-            if (button != null)
-            {
-                PressButton(button, now);
-                return true;
-            }
+            Stuck(now);
         }
+    }
+
+    /// <summary>Any other screen: its way back, which leads to the start screen in the end.</summary>
+    private void BackStep(double now)
+    {
+        if (Ready(now) && !Press(now, BackKey.Topmost(_engine)?.Shown))
+        {
+            Stuck(now);
+        }
+    }
+
+    private void Stuck(double now)
+    {
         if (now - _sceneSince > 30)
         {
             // Stuck on an unknown page: the back key is what a player would try.
@@ -39,7 +45,6 @@ public sealed partial class Autopilot
             _sceneSince = now;
             Acted(now);
         }
-        return false;
     }
 
     private bool WantVantix()
@@ -81,70 +86,72 @@ public sealed partial class Autopilot
         {
             return;
         }
+        var screen = _engine.FindObjectOfType<GetSetScreen>();
+        if (screen == null)
+        {
+            BackStep(now);
+            return;
+        }
         var vantix = WantVantix();
-        // Notices and prompts first: they sit over everything else.
-        if (Press(now, "OkButton", "LaterButton"))
+        // Notices first: they sit over everything else, the ability window included.
+        var top = BackKey.Topmost(_engine);
+        if (top is { priority: > 0 } && top.GameObject != screen.abilitySelect && Press(now, top.Shown))
         {
             return;
         }
-        // The simple selection: one button per mode.
-        if (Press(now, vantix ? "PlayVantixButton" : "PlayNormalButton"))
+        if (IsShown(screen.abilitySelect) && Press(now, FirstUsable(screen.flyButtons)))
         {
             return;
         }
-        if (IsShown("AbilitySelect") && Press(now, "FlyButton"))
+        if (IsShown(screen.screenAbilities))
         {
-            return;
-        }
-        if (IsShown("ScreenAbilities"))
-        {
-            if (!_abilityPicked && Press(now, "ButtonAbility0" + WantAbility()))
+            if (!_abilityPicked && Press(now, screen.AbilityButton(WantAbility())))
             {
                 _abilityPicked = _activated;
                 return;
             }
-            if (Press(now, "ContinueAbilityOn"))
+            if (Press(now, screen.continueAbilityOn))
             {
                 return;
             }
             // The chosen ability did not take: pick the first one, which is always open.
-            Press(now, "ButtonAbility00");
+            Press(now, screen.AbilityButton(0));
             return;
         }
         if (!vantix)
         {
-            if (!IsShown("Mode1"))
+            if (!IsShown(screen.mode1))
             {
-                Press(now, "Button1");
+                Press(now, screen.button1);
                 return;
             }
-            Press(now, "ChooseAbilityButton");
+            Press(now, screen.chooseAbilityButton);
             return;
         }
-        if (!IsShown("Mode2"))
+        if (!IsShown(screen.mode2))
         {
-            Press(now, "Button2");
+            Press(now, screen.button2);
             return;
         }
-        if (IsShown("QuickStart"))
+        // The carousel: back to the grid, where the ship is picked.
+        if (Press(now, screen.gridButton))
         {
-            Press(now, "GridButton");
             return;
         }
-        if (!_shipPicked && Press(now, "ButtonShip0" + (WantShip() + 2)))
+        if (!_shipPicked && Press(now, screen.ShipButton(WantShip())))
         {
             _shipPicked = _activated;
             return;
         }
-        if (Press(now, "ContinueOn"))
+        if (Press(now, screen.continueOn))
         {
             return;
         }
         // A locked ship: the first one is always open.
-        Press(now, "ButtonShip02");
+        Press(now, screen.ShipButton(0));
         if (now - _sceneSince > 30)
         {
-            MenuStep(now, ["BackButton"]);
+            BackStep(now);
         }
     }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using Vantix.Platform;
+using Vantix.Screens;
 
 namespace Vantix.Dev;
 
@@ -135,14 +137,14 @@ public sealed partial class Autopilot : IInputSource
                     DemoOver = true;
                     break;
                 }
-                MenuStep(now, StartChoices);
+                StartStep(now);
                 break;
             case "GetSet":
                 GetSetStep(now);
                 break;
             default:
                 // Stats, settings, missions and anything newer: back to the way into a run.
-                MenuStep(now, OtherChoices);
+                BackStep(now);
                 break;
         }
         _keys.Fill(frame);
@@ -171,12 +173,12 @@ public sealed partial class Autopilot : IInputSource
 
     private void Acted(double now) => _nextAction = now + ActionInterval * (0.8f + 0.4f * _random.Value);
 
-    private bool Press(double now, params string[] names)
+    /// <summary>Presses the first of the buttons that is shown and can be pressed; false when none is.</summary>
+    private bool Press(double now, params UiButton?[] buttons)
     {
-        foreach (var name in names)
+        foreach (var button in buttons)
         {
-            var button = FindButton(name);
-            if (button != null)
+            if (Usable(button))
             {
                 PressButton(button, now);
                 return true;
@@ -226,16 +228,15 @@ public sealed partial class Autopilot : IInputSource
         _nextAction = now + 0.05;
     }
 
-    private UiButton? FindButton(string name)
+    /// <summary>Shown, live and taking presses: what a player could press now.</summary>
+    private static bool Usable([NotNullWhen(true)] UiButton? button) =>
+        button is { IsAttached: true, Interactable: true, Enabled: true } && IsShown(button.GameObject);
+
+    private static UiButton? FirstUsable(List<UiButton> buttons)
     {
-        foreach (var go in _engine.Objects)
+        foreach (var button in buttons)
         {
-            if (go.Name != name || !go.IsAlive || !go.ActiveInHierarchy)
-            {
-                continue;
-            }
-            var button = go.GetComponent<UiButton>();
-            if (button is { Interactable: true, Enabled: true })
+            if (Usable(button))
             {
                 return button;
             }
@@ -243,7 +244,13 @@ public sealed partial class Autopilot : IInputSource
         return null;
     }
 
-    private bool IsShown(string name) => _engine.FindObjectByName(name) != null;
+    private static bool IsShown([NotNullWhen(true)] GameObject? go) => go is { IsAlive: true, ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The way out of a panel that sits over the screen (a prompt, a notice, the social panel): the
+    /// button Escape would press, when the back key it goes through is one of such a panel.
+    /// </summary>
+    private UiButton? OverlayWayOut() => BackKey.Topmost(_engine) is { priority: > 0 } top ? top.Shown : null;
 
     /// <summary>A component on any live object, shown or not (the leaderboard sits on a hidden tab).</summary>
     private T? FindAny<T>() where T : class

@@ -14,6 +14,9 @@ public sealed partial class GameController
 
     private bool _hadFocus = true;
 
+    /// <summary>The pause menu's way out of the run, handed over for tools that press it as a player would.</summary>
+    public UiButton? pauseQuitButton;
+
     public void ForcePause()
     {
         Engine.Time.TimeScale = 0f;

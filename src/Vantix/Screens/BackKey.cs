@@ -14,6 +14,42 @@ public sealed class BackKey : Component
 
     private static readonly List<BackKey> Others = new();
 
+    /// <summary>The button Escape would press now: the first of <see cref="buttons"/> that is shown.</summary>
+    public UiButton? Shown
+    {
+        get
+        {
+            foreach (var button in buttons)
+            {
+                if (button.IsAttached && button.GameObject.IsAlive && button.IsActiveAndEnabled)
+                {
+                    return button;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The shown back key Escape would act through: the one of the highest priority (the first made
+    /// of those that share it), or null on a screen without one.
+    /// </summary>
+    public static BackKey? Topmost(Engine engine)
+    {
+        Others.Clear();
+        engine.FindObjectsOfType(Others);
+        BackKey? top = null;
+        foreach (var key in Others)
+        {
+            if (key.IsActiveAndEnabled && (top == null || key.priority > top.priority))
+            {
+                top = key;
+            }
+        }
+        Others.Clear();
+        return top;
+    }
+
     public override void OnUpdate()
     {
         if (!Input.Pressed(Key.Escape) && !Input.Pressed(Key.GamepadB))
@@ -29,13 +65,6 @@ public sealed class BackKey : Component
                 return;
             }
         }
-        foreach (var button in buttons)
-        {
-            if (button.IsAttached && button.GameObject.IsAlive && button.IsActiveAndEnabled)
-            {
-                button.Click();
-                return;
-            }
-        }
+        Shown?.Click();
     }
 }

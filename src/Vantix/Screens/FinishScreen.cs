@@ -72,6 +72,9 @@ public sealed class FinishScreen : Component
     public float timeElapsed;
     public bool nameSaved;
 
+    /// <summary>The way on, handed over for tools that press it as a player would.</summary>
+    public UiButton? continueButton;
+
     /// <summary>Local x of the more-games button when the rate button stands beside it.</summary>
     private const float MoreGamesBesideRateX = 180f;
 

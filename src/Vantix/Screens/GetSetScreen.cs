@@ -73,6 +73,14 @@ public sealed class GetSetScreen : Component
     public int abilitySelectCurrent;
     public int previousAbilityNumber;
 
+    // The remaining buttons the layout makes, handed over so that tools which play the screen as a
+    // player would (the autopilot) press them by reference instead of searching for their names.
+    public UiButton? chooseAbilityButton;
+    public UiButton? gridButton;
+
+    /// <summary>The ability window's FLY buttons, one per page.</summary>
+    public List<UiButton> flyButtons = new();
+
     /// <summary>Best scores that unlock ship index 3 (ship 05) and ship index 4 (ship 06).</summary>
     public const int Unlock05Score = 250000;
     public const int Unlock06Score = 500000;

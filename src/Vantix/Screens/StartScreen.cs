@@ -29,6 +29,10 @@ public sealed class StartScreen : Component
     public UiText? statsText;
     public GameObject? menuMain;
     public GameObject? menuMode;
+
+    // The buttons into a run, handed over for tools that press them as a player would.
+    public UiButton? playButton;
+    public UiButton? arcadeButton;
     public LevelManager? levelManager;
     public DataController? dataController;
 

@@ -187,4 +187,23 @@ public class SceneFlowTests
         ClickButton(host, back);
         Assert.Equal("Start", host.Engine.Scenes.CurrentName);
     }
+
+    [Theory]
+    [InlineData("Settings", false)]
+    [InlineData("Stats", false)]
+    [InlineData("Missions", true)]
+    public void Escape_leads_back_from_the_menus_to_start(string scene, bool inModeMenu)
+    {
+        using var host = BootGame();
+        host.Step();
+        if (inModeMenu)
+        {
+            ClickButton(host, "PlayButton");
+        }
+        ClickButton(host, scene + "Button");
+        Assert.Equal(scene, host.Engine.Scenes.CurrentName);
+        host.Input.Press(Key.Escape);
+        host.RunFrames(2);
+        Assert.Equal("Start", host.Engine.Scenes.CurrentName);
+    }
 }

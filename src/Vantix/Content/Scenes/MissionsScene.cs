@@ -19,6 +19,9 @@ public static class MissionsScene
         SceneParts.Image(canvas, "Lock", Assets.Sprite(engine, ArtCatalog.UiLock)).Place(0.5f, 0.5f, 0, -60, 96, 96);
         SceneParts.Text(canvas, "Note", "MISSIONS LOCKED", 30, TextAlign.Center, SceneParts.Green, bold: true)
             .Place(0.5f, 0.5f, 0, 40, 600, 40);
-        SceneParts.Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), 26).Place(0.5f, 1f, 0, -120, 260, 76);
+        var back = SceneParts.Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), 26);
+        back.Place(0.5f, 1f, 0, -120, 260, 76);
+        // Escape and the gamepad's B lead back as on every other screen.
+        Screens.ScreenKit.Back(canvas, 0, back);
     }
 }

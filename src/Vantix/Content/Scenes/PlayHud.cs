@@ -213,12 +213,14 @@ internal static class PlayHud
         panel.Place(0.5f, 0.5f, 0, 0, 480, 460);
         SceneParts.Text(overlay, "Title", "PAUSED", 64, TextAlign.Center, SceneParts.Green, bold: true).Place(0.5f, 0.5f, 0, -150, 440, 80);
         SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32).Place(0.5f, 0.5f, 0, -20, 340, 96);
-        SceneParts.Button(overlay, "QuitButton", "QUIT", () =>
+        var quit = SceneParts.Button(overlay, "QuitButton", "QUIT", () =>
         {
             // Time must run again before leaving: the menus have no run controller to restore it.
             gc.ForceUnpause();
             levels.LoadLevel("Start");
-        }, 32).Place(0.5f, 0.5f, 0, 100, 340, 96);
+        }, 32);
+        quit.Place(0.5f, 0.5f, 0, 100, 340, 96);
+        gc.pauseQuitButton = quit;
         SceneParts.Text(overlay, "Hint", "ESC  /  P  /  START  TO RESUME", 18, TextAlign.Center, SceneParts.Caption)
             .Place(0.5f, 0.5f, 0, 190, 440, 24);
         overlay.SetActive(false);

@@ -90,6 +90,7 @@ public static class FinishScreenLayout
         LeaderboardPanel(boards, screen);
 
         var next = Button(canvas, "ContinueButton", "CONTINUE", () => screen.Button_SummaryScreen(4), 0, 1150, 420, 92, 32);
+        screen.continueButton = next;
         canvas.AddComponent<DefaultFocus>().button = next;
 
         // The social panel: from the fifth recorded game on, continue shows it first.

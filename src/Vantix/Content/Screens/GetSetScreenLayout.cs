@@ -129,6 +129,7 @@ public static class GetSetScreenLayout
         Text(card, "Title", "NORMAL MODE", 36, 0, 270, 560, 48, bold: true);
         Text(card, "Body", "One ship against endless waves. The enemy formation sways from side to side; every fifth wave brings a boss.", 24, 0, 360, 540, 110, Caption).Wrap = true;
         var chooseAbility = Button(mode1, "ChooseAbilityButton", "CHOOSE ABILITY", () => ToAbilities(true), 0, 790, 440, 92, 32);
+        screen.chooseAbilityButton = chooseAbility;
         Text(mode1, "Hint", "Pick your special ability, then fly.", 22, 0, 860, 600, 30, Caption);
         mode1.AddComponent<DefaultFocus>().button = chooseAbility;
 
@@ -193,6 +194,7 @@ public static class GetSetScreenLayout
             GridPreview();
             ships.SetActive(true);
         }, 0, 790, 300, 68, 24);
+        screen.gridButton = toGrid;
         quick.AddComponent<DefaultFocus>().button = up;
 
         // CONTROLS.
@@ -250,7 +252,7 @@ public static class GetSetScreenLayout
         var box = Panel(window, "Panel", 0, 640, 620, 660).GameObject;
         Text(box, "Title", "SPECIAL ABILITY", 34, 0, 60, 540, 48, bold: true);
         var pages = new GameObject[4];
-        var flyButtons = new List<UiButton>();
+        var flyButtons = screen.flyButtons;
         for (var i = 0; i < 4; i++)
         {
             var (icon, name, text) = Abilities[i];

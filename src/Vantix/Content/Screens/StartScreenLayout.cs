@@ -54,6 +54,7 @@ public static class StartScreenLayout
         Button(main, "MoreGamesButton", "MORE GAMES", screen.Button_MoreGamesOpen, 0, 790);
         Button(main, "RateButton", "RATE VANTIX", screen.Button_RateGameOpen, 0, 890);
         Button(main, "QuitButton", "QUIT", levels.QuitRequest, 0, 990, 300, 72, 26);
+        screen.playButton = play;
         main.AddComponent<DefaultFocus>().button = play;
 
         var mode = Group(canvas, "MenuMode", active: false);
@@ -68,6 +69,7 @@ public static class StartScreenLayout
             mode.SetActive(false);
             main.SetActive(true);
         }, 0, 900, 300, 72, 26);
+        screen.arcadeButton = arcade;
         mode.AddComponent<DefaultFocus>().button = arcade;
         Back(mode, 0, back);
 
