@@ -32,14 +32,21 @@ public static class Program
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Save a screenshot of each scene a second after it loads into this folder" };
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
+        // Packaging: the launcher icon is drawn from the game's own art, without a window.
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
+        var iconSize = new Option<int?>("--icon-size") { Description = "Size of --write-icon in pixels (default 256)", Hidden = true };
 
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size,
-            autoplay, surrender, sceneShots, exitAfterFinish, fast,
+            autoplay, surrender, sceneShots, exitAfterFinish, fast, writeIcon, iconSize,
         };
         root.SetAction(result =>
         {
+            if (result.GetValue(writeIcon) is { } iconFile)
+            {
+                return WriteIcon(iconFile, result.GetValue(iconSize) ?? 256);
+            }
             var sizeText = result.GetValue(size);
             var windowSize = DesktopOptions.ParseSize(sizeText);
             if (sizeText != null && windowSize == null)
@@ -78,6 +85,19 @@ public static class Program
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    private static int WriteIcon(string path, int size)
+    {
+        if (size is < 16 or > 1024)
+        {
+            Console.Error.WriteLine("--icon-size must be 16 to 1024");
+            return 2;
+        }
+        var library = new SpriteLibrary();
+        Assets.Load(library);
+        AppIcon.Write(library.Get(ArtCatalog.ShipNormalLevel), path, size);
+        return 0;
+    }
 
     private static int Run(DesktopOptions options)
     {
