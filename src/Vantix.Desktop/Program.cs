@@ -1,9 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Reflection;
-using Vantix.Content;
-using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Desktop.Dev;
 using Vantix.Platform;
 using Vantix.Platform.Raylib;
@@ -116,7 +113,6 @@ public static class Program
         {
             Directory.CreateDirectory(folders.Data);
             var settings = DesktopSettings.Load(folders.SettingsFile, Environment.GetEnvironmentVariable, log);
-            Assets.MusicStore = new MusicLoopCache(folders.Cache, log);
 
             // What needs no window is made beside it while it opens: the leaderboard's key (its
             // server starts only once the first frame is on screen, as loading a web host would hold
@@ -126,7 +122,7 @@ public static class Program
             var sprites = Task.Run(() =>
             {
                 var library = new SpriteLibrary();
-                Assets.Load(library);
+                VantixGame.AddArt(library);
                 DevScenes.AddSprites(library);
                 return library;
             });
@@ -143,15 +139,24 @@ public static class Program
             }, folders.Data, log, () => sprites.GetAwaiter().GetResult().All);
             var windowMs = clock.ElapsedMilliseconds;
 
+            // Scenes lay out without waiting for the local server: a leaderboard request made before
+            // it runs waits for its address.
+            leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
+            var game = new VantixGame(new GameOptions
+            {
+                Settings = settings.ToBuildSettings("", leaderboard.ApiKey, Version),
+                MusicStore = new MusicLoopCache(folders.Cache, log),
+                Leaderboard = leaderboard.Address,
+                AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
+                AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
+                SceneShots = options.SceneShots,
+                ExitAfterFinish = options.ExitAfterFinish,
+            });
             // The splash scene lays out the music of every scene. The loops are read from the cache
             // (rendered, on a first launch) side by side while the art goes up; the splash waits only
-            // for what is not ready by then. Not before the window: rendering would slow its opening.
-            foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
-            {
-                _ = Task.Run(() => Assets.Track(track));
-            }
+            // for what is not ready by then.
+            game.WarmMusic();
 
-            leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), (url, key) => BuildSettings.Current = settings.ToBuildSettings(url, key, Version), log);
             using var http = client.GetAwaiter().GetResult();
             var engine = new Engine(new EngineServices
             {
@@ -163,37 +168,19 @@ public static class Program
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
                 Sprites = sprites.GetAwaiter().GetResult(),
             });
-            DevScenes.Wheel = () => host.Input.Wheel;
-            Vantix.Screens.BoardScroll.Wheel = () => host.Input.Wheel;
-            DevScenes.GalleryStartPage = options.GalleryPage;
             host.Prepare(engine);
             var artMs = clock.ElapsedMilliseconds;
 
-            // Scenes laid out after the first frame (the finish screen posts to the leaderboard) wait
-            // until its address is known; the splash and the start screen of the first frame do not need it.
-            bool AfterFirstFrame() => host.Frames > 0;
-            foreach (var s in GameScenes.All.Concat(DevScenes.All))
+            game.Install(engine);
+            foreach (var s in DevScenes.All(options.GalleryPage))
             {
-                engine.Scenes.Register(leaderboard.Wrap(s, AfterFirstFrame));
+                engine.Scenes.Register(s);
             }
             var first = options.Gallery ? DevScenes.Gallery : options.Scene;
             if (first != null && engine.Scenes.IndexOf(first) < 0)
             {
                 log.Write($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
                 return 2;
-            }
-            if (first != null)
-            {
-                // A developer run may start right in a scene that needs the leaderboard.
-                leaderboard.Settle();
-            }
-            if (options.Autoplay)
-            {
-                Vantix.Dev.Autopilot.Attach(engine, options.Seed ?? 1).SurrenderAfterSeconds = options.AutoplaySurrender ?? float.PositiveInfinity;
-            }
-            if (options.SceneShots != null || options.ExitAfterFinish)
-            {
-                Vantix.Dev.DevHooks.Install(engine, options.SceneShots, options.ExitAfterFinish);
             }
             host.StepsPerFrame = options.StepsPerFrame;
             host.FirstFrameDrawn += leaderboard.Begin;

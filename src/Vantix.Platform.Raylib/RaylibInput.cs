@@ -15,9 +15,6 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Maps window points to game-area pixels; set by the host each frame.</summary>
     internal Func<Vector2, (Vector2 Point, bool Inside)> MapPointer { get; set; } = p => (p, true);
 
-    /// <summary>Mouse wheel movement this frame (positive: away from the user), for developer screens.</summary>
-    public float Wheel { get; private set; }
-
     /// <summary>Keys swallowed this frame because the window used them (Alt+Enter toggles fullscreen).</summary>
     internal bool SwallowEnter { get; set; }
 
@@ -48,7 +45,7 @@ public sealed class RaylibInput : IInputSource
         frame.PointerHeld = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.PointerPressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
         frame.PointerReleased = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-        Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        frame.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
 
         for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {

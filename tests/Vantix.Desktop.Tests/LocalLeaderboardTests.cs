@@ -176,32 +176,41 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
-    public async Task A_scene_laid_out_after_the_first_frame_waits_for_the_server_and_one_laid_out_before_starts_nothing()
+    public async Task The_address_is_pending_until_the_server_started_after_the_first_frame_runs_and_is_published_then()
     {
-        var published = new List<(string Url, string Key)>();
         var plan = LocalLeaderboard.Plan(_folder, null, null, _log);
-        var firstFrameDrawn = false;
-        (string Url, string Key)? seen = null;
-        await using (var launch = new LeaderboardLaunch(plan, (url, key) => published.Add((url, key)), _log))
+        string url;
+        await using (var launch = new LeaderboardLaunch(plan, _log))
         {
-            var scene = launch.Wrap(new SceneDefinition("Finish", _ => seen = published[^1]), () => firstFrameDrawn);
-            var engine = new Engine();
-
-            scene.Build(engine);
-            Assert.Equal(("", plan.ApiKey), seen);
+            Assert.Equal(plan.ApiKey, launch.ApiKey);
+            Assert.False(launch.Address.IsKnown);
             Assert.DoesNotContain(_log.Lines, l => l.StartsWith("Leaderboard server running", StringComparison.Ordinal));
 
-            // What the host does once the first frame is on screen, and a scene loaded right after.
-            firstFrameDrawn = true;
+            // What the host does once the first frame is on screen.
             launch.Begin();
-            scene.Build(engine);
-            Assert.StartsWith("http://127.0.0.1:", seen!.Value.Url);
-            Assert.Equal(plan.ApiKey, seen.Value.Key);
-            var (status, _) = await Post(seen.Value.Url + "v1/corvane/top/1/?api_key=" + seen.Value.Key);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!launch.Address.IsKnown && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(20);
+            }
+            url = launch.Address.BaseUrl;
+            Assert.StartsWith("http://127.0.0.1:", url);
+            var (status, _) = await Post(url + "v1/corvane/top/1/?api_key=" + launch.ApiKey);
             Assert.Equal(HttpStatusCode.OK, status);
         }
 
         // Closed with the launch: the address no longer answers.
-        await Assert.ThrowsAnyAsync<HttpRequestException>(() => Post(seen!.Value.Url + "v1/corvane/top/1/?api_key=" + seen.Value.Key));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => Post(url + "v1/corvane/top/1/?api_key=" + plan.ApiKey));
+    }
+
+    [Fact]
+    public async Task A_configured_server_is_known_at_once_and_nothing_is_started()
+    {
+        var plan = LocalLeaderboard.Plan(_folder, "https://board.example/api", "key-1", _log);
+        await using var launch = new LeaderboardLaunch(plan, _log);
+        launch.Begin();
+        Assert.True(launch.Address.IsKnown);
+        Assert.Equal(("https://board.example/api/", "key-1"), (launch.Address.BaseUrl, launch.ApiKey));
+        Assert.False(File.Exists(Path.Combine(_folder, LocalLeaderboard.DatabaseFileName)));
     }
 }

@@ -14,18 +14,13 @@ public static class DevScenes
 
     public const string SoundCheck = "SoundCheck";
 
-    public static IReadOnlyList<SceneDefinition> All { get; } =
+    /// <param name="galleryStartPage">Screens to scroll the gallery down by when it opens (for screenshots of later rows).</param>
+    public static IReadOnlyList<SceneDefinition> All(int galleryStartPage = 0) =>
     [
-        new(Gallery, GalleryScene.Build),
+        new(Gallery, engine => GalleryScene.Build(engine, galleryStartPage)),
         new(WindowCheck, WindowCheckScene.Build),
         new(SoundCheck, SoundCheckScene.Build),
     ];
-
-    /// <summary>The mouse wheel, which the game's input has no place for; the desktop wires it to the window.</summary>
-    public static Func<float> Wheel { get; set; } = () => 0f;
-
-    /// <summary>Screens to scroll the gallery down by when it opens (for screenshots of later rows).</summary>
-    public static int GalleryStartPage { get; set; }
 
     /// <summary>Plain shapes of the developer scenes, under "dev/".</summary>
     public static void AddSprites(Engine engine) => AddSprites(engine.Sprites);

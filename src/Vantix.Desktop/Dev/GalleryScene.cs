@@ -11,7 +11,7 @@ public static class GalleryScene
     public const float CellHeight = 196f;
     public const float Top = 90f;
 
-    public static void Build(Engine engine)
+    public static void Build(Engine engine, int startPage)
     {
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
@@ -68,6 +68,6 @@ public static class GalleryScene
         var scroller = canvasObject.AddComponent<GalleryScroller>();
         scroller.Content = content;
         scroller.ContentHeight = Top + rows * CellHeight + 20f;
-        scroller.StartPage = DevScenes.GalleryStartPage;
+        scroller.StartPage = startPage;
     }
 }

@@ -40,7 +40,7 @@ public sealed class GalleryScroller : Component
         {
             _offset -= Speed * dt;
         }
-        _offset -= DevScenes.Wheel() * GalleryScene.CellHeight;
+        _offset -= Input.Wheel * GalleryScene.CellHeight;
         _offset = Math.Clamp(_offset, 0f, MathF.Max(0f, ContentHeight - visible));
         Content.Position = new Vector2(0f, -_offset);
     }

@@ -13,7 +13,7 @@ public sealed class SoundCheck : Component
 
     public override void OnStart()
     {
-        Engine.Audio.PlayMusic(Assets.Track(MusicTrack.Menu), 0.4f);
+        Engine.Audio.PlayMusic(Assets.Track(Engine, MusicTrack.Menu), 0.4f);
         _loop = GetComponent<AudioSource>();
         if (_loop != null)
         {

@@ -12,6 +12,9 @@ public sealed class EngineServices
     public DevLog Log { get; init; } = new DevLog();
     public SpriteLibrary? Sprites { get; init; }
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>The game's own services (settings and the like), passed through untouched; see <see cref="ServiceSet"/>.</summary>
+    public ServiceSet Game { get; init; } = new();
 }
 
 /// <summary>
@@ -65,6 +68,7 @@ public sealed class Engine
         Http = services.Http;
         Preferences = services.Preferences ?? PreferenceStore.InMemory(Log);
         Sprites = services.Sprites ?? new SpriteLibrary();
+        GameServices = services.Game;
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Scenes = new SceneManager();
@@ -80,6 +84,8 @@ public sealed class Engine
     public IHttpClient Http { get; }
     public PreferenceStore Preferences { get; }
     public SpriteLibrary Sprites { get; }
+    /// <summary>The host's services for the game, by type.</summary>
+    public ServiceSet GameServices { get; }
     public DrawList Drawing { get; } = new();
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }

@@ -13,7 +13,8 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly string? _ownedFolder;
 
-    public HeadlessHost(ulong seed = 1, string? dataFolder = null, IHttpClient? http = null, bool persistentPreferences = false, DevLog? log = null)
+    public HeadlessHost(ulong seed = 1, string? dataFolder = null, IHttpClient? http = null, bool persistentPreferences = false, DevLog? log = null,
+        ServiceSet? services = null)
     {
         if (dataFolder == null)
         {
@@ -35,6 +36,7 @@ public sealed class HeadlessHost : IDisposable
             Preferences = prefs,
             Log = Log,
             Seed = seed,
+            Game = services ?? new ServiceSet(),
         });
     }
 

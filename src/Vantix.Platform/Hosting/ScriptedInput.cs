@@ -4,7 +4,7 @@ namespace Vantix.Platform;
 
 /// <summary>
 /// Input from a script: keys held until released, presses that last one frame, taps pressed and
-/// released in the same frame, a pointer, typed text and a tilt. Used by tests, soak runs and the
+/// released in the same frame, a pointer, the wheel, typed text and a tilt. Used by tests, soak runs and the
 /// autopilot, which presses the same inputs a player would.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -14,6 +14,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<Key> _releaseNext = new();
     private readonly HashSet<Key> _tapNext = new();
     private readonly List<char> _typed = new();
+    private float _wheelNext;
     private bool _pointerHeld;
     private bool _pointerPress;
     private bool _pointerRelease;
@@ -51,6 +52,9 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(Key key) => _tapNext.Add(key);
 
     public void Type(string text) => _typed.AddRange(text);
+
+    /// <summary>Turns the wheel by this many notches in the next frame (positive: away from the user).</summary>
+    public void Scroll(float notches) => _wheelNext += notches;
 
     public void PointerDown(Vector2 at)
     {
@@ -135,6 +139,8 @@ public sealed class ScriptedInput : IInputSource
             _pointerUpPending = true;
         }
         frame.Acceleration = Acceleration;
+        frame.Wheel = _wheelNext;
+        _wheelNext = 0f;
         frame.Typed.AddRange(_typed);
         _typed.Clear();
     }

@@ -19,6 +19,9 @@ public sealed class InputFrame
     /// <summary>Device acceleration in units of standard gravity; x is the tilt the ship steers by.</summary>
     public Vector3 Acceleration;
 
+    /// <summary>Mouse wheel movement this frame in notches (positive: away from the user).</summary>
+    public float Wheel;
+
     /// <summary>Characters typed this frame (name entry).</summary>
     public readonly List<char> Typed = new();
 
@@ -29,6 +32,7 @@ public sealed class InputFrame
         Array.Clear(Released);
         PointerHeld = PointerPressed = PointerReleased = false;
         Acceleration = Vector3.Zero;
+        Wheel = 0f;
         Typed.Clear();
     }
 }
@@ -65,6 +69,9 @@ public sealed class InputState
     public bool PointerMoved { get; private set; }
 
     public Vector3 Acceleration => _frame.Acceleration;
+
+    /// <summary>Mouse wheel movement this frame in notches (positive: away from the user); zero without a wheel.</summary>
+    public float Wheel => _frame.Wheel;
 
     public IReadOnlyList<char> Typed => _frame.Typed;
 

@@ -7,7 +7,8 @@ namespace Vantix.Content;
 /// The game's one resource module: sprites by name from our embedded SVG art, sound effects and
 /// music tracks synthesised by our own code. Sounds are rendered once per process (they are
 /// deterministic) and shared by every engine; music loops, the slow ones to render, are also kept
-/// between launches by the host's <see cref="MusicStore"/>; sprites are registered once per engine.
+/// between launches by the host's <see cref="IMusicLoopStore"/> (an engine service); sprites are
+/// registered once per engine.
 /// </summary>
 public static class Assets
 {
@@ -57,13 +58,15 @@ public static class Assets
         }
     }
 
-    /// <summary>
-    /// Where rendered music loops are kept between launches; the host sets it before the first
-    /// track is asked for. Without one, every launch renders its loops.
-    /// </summary>
-    public static IMusicLoopStore? MusicStore { get; set; }
+    /// <summary>A procedural music loop, read from the engine's <see cref="IMusicLoopStore"/> (if it has one) or rendered on first use.</summary>
+    public static AudioClip Track(Engine engine, MusicTrack track) => Track(track, engine.GameServices.Find<IMusicLoopStore>());
 
-    /// <summary>A procedural music loop, read from <see cref="MusicStore"/> or rendered on first use; always the whole loop.</summary>
-    public static AudioClip Track(MusicTrack track) =>
-        Music.GetOrAdd(track, static t => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.RenderOrLoad(t, MusicStore)))).Value;
+    /// <summary>
+    /// A procedural music loop, always the whole loop: read from <paramref name="store"/> or
+    /// rendered, on the first call for the track in this process; later calls share that clip
+    /// (a host warms its tracks with the same store the engine gets). Without a store every
+    /// launch renders its loops.
+    /// </summary>
+    public static AudioClip Track(MusicTrack track, IMusicLoopStore? store) =>
+        Music.GetOrAdd(track, static (t, s) => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.RenderOrLoad(t, s))), store).Value;
 }

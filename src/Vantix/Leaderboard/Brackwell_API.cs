@@ -1,5 +1,4 @@
 using System.Collections;
-using Vantix.Content;
 using Vantix.Platform;
 
 namespace Vantix.Leaderboard;
@@ -23,7 +22,8 @@ public sealed class Brackwell_API : Component
     /// </summary>
     public static readonly TimeSpan TransferTimeout = TimeSpan.FromSeconds(10);
 
-    public string api_endpoint_1 = WithTrailingSlash(BuildSettings.Current.LeaderboardBaseUrl);
+    /// <summary>The server's base URL, read from <see cref="LeaderboardAddress"/> as each call goes out.</summary>
+    public string api_endpoint_1 = "";
     public string request_method = "get";
     public string api_version = "v1";
     public string api_key = "";
@@ -99,8 +99,26 @@ public sealed class Brackwell_API : Component
         }
     }
 
+    /// <summary>
+    /// Waits, a frame at a time, while the address is still pending (a local server starting up),
+    /// then takes it: a call made in the first moments goes out once the server runs.
+    /// </summary>
+    private IEnumerator ReadAddress()
+    {
+        var address = LeaderboardAddress.Of(Engine);
+        while (!address.IsKnown)
+        {
+            yield return null;
+        }
+        api_endpoint_1 = address.BaseUrl;
+    }
+
     public IEnumerator trigger_api_get()
     {
+        for (var wait = ReadAddress(); wait.MoveNext();)
+        {
+            yield return wait.Current;
+        }
         var request = Engine.Http.Get(build_url(api_call));
         yield return request;
 
@@ -119,6 +137,10 @@ public sealed class Brackwell_API : Component
 
     public IEnumerator trigger_api_post()
     {
+        for (var wait = ReadAddress(); wait.MoveNext();)
+        {
+            yield return wait.Current;
+        }
         var request = Engine.Http.PostForm(build_url(api_call), postArray.ToArray());
         yield return request;
 
@@ -134,6 +156,4 @@ public sealed class Brackwell_API : Component
             yield return request.Text;
         }
     }
-
-    private static string WithTrailingSlash(string url) => url.Length == 0 || url.EndsWith('/') ? url : url + "/";
 }

@@ -13,9 +13,6 @@ namespace Vantix.Screens;
 /// </summary>
 public sealed class BoardScroll : Component
 {
-    /// <summary>Wheel movement this frame (positive: away from the user); the desktop host supplies it.</summary>
-    public static Func<float> Wheel { get; set; } = () => 0f;
-
     /// <summary>Canvas units per key press and per wheel notch: one row.</summary>
     public float step = 40f;
 
@@ -54,7 +51,7 @@ public sealed class BoardScroll : Component
         var scale = _rect.Canvas?.Scale ?? 1f;
         var over = input.PointerInside && screen.Contains(input.PointerPosition);
 
-        var wheel = Wheel();
+        var wheel = input.Wheel;
         if (over && wheel != 0f)
         {
             ScrollBy(-wheel * step);

@@ -54,15 +54,15 @@ public static class LinkBook
     };
 
     /// <summary>The configured address of a setting, or null.</summary>
-    public static string? Address(string setting) =>
-        BuildSettings.Current.Links.TryGetValue(setting, out var url) && !string.IsNullOrWhiteSpace(url) ? url : null;
+    public static string? Address(Engine engine, string setting) =>
+        BuildSettings.Of(engine).Links.TryGetValue(setting, out var url) && !string.IsNullOrWhiteSpace(url) ? url : null;
 
-    public static bool Has(string setting) => Address(setting) != null;
+    public static bool Has(Engine engine, string setting) => Address(engine, setting) != null;
 
     /// <summary>Opens the address of a setting; false (with a log line) when none is configured or the device refuses it.</summary>
     public static bool Open(Engine engine, string setting)
     {
-        var url = Address(setting);
+        var url = Address(engine, setting);
         if (url == null)
         {
             engine.Log.Write("No address for link " + setting);

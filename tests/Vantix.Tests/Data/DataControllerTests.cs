@@ -14,9 +14,10 @@ public class DataControllerTests
     ];
 
     /// <summary>Boots the real splash scene (which makes the store) over a preference store filled by <paramref name="stored"/>.</summary>
-    private static (HeadlessHost Host, DataController Data) Launch(Action<PreferenceStore>? stored = null, string? folder = null)
+    private static (HeadlessHost Host, DataController Data) Launch(Action<PreferenceStore>? stored = null, string? folder = null,
+        Vantix.Content.BuildSettings? settings = null)
     {
-        var host = new HeadlessHost(1, dataFolder: folder, persistentPreferences: folder != null);
+        var host = new HeadlessHost(1, dataFolder: folder, persistentPreferences: folder != null, services: settings == null ? null : [settings]);
         stored?.Invoke(host.Engine.Preferences);
         host.Register(GameScenes.All.ToArray());
         host.Boot();
@@ -43,23 +44,14 @@ public class DataControllerTests
     [Fact]
     public void Build_settings_come_from_the_build_and_the_store_survives_scene_loads()
     {
-        var saved = Vantix.Content.BuildSettings.Current;
-        try
-        {
-            Vantix.Content.BuildSettings.Current = new() { DeviceId = 7, DeviceKey = "k-123", GameVersion = "1.4", IsAndroid = false };
-            var (host, d) = Launch();
-            using var _ = host;
-            Assert.Equal((7, "k-123", "1.4", false), (d.device_id, d.device_key, d.game_version, d.isAndroid));
-            host.RunFrames(3);
-            Assert.Equal("Start", host.Engine.Scenes.CurrentName);
-            Assert.True(d.GameObject.IsAlive);
-            Assert.Same(d, host.Engine.FindObjectOfType<DataController>());
-            Assert.NotNull(host.Engine.FindObjectOfType<Vantix.Presentation.MusicManager>()); // the other session-long object
-        }
-        finally
-        {
-            Vantix.Content.BuildSettings.Current = saved;
-        }
+        var (host, d) = Launch(settings: new() { DeviceId = 7, DeviceKey = "k-123", GameVersion = "1.4", IsAndroid = false });
+        using var _ = host;
+        Assert.Equal((7, "k-123", "1.4", false), (d.device_id, d.device_key, d.game_version, d.isAndroid));
+        host.RunFrames(3);
+        Assert.Equal("Start", host.Engine.Scenes.CurrentName);
+        Assert.True(d.GameObject.IsAlive);
+        Assert.Same(d, host.Engine.FindObjectOfType<DataController>());
+        Assert.NotNull(host.Engine.FindObjectOfType<Vantix.Presentation.MusicManager>()); // the other session-long object
     }
 
     [Fact]

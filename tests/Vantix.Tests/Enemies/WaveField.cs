@@ -1,7 +1,6 @@
 using System.Numerics;
-using Vantix.Content;
 using Vantix.Content.Scenes;
-using Vantix.Content.Templates;
+using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Run;
@@ -9,9 +8,8 @@ using Vantix.Run;
 namespace Vantix.Tests.Enemies;
 
 /// <summary>
-/// A small real play scene: collision table, camera and starfield, a run controller with its
-/// announcement line, and the wave controller laid out by <see cref="EnemyContent.AddWaveController"/>.
-/// No player's ship, so nothing but the test shoots.
+/// The real play scene without a player's ship, so nothing but the test shoots. The wave
+/// controller runs unless a test holds it (<c>configure: w => w.allowSpawn = false</c>).
 /// </summary>
 internal sealed class WaveField : IDisposable
 {
@@ -25,31 +23,35 @@ internal sealed class WaveField : IDisposable
 
     public GameController Run { get; private set; } = null!;
 
-    public UiText Announcement { get; private set; } = null!;
+    /// <summary>The HUD's message line, where waves are announced.</summary>
+    public UiText Announcement => Run.screenText!;
 
     public float Now => (float)Engine.Time.Time;
 
-    /// <param name="vantix">Run controller in the Vantix mode (it sets the wave controller's flags on creation).</param>
-    /// <param name="configure">Adjusts the wave controller's settings inside the layout.</param>
-    /// <param name="extra">Adds more objects to the layout.</param>
+    /// <param name="vantix">A run of the Vantix mode, as the data store would choose it (the run controller sets the wave controller's flags on creation).</param>
+    /// <param name="configure">Adjusts the wave controller's settings before its first frame.</param>
+    /// <param name="extra">Adds more objects to the field before its first frame.</param>
     public static WaveField Create(ulong seed = 1, bool vantix = false, Action<EnemyController>? configure = null, Action<Engine>? extra = null)
     {
         var field = new WaveField(new HeadlessHost(seed));
-        field.Host.Register(new SceneDefinition("Game", engine =>
+        var host = field.Host;
+        host.Register(GameScenes.With(new GameSceneOptions { Ship = false }));
+        if (vantix)
         {
-            SceneParts.Begin(engine);
-            var canvas = SceneParts.Canvas(engine, "Hud");
-            field.Announcement = SceneParts.Text(canvas, "ScreenText", "", 40);
-            var block = EnemyContent.AddWaveController(engine);
-            field.Waves = block.GetComponent<EnemyController>()!;
-            configure?.Invoke(field.Waves);
-            var run = engine.CreateObject("GameController").AddComponent<GameController>();
-            run.modeVantix = vantix;
-            run.screenText = field.Announcement;
-            field.Run = run;
-            extra?.Invoke(engine);
-        }));
-        field.Host.Boot("Game");
+            host.Boot(SplashScene.Name);
+            host.Step();
+            host.Engine.FindObjectOfType<DataController>()!.modeVantix = true;
+            host.Engine.Scenes.Load(GameScene.Name);
+            host.Step();
+        }
+        else
+        {
+            host.Boot(GameScene.Name);
+        }
+        field.Waves = host.Engine.FindObjectOfType<EnemyController>()!;
+        field.Run = host.Engine.FindObjectOfType<GameController>()!;
+        configure?.Invoke(field.Waves);
+        extra?.Invoke(host.Engine);
         field.Run.initScore();
         GameController.playerAlive = true;
         return field;

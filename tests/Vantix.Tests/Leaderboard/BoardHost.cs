@@ -17,13 +17,16 @@ public sealed class BoardHost : IDisposable
     public const string Base = "http://lb.test/";
     public const string Key = "key-1";
 
-    private readonly BuildSettings _previousSettings;
-
-    public BoardHost(IHttpClient http, bool withRunController = false, string baseUrl = Base, Action<DataController>? data = null)
+    /// <param name="address">A leaderboard address the host publishes later; null: <paramref name="baseUrl"/>, known from the start.</param>
+    public BoardHost(IHttpClient http, bool withRunController = false, string baseUrl = Base, Action<DataController>? data = null,
+        LeaderboardAddress? address = null)
     {
-        _previousSettings = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { LeaderboardBaseUrl = baseUrl };
-        Host = new HeadlessHost(seed: 1, http: http);
+        var services = new ServiceSet { new BuildSettings { LeaderboardBaseUrl = baseUrl } };
+        if (address != null)
+        {
+            services.Add(address);
+        }
+        Host = new HeadlessHost(seed: 1, http: http, services: services);
         Host.Register(new SceneDefinition("Board", engine =>
         {
             Layers.Apply(engine);
@@ -65,9 +68,5 @@ public sealed class BoardHost : IDisposable
     public static string[] Texts(GameObject row) =>
         new[] { "PlayerRank", "PlayerName", "PlayerScore", "PlayerWaves" }.Select(n => Label(row, n).Text).ToArray();
 
-    public void Dispose()
-    {
-        BuildSettings.Current = _previousSettings;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }

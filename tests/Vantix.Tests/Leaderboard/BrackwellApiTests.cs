@@ -164,6 +164,27 @@ public class BrackwellApiTests
         Assert.Equal("second", game.Api.result);
     }
 
+    [Fact]
+    public void A_call_made_while_the_address_is_pending_waits_for_it_and_goes_to_the_address_published_first()
+    {
+        var http = new FakeHttpClient();
+        var address = new LeaderboardAddress();
+        using var game = new BoardHost(http, address: address);
+        game.Api.make_call("corvane/top/1/", "get");
+        game.Host.RunFrames(5);
+        Assert.Empty(http.Requests);
+        Assert.True(game.Api.loadingAPI);
+
+        address.Publish("http://late.test");
+        address.Publish("http://other.test/");
+        game.Host.RunFrames(1);
+        Assert.Equal("http://late.test/v1/corvane/top/1/?api_key=" + BoardHost.Key, Assert.Single(http.Requests).Url);
+        http.Last.Complete(200, "{}");
+        game.Host.RunFrames(2);
+        Assert.False(game.Api.loadingAPI);
+        Assert.Equal("{}", game.Api.result);
+    }
+
     /// <summary>Polls the client once per frame, as the leaderboard service does.</summary>
     public sealed class PollProbe : Component
     {

@@ -100,8 +100,7 @@ public class PauseTests
         run.Engine.Time.TimeScale = 0f;
         run.Gc.isPaused = true;
         run.Gc.UI_Paused!.SetActive(true);
-        run.Host.Register(new SceneDefinition("Again", Vantix.Content.Scenes.GameScene.Build));
-        run.Engine.Scenes.Load("Again");
+        run.Engine.Scenes.Load(Vantix.Content.Scenes.GameScene.Name);
         run.Host.RunFrames(2);
         var gc = run.Engine.FindObjectOfType<Vantix.Run.GameController>()!;
         Assert.False(gc.isPaused);

@@ -5,32 +5,17 @@ using Vantix.Run;
 namespace Vantix.Tests.Run;
 
 /// <summary>
-/// The play screen's real HUD and run controller without a ship or waves, so a test alone decides
-/// what the ship reports. Class-wide counters are reset first: every test starts a fresh run.
+/// The real play scene without a ship and with its waves held, so a test alone decides what the
+/// ship reports. Class-wide counters are reset first: every test starts a fresh run.
 /// </summary>
 internal sealed class PlayFixture : IDisposable
 {
-    public PlayFixture(bool withFinishScene = false)
+    public PlayFixture()
     {
         ResetRunCounters();
         Host = new HeadlessHost(seed: 7);
-        Host.Register(new SceneDefinition("Play", engine =>
-        {
-            SceneParts.Begin(engine);
-            var levels = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
-            var run = engine.CreateObject("GameController");
-            var sfx = run.AddComponent<AudioSource>();
-            var gc = run.AddComponent<GameController>();
-            gc.sfxAudio = sfx;
-            gc.shieldAlarm = new AudioClip("sfx/ShieldAlarm", new float[8]);
-            gc.shieldChargeup = new AudioClip("sfx/ShieldChargeUp", new float[8]);
-            PlayHud.Build(engine, gc, levels);
-        }));
-        if (withFinishScene)
-        {
-            Host.Register(FinishScene.Definition);
-        }
-        Host.Boot("Play");
+        Host.Register(GameScenes.With(new GameSceneOptions { Waves = false, Ship = false }));
+        Host.Boot(GameScene.Name);
         Gc = Host.Engine.FindObjectOfType<GameController>()!;
     }
 

@@ -12,9 +12,9 @@ public class FinishScreenTests
 {
     /// <summary>A finish scene after a run of <paramref name="score"/> points, as the play scene leaves it.</summary>
     private static (ScreenHost Game, FinishScreen Screen) Finish(int score, string name = "ABC", Dictionary<int, int>? kills = null,
-        Action<PreferenceStore>? seed = null, IHttpClient? http = null)
+        Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null)
     {
-        var game = new ScreenHost(http: http, seed: p =>
+        var game = new ScreenHost(http: http, settings: settings, seed: p =>
         {
             if (name != "")
             {
@@ -278,33 +278,24 @@ public class FinishScreenTests
     [Fact]
     public void The_post_goes_out_once_after_the_check_and_its_reply_fills_the_leaderboard_page()
     {
-        var settings = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { LeaderboardBaseUrl = "http://127.0.0.1:9/" };
-        try
-        {
-            var http = new FakeHttpClient();
-            var (game, screen) = Finish(900, http: http);
-            using var _ = game;
-            Assert.Empty(http.Requests);
-            game.Host.RunUntil(() => screen.check_triggered, 30);
-            var post = Assert.Single(http.Requests);
-            Assert.Equal("POST", post.Method.ToUpperInvariant());
-            Assert.Contains("corvane/endgame/1/", post.Url);
-            Assert.Contains(post.Form, f => f.Key == "player_name" && f.Value == "ABC");
-            Assert.Contains(post.Form, f => f.Key == "score" && f.Value == "900");
+        var http = new FakeHttpClient();
+        var (game, screen) = Finish(900, http: http, settings: new BuildSettings { LeaderboardBaseUrl = "http://127.0.0.1:9/" });
+        using var _ = game;
+        Assert.Empty(http.Requests);
+        game.Host.RunUntil(() => screen.check_triggered, 30);
+        var post = Assert.Single(http.Requests);
+        Assert.Equal("POST", post.Method.ToUpperInvariant());
+        Assert.Contains("corvane/endgame/1/", post.Url);
+        Assert.Contains(post.Form, f => f.Key == "player_name" && f.Value == "ABC");
+        Assert.Contains(post.Form, f => f.Key == "score" && f.Value == "900");
 
-            post.Complete(200, "{\"player_rank\":\"1|2\",\"player_name\":\"ABC|XY \",\"player_id\":\"5|17\",\"score\":\"900|750\",\"waves\":\"12|9\"}");
-            game.Host.RunFrames(3);
-            game.Click(screen.buttonLeaderboards!);
-            var rows = game.Object(LeaderboardTemplates.ServiceName).GetComponent<ScoreBoard>()!.scoreBoardRows_parent!;
-            Assert.Equal(2, rows.Children.Count(r => r.GameObject.CompareTag(ScoreBoard.RowTag)));
-            Assert.True(rows.GameObject.ActiveInHierarchy);
-            Assert.Single(http.Requests); // the page shows the reply of the post; no second request
-        }
-        finally
-        {
-            BuildSettings.Current = settings;
-        }
+        post.Complete(200, "{\"player_rank\":\"1|2\",\"player_name\":\"ABC|XY \",\"player_id\":\"5|17\",\"score\":\"900|750\",\"waves\":\"12|9\"}");
+        game.Host.RunFrames(3);
+        game.Click(screen.buttonLeaderboards!);
+        var rows = game.Object(LeaderboardTemplates.ServiceName).GetComponent<ScoreBoard>()!.scoreBoardRows_parent!;
+        Assert.Equal(2, rows.Children.Count(r => r.GameObject.CompareTag(ScoreBoard.RowTag)));
+        Assert.True(rows.GameObject.ActiveInHierarchy);
+        Assert.Single(http.Requests); // the page shows the reply of the post; no second request
     }
 
     [Fact]

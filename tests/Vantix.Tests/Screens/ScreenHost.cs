@@ -1,5 +1,5 @@
+using Vantix.Content;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
@@ -9,18 +9,18 @@ using Vantix.Screens;
 namespace Vantix.Tests.Screens;
 
 /// <summary>
-/// The game's scene list with the menu screens laid out by their builders (the play scene and the
-/// other screens are the real ones), booted through the real splash, so the data store and the
-/// music manager exist as in a full build. Preferences can be seeded before the splash runs.
+/// The game's real scenes booted through the real splash, so the data store and the music manager
+/// exist as in a full build. Preferences can be seeded before the splash runs; build settings are
+/// handed to the engine as the host would.
 /// </summary>
 public sealed class ScreenHost : IDisposable
 {
-    public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null)
+    public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null)
     {
         ResetClassWideState();
-        Host = new HeadlessHost(7, http: http);
+        Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings });
         seed?.Invoke(Host.Engine.Preferences);
-        Host.Register(Scenes());
+        Host.Register(GameScenes.All.ToArray());
         Host.Boot();
         Host.RunFrames(2);
         Assert.Equal("Start", Engine.Scenes.CurrentName);
@@ -33,25 +33,6 @@ public sealed class ScreenHost : IDisposable
     public DataController Data => Engine.FindObjectOfType<DataController>()!;
 
     public PreferenceStore Prefs => Engine.Preferences;
-
-    public static SceneDefinition[] Scenes() =>
-    [
-        new(SplashScene.Name, e =>
-        {
-            SplashScene.Build(e);
-            if (e.FindObjectOfType<MusicManager>() == null)
-            {
-                MusicManagerLayout.AddTo(e);
-            }
-        }),
-        new("Start", StartScreenLayout.Build),
-        new("GetSet", GetSetScreenLayout.Build),
-        GameScene.Definition,
-        new("Finish", FinishScreenLayout.Build),
-        StatsScene.Definition,
-        new("Settings", SettingsScreenLayout.Build),
-        MissionsScene.Definition,
-    ];
 
     /// <summary>Loads a scene as a button would (at the end of the next frame) and runs its first frame.</summary>
     public void Load(string scene)

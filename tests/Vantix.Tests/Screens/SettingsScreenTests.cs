@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
@@ -62,7 +63,7 @@ public class SettingsScreenTests
         {
             using (var first = new HeadlessHost(dataFolder: folder, persistentPreferences: true))
             {
-                first.Register(ScreenHost.Scenes());
+                first.Register(GameScenes.All.ToArray());
                 first.Boot();
                 first.RunFrames(2);
                 first.Engine.Scenes.Load("Settings");
@@ -74,7 +75,7 @@ public class SettingsScreenTests
             }
             ScreenHost.ResetClassWideState();
             using var second = new HeadlessHost(dataFolder: folder, persistentPreferences: true);
-            second.Register(ScreenHost.Scenes());
+            second.Register(GameScenes.All.ToArray());
             second.Boot();
             second.RunFrames(2);
             second.Engine.Scenes.Load("Settings");

@@ -4,14 +4,10 @@ using Vantix.Screens;
 
 namespace Vantix.Tests.Screens;
 
-public class StartScreenTests : IDisposable
+public class StartScreenTests
 {
-    private readonly BuildSettings _settings = BuildSettings.Current;
-
-    public void Dispose() => BuildSettings.Current = _settings;
-
-    private static void Links(params (string Key, string Url)[] links) =>
-        BuildSettings.Current = new BuildSettings { Links = links.ToDictionary(l => l.Key, l => l.Url) };
+    private static BuildSettings Links(params (string Key, string Url)[] links) =>
+        new() { Links = links.ToDictionary(l => l.Key, l => l.Url) };
 
     [Fact]
     public void Shows_the_best_score_and_switches_to_the_mode_menu()
@@ -40,9 +36,8 @@ public class StartScreenTests : IDisposable
     [InlineData("anything", "https://example.test/website")]
     public void Start_screen_keys_open_their_configured_page(string key, string expected)
     {
-        Links(("vantix-android", "https://example.test/vantix-android"), ("vantix-ios", "https://example.test/vantix-ios"),
-            ("twitter", "https://example.test/twitter"), ("website", "https://example.test/website"));
-        using var game = new ScreenHost();
+        using var game = new ScreenHost(settings: Links(("vantix-android", "https://example.test/vantix-android"), ("vantix-ios", "https://example.test/vantix-ios"),
+            ("twitter", "https://example.test/twitter"), ("website", "https://example.test/website")));
         game.Find<StartScreen>().OpenURL(key);
         Assert.Equal([expected], game.Host.Device.OpenedUrls);
     }
@@ -55,10 +50,9 @@ public class StartScreenTests : IDisposable
     [InlineData("other", "https://example.test/ferrox-website")]
     public void More_games_keys_open_their_configured_page(string key, string expected)
     {
-        Links(("ferrox-android", "https://example.test/ferrox-android"), ("ferrox-ios", "https://example.test/ferrox-ios"),
+        using var game = new ScreenHost(settings: Links(("ferrox-android", "https://example.test/ferrox-android"), ("ferrox-ios", "https://example.test/ferrox-ios"),
             ("ferrox-leaderboards", "https://example.test/ferrox-leaderboards"), ("vantix-android", "https://example.test/vantix-android"),
-            ("ferrox-website", "https://example.test/ferrox-website"));
-        using var game = new ScreenHost();
+            ("ferrox-website", "https://example.test/ferrox-website")));
         game.Click(game.Button("Canvas/MenuMain/MoreGamesButton"));
         var panel = game.Find<MoreGames>();
         panel.OpenURL(key);
@@ -68,8 +62,7 @@ public class StartScreenTests : IDisposable
     [Fact]
     public void Unconfigured_or_unsafe_addresses_open_nothing_and_their_buttons_are_left_out()
     {
-        Links(("facebook", "https://example.test/fb"), ("twitter", "file:///etc/passwd"), ("instagram", "  "));
-        using var game = new ScreenHost();
+        using var game = new ScreenHost(settings: Links(("facebook", "https://example.test/fb"), ("twitter", "file:///etc/passwd"), ("instagram", "  ")));
         var screen = game.Find<StartScreen>();
         screen.OpenURL("twitter");
         screen.OpenURL("instagram");
@@ -95,7 +88,7 @@ public class StartScreenTests : IDisposable
         game.Click(game.Button("Canvas/MenuMain/MoreGamesButton"));
         var panel = Assert.Single(overlay.Children).GameObject;
         Assert.NotNull(panel.GetComponent<MoreGames>());
-        Assert.Equal(BuildSettings.Current.IsAndroid, panel.GetComponent<MoreGames>()!.onAndroid);
+        Assert.Equal(BuildSettings.Of(game.Engine).IsAndroid, panel.GetComponent<MoreGames>()!.onAndroid);
 
         // Keyboard: Escape closes the panel, and only the panel.
         game.Press(Key.Escape);

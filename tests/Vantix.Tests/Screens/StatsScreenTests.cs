@@ -13,16 +13,13 @@ public class StatsScreenTests
     /// <summary>The stats scene opened from the start menu, with requests caught by a scripted client.</summary>
     private sealed class StatsHost : IDisposable
     {
-        private readonly BuildSettings _settings = BuildSettings.Current;
-
         public StatsHost(Action<Vantix.Data.DataController>? data = null, IReadOnlyDictionary<string, string>? links = null)
         {
-            BuildSettings.Current = new BuildSettings
+            Game = new ScreenHost(http: Http, settings: new BuildSettings
             {
                 LeaderboardBaseUrl = "http://127.0.0.1:9/",
                 Links = links ?? new Dictionary<string, string>(),
-            };
-            Game = new ScreenHost(http: Http);
+            });
             data?.Invoke(Game.Data);
             Game.Load("Stats");
             Screen = Game.Find<StatsScreen>();
@@ -44,11 +41,7 @@ public class StatsScreenTests
             Game.Host.RunFrames(3);
         }
 
-        public void Dispose()
-        {
-            Game.Dispose();
-            BuildSettings.Current = _settings;
-        }
+        public void Dispose() => Game.Dispose();
     }
 
     private static string Reply(int rows)
@@ -283,39 +276,30 @@ public class StatsScreenTests
     public void Without_a_data_store_nothing_is_requested_but_the_looks_still_switch()
     {
         var http = new FakeHttpClient();
-        var settings = BuildSettings.Current;
-        BuildSettings.Current = new BuildSettings { LeaderboardBaseUrl = "http://127.0.0.1:9/" };
-        try
-        {
-            using var host = new HeadlessHost(3, http: http);
-            host.Register(StatsScene.Definition);
-            host.Boot(StatsScene.Name);
-            host.RunSeconds(0.5f);
-            var screen = host.Engine.FindObjectOfType<StatsScreen>()!;
-            Assert.Null(screen.dataController);
-            Assert.True(screen.check_triggered);
-            Assert.Equal("", screen.statsText!.Text);
+        using var host = new HeadlessHost(3, http: http, services: [new BuildSettings { LeaderboardBaseUrl = "http://127.0.0.1:9/" }]);
+        host.Register(StatsScene.Definition);
+        host.Boot(StatsScene.Name);
+        host.RunSeconds(0.5f);
+        var screen = host.Engine.FindObjectOfType<StatsScreen>()!;
+        Assert.Null(screen.dataController);
+        Assert.True(screen.check_triggered);
+        Assert.Equal("", screen.statsText!.Text);
 
-            screen.switchToLeaderboards();
-            screen.switchToVantix();
-            screen.boardSwitch("alltime");
-            host.RunFrames(3);
-            Assert.Empty(http.Requests);
-            Assert.True(TabLook.IsActive(screen.buttonVantix!));
-            Assert.False(TabLook.IsActive(screen.buttonLeaderboards!));
-            // Without a store a view button is not a request, so its mark stays on weekly.
-            Assert.True(TabLook.IsActive(screen.buttonWeekly!));
-            Assert.False(TabLook.IsActive(screen.buttonAllTime!));
-            Assert.True(screen.timeModeButtons!.ActiveSelf);
+        screen.switchToLeaderboards();
+        screen.switchToVantix();
+        screen.boardSwitch("alltime");
+        host.RunFrames(3);
+        Assert.Empty(http.Requests);
+        Assert.True(TabLook.IsActive(screen.buttonVantix!));
+        Assert.False(TabLook.IsActive(screen.buttonLeaderboards!));
+        // Without a store a view button is not a request, so its mark stays on weekly.
+        Assert.True(TabLook.IsActive(screen.buttonWeekly!));
+        Assert.False(TabLook.IsActive(screen.buttonAllTime!));
+        Assert.True(screen.timeModeButtons!.ActiveSelf);
 
-            screen.switchToStats();
-            Assert.True(screen.screenStats!.ActiveSelf);
-            Assert.False(screen.timeModeButtons.ActiveSelf);
-        }
-        finally
-        {
-            BuildSettings.Current = settings;
-        }
+        screen.switchToStats();
+        Assert.True(screen.screenStats!.ActiveSelf);
+        Assert.False(screen.timeModeButtons.ActiveSelf);
     }
 
     /// <summary>Every shown row lies wholly inside the rows container, and the shown rows are consecutive.</summary>
@@ -376,29 +360,18 @@ public class StatsScreenTests
         stats.OpenWith(Reply(51));
         var scroll = stats.Scroll;
         var area = scroll.area!.ScreenRect;
-        var wheel = 0f;
-        BoardScroll.Wheel = () => wheel;
-        try
-        {
-            stats.Game.Host.Input.Pointer = area.Center;
-            wheel = -3f;
-            stats.Game.Host.Step();
-            wheel = 0f;
-            stats.Game.Host.Step();
-            Assert.Equal(3 * scroll.step, scroll.offset);
-            Assert.Equal(4, AssertRowsInside(stats)[0]);
+        stats.Game.Host.Input.Pointer = area.Center;
+        stats.Game.Host.Input.Scroll(-3f);
+        stats.Game.Host.Step();
+        stats.Game.Host.Step();
+        Assert.Equal(3 * scroll.step, scroll.offset);
+        Assert.Equal(4, AssertRowsInside(stats)[0]);
 
-            // Away from the rows the wheel does nothing.
-            stats.Game.Host.Input.Pointer = new System.Numerics.Vector2(area.X + area.Width / 2f, area.Y - 200f);
-            wheel = -3f;
-            stats.Game.Host.Step();
-            wheel = 0f;
-            Assert.Equal(3 * scroll.step, scroll.offset);
-        }
-        finally
-        {
-            BoardScroll.Wheel = () => 0f;
-        }
+        // Away from the rows the wheel does nothing.
+        stats.Game.Host.Input.Pointer = new System.Numerics.Vector2(area.X + area.Width / 2f, area.Y - 200f);
+        stats.Game.Host.Input.Scroll(-3f);
+        stats.Game.Host.Step();
+        Assert.Equal(3 * scroll.step, scroll.offset);
 
         // Dragging the list up by two rows' height shows rows further down.
         var scale = scroll.area.Canvas!.Scale;

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Vantix.Abilities;
 using Vantix.Content;
 using Vantix.Content.Scenes;
-using Vantix.Content.Templates;
 using Vantix.Data;
-using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Run;
 using ShipController = Vantix.Ship.PlayerController;
@@ -12,11 +9,8 @@ using ShipController = Vantix.Ship.PlayerController;
 namespace Vantix.Tests.Ship;
 
 /// <summary>
-/// The real scenes in build order, booted into "Game". Until the play scene's layout carries the
-/// ship's pieces itself, the "Game" entry is wrapped so that the missing ones are added exactly as
-/// the layout is to add them (ship templates, the fire button's component, the ability controller);
-/// whatever the layout already has is left alone. The wave controller is held back by default so
-/// that a test's ship is alone with what the test puts in front of it.
+/// The real scenes in build order, booted into "Game". The waves are held by default so that a
+/// test's ship is alone with what the test puts in front of it.
 /// </summary>
 internal sealed class ShipWorld : IDisposable
 {
@@ -43,7 +37,7 @@ internal sealed class ShipWorld : IDisposable
         bool enemies = false, ulong seed = 7)
     {
         var host = new HeadlessHost(seed);
-        host.Register(GameScenes.All.Select(s => s.Name == GameScene.Name ? Wrapped(s, enemies) : s).ToArray());
+        host.Register(GameScenes.With(new GameSceneOptions { Waves = enemies }));
         var world = new ShipWorld(host);
         if (withDataStore)
         {
@@ -64,37 +58,6 @@ internal sealed class ShipWorld : IDisposable
         host.Step();
         return world;
     }
-
-    private static SceneDefinition Wrapped(SceneDefinition game, bool enemies) => new(game.Name, engine =>
-    {
-        game.Build(engine);
-        var gc = engine.Objects.Select(o => o.GetComponent<GameController>()).First(c => c != null)!;
-        if (gc.player_01 == null)
-        {
-            var ships = ShipTemplates.For(engine);
-            (gc.player_01, gc.player_02, gc.player_03, gc.player_04, gc.player_05, gc.player_06) =
-                (ships[0], ships[1], ships[2], ships[3], ships[4], ships[5]);
-        }
-        var fire = engine.Objects.First(o => o.Name == "FireButton");
-        if (fire.GetComponent<Vantix.Ship.FireButton>() == null)
-        {
-            fire.AddComponent<Vantix.Ship.FireButton>();
-        }
-        if (!engine.Objects.Any(o => o.GetComponent<AbilityController>() != null))
-        {
-            var buttons = engine.Objects.Select(o => o.GetComponent<ButtonController>()).First(c => c != null)!;
-            var abilities = engine.CreateObject("AbilityController").AddComponent<AbilityController>();
-            abilities.ability = AbilityIcons.For(engine);
-            abilities.abilityButton = buttons.button4!.Transform.Parent!.GameObject;
-        }
-        if (!enemies)
-        {
-            foreach (var waves in engine.Objects.Select(o => o.GetComponent<EnemyController>()).Where(c => c != null))
-            {
-                waves!.allowSpawn = false;
-            }
-        }
-    });
 
     /// <summary>Objects of a template (by its name) alive right now.</summary>
     public List<GameObject> Named(string name) => Engine.Objects.Where(o => o.IsAlive && o.Name == name).ToList();

@@ -5,21 +5,43 @@ using Vantix.Run;
 namespace Vantix.Content.Scenes;
 
 /// <summary>
-/// Build index 3, the play scene. Its run controller spawns the chosen ship on creation; the wave
-/// controller begins wave 1 on its first frame. The finish scene must stay directly after it.
+/// Build index 3, the play scene. Every system of the play field is listed in <see cref="Build"/>.
+/// Its run controller spawns the chosen ship on creation; the wave controller begins wave 1 on its
+/// first frame. The finish scene must stay directly after it.
 /// </summary>
 public static class GameScene
 {
     public const string Name = "Game";
 
-    public static SceneDefinition Definition { get; } = new(Name, Build);
+    public static SceneDefinition Definition { get; } = With(GameSceneOptions.Full);
 
-    public static void Build(Engine engine)
+    /// <summary>The play scene laid out with <paramref name="options"/>, under its own name.</summary>
+    public static SceneDefinition With(GameSceneOptions options) => new(Name, engine => Build(engine, options));
+
+    public static void Build(Engine engine, GameSceneOptions options)
     {
         // The play field scrolls faster than the menus: the ship is flying.
         SceneParts.Begin(engine, scrollSpeed: 2.5f);
         var levels = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        var run = RunController(engine, options.Ship);
 
+        // The field. The run controller finds the wave controller on creation, wherever it stands here.
+        var waves = EnemyContent.AddWaveController(engine);
+        waves.allowSpawn = options.Waves;
+        EnemyContent.AddShredders(engine);
+        // Timed pickups and the bosses' drops.
+        PickupTemplates.AddPowerupSpawner(engine);
+
+        // The screen: the HUD, the boss bar in it, the ability behind its ability button, the pause overlay.
+        var hud = PlayHud.Build(engine, run);
+        BossTemplates.AddHealthBar(engine, hud.Canvas);
+        AbilityTemplates.AddController(engine, hud.AbilityButton);
+        run.UI_Paused = PlayHud.PauseOverlay(engine, run, levels);
+    }
+
+    /// <summary>The run controller with its sounds and, unless the run has none, the ships it chooses from.</summary>
+    private static GameController RunController(Engine engine, bool ships)
+    {
         var run = engine.CreateObject("GameController");
         var sfx = run.AddComponent<AudioSource>();
         var gc = run.AddComponent<GameController>();
@@ -27,17 +49,12 @@ public static class GameScene
         gc.sfxAudio = sfx;
         gc.shieldAlarm = Assets.Sound("ShieldAlarm");
         gc.shieldChargeup = Assets.Sound("ShieldChargeUp");
-
-        var ships = ShipTemplates.For(engine);
-        (gc.player_01, gc.player_02, gc.player_03, gc.player_04, gc.player_05, gc.player_06) =
-            (ships[0], ships[1], ships[2], ships[3], ships[4], ships[5]);
-
-        // The run controller finds the wave controller on creation, wherever it stands in the layout.
-        EnemyContent.AddWaveController(engine);
-
-        // Timed pickups and the bosses' drops.
-        PickupTemplates.AddPowerupSpawner(engine);
-
-        PlayHud.Build(engine, gc, levels);
+        if (ships)
+        {
+            var all = ShipTemplates.For(engine);
+            (gc.player_01, gc.player_02, gc.player_03, gc.player_04, gc.player_05, gc.player_06) =
+                (all[0], all[1], all[2], all[3], all[4], all[5]);
+        }
+        return gc;
     }
 }

@@ -19,4 +19,8 @@ public static class GameScenes
         SettingsScene.Definition,
         MissionsScene.Definition,
     ];
+
+    /// <summary>The build order with the play scene laid out with <paramref name="options"/>.</summary>
+    public static SceneDefinition[] With(GameSceneOptions options) =>
+        All.Select(s => s.Name == GameScene.Name ? GameScene.With(options) : s).ToArray();
 }

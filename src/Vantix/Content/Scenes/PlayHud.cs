@@ -1,5 +1,3 @@
-using Vantix.Abilities;
-using Vantix.Content.Templates;
 using Vantix.Platform;
 using Vantix.Run;
 using Vantix.Ship;
@@ -8,6 +6,7 @@ namespace Vantix.Content.Scenes;
 
 /// <summary>
 /// The play screen's heads-up display and pause overlay, wired into the scene's run controller.
+/// What the HUD only gives a place to (the boss bar, the ability) the play scene's layout adds itself.
 /// Canvas units (720 × 1280, y down): a top strip with score, time and the pause button; a thin
 /// progress row under it; the fading message lines in the upper third; the readouts block
 /// bottom-left; the action buttons and the fire button bottom-right.
@@ -28,18 +27,20 @@ internal static class PlayHud
     // See-through; the panels also fade while the ship is behind them (HudClearance).
     private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.55f);
 
-    /// <summary>Builds the HUD canvas (with its <see cref="ButtonController"/>) and the hidden pause overlay.</summary>
-    public static void Build(Engine engine, GameController gc, LevelManager levels)
+    /// <summary>The HUD's canvas, and its ability button, whose action the ability controller supplies.</summary>
+    public readonly record struct Parts(GameObject Canvas, UiButton AbilityButton);
+
+    /// <summary>Builds the HUD canvas with its <see cref="ButtonController"/>.</summary>
+    public static Parts Build(Engine engine, GameController gc)
     {
         var hud = SceneParts.Canvas(engine, "HUD", sortOrder: 0, navigation: false);
         TopBar(engine, hud, gc);
         ProgressRow(engine, hud, gc);
-        BossTemplates.AddHealthBar(engine, hud);
         MessageLines(hud, gc);
         var clearance = hud.AddComponent<HudClearance>();
         clearance.panels.Add(Readouts(engine, hud, gc));
-        ActionButtons(engine, hud, gc, clearance.panels);
-        gc.UI_Paused = PauseOverlay(engine, gc, levels);
+        var ability = ActionButtons(engine, hud, gc, clearance.panels);
+        return new Parts(hud, ability);
     }
 
     private static void TopBar(Engine engine, GameObject hud, GameController gc)
@@ -146,8 +147,8 @@ internal static class PlayHud
         return percent;
     }
 
-    /// <summary>The four action slots (added to <paramref name="fading"/>) and the fire button.</summary>
-    private static void ActionButtons(Engine engine, GameObject hud, GameController gc, List<UiRect> fading)
+    /// <summary>The four action slots (added to <paramref name="fading"/>) and the fire button; returns the ability button.</summary>
+    private static UiButton ActionButtons(Engine engine, GameObject hud, GameController gc, List<UiRect> fading)
     {
         var buttons = hud.AddComponent<ButtonController>();
         // The ship puts its own icons on these when it sets up; these show until then.
@@ -165,19 +166,13 @@ internal static class PlayHud
         buttons.button2.OnClick = () => gc.player_switch_weapon(2);
         buttons.button3.OnClick = () => gc.player_switch_weapon(3);
 
-        // The ability button and key use the run's ability once; the whole slot goes with it.
-        var abilities = engine.CreateObject("AbilityController").AddComponent<AbilityController>();
-        abilities.ability = AbilityIcons.For(engine);
-        abilities.abilityButton = buttons.button4.Transform.Parent!.GameObject;
-        abilities.nuclearWeapon = AbilityTemplates.Nuke;
-        buttons.button4.OnClick = abilities.UseAbility;
-
         var fire = SceneParts.IconButton(hud, "FireButton", Assets.Sprite(engine, ArtCatalog.FireButton), null);
         fire.Focusable = false;
         fire.HoverColor = Color.White;
         fire.Place(1, 1, -20, -20, 168, 168, 1, 1);
         fire.GameObject.AddComponent<FireButton>(); // hold to fire: pointer down and up reach the ship
         fading.Add(fire);
+        return buttons.button4;
     }
 
     /// <summary>One of the four slots in the row above the fire button, counted from the left.</summary>
@@ -201,7 +196,8 @@ internal static class PlayHud
         return button;
     }
 
-    private static GameObject PauseOverlay(Engine engine, GameController gc, LevelManager levels)
+    /// <summary>The pause overlay over the HUD, hidden until the run controller pauses.</summary>
+    public static GameObject PauseOverlay(Engine engine, GameController gc, LevelManager levels)
     {
         var overlay = SceneParts.Canvas(engine, "UI_Paused", sortOrder: 10, navigation: true);
         var dim = SceneParts.Image(overlay, "Dim", null, new Color(0f, 0f, 0.02f, 0.62f));

@@ -20,7 +20,7 @@ public static class SplashScene
     {
         SceneParts.Begin(engine);
 
-        var settings = BuildSettings.Current;
+        var settings = BuildSettings.Of(engine);
         var data = engine.CreateObject("DataController").AddComponent<DataController>();
         data.device_id = settings.DeviceId;
         data.device_key = settings.DeviceKey;

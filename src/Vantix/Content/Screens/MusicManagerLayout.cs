@@ -32,7 +32,7 @@ public static class MusicManagerLayout
         {
             if (SceneTracks.TryGetValue(scenes[i].Name, out var track))
             {
-                music[i] = Assets.Track(track);
+                music[i] = Assets.Track(engine, track);
             }
         }
         var manager = engine.CreateObject("MusicManager").AddComponent<MusicManager>();

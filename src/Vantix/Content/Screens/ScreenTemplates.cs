@@ -32,7 +32,7 @@ public static class ScreenTemplates
         Text(box, "Title", "MORE GAMES", 44, 0, 70, 520, 60, bold: true);
         Text(box, "Subtitle", "More from the makers of Vantix", 24, 0, 125, 520, 36, Caption);
 
-        var android = BuildSettings.Current.IsAndroid;
+        var android = BuildSettings.Of(root.Engine).IsAndroid;
         var y = 220f;
         UiButton? first = null;
         foreach (var (name, label, key) in MoreGamesLinks)
@@ -43,7 +43,7 @@ public static class ScreenTemplates
                 "vantix" => LinkBook.MoreGamesSetting(android ? "vantix-android" : "vantix-ios"),
                 _ => LinkBook.MoreGamesSetting(key),
             };
-            if (!LinkBook.Has(setting))
+            if (!LinkBook.Has(root.Engine, setting))
             {
                 continue;
             }
@@ -80,14 +80,14 @@ public static class ScreenTemplates
         void Rate()
         {
             var data = root.Engine.FindObjectOfType<DataController>();
-            var android = data?.isAndroid ?? BuildSettings.Current.IsAndroid;
+            var android = data?.isAndroid ?? BuildSettings.Of(root.Engine).IsAndroid;
             root.Engine.FindObjectOfType<StartScreen>()?.OpenURL(android ? "rateandroid" : "rateapple");
             Close();
         }
 
-        var store = LinkBook.StartScreenSetting(BuildSettings.Current.IsAndroid ? "rateandroid" : "rateapple");
+        var store = LinkBook.StartScreenSetting(BuildSettings.Of(root.Engine).IsAndroid ? "rateandroid" : "rateapple");
         UiButton? rate = null;
-        if (LinkBook.Has(store))
+        if (LinkBook.Has(root.Engine, store))
         {
             rate = Button(box, "RateButton", "RATE NOW", Rate, 0, 390, 400, 80, 30);
         }

@@ -73,16 +73,17 @@ public static class StartScreenLayout
         mode.AddComponent<DefaultFocus>().button = arcade;
         Back(mode, 0, back);
 
-        var links = SocialLinks.Where(l => LinkBook.Has(LinkBook.StartScreenSetting(l.Key))).ToList();
+        var links = SocialLinks.Where(l => LinkBook.Has(engine, LinkBook.StartScreenSetting(l.Key))).ToList();
         var x = -(links.Count - 1) * 82f;
         foreach (var (name, label, key) in links)
         {
             Button(canvas, name, label, () => screen.OpenURL(key), x, 1130, 156, 54, 18);
             x += 164f;
         }
-        if (BuildSettings.Current.GameVersion != "x")
+        var version = BuildSettings.Of(engine).GameVersion;
+        if (version != "x")
         {
-            Text(canvas, "Version", "VERSION " + BuildSettings.Current.GameVersion, 18, 0, 1235, 300, 26, Caption);
+            Text(canvas, "Version", "VERSION " + version, 18, 0, 1235, 300, 26, Caption);
         }
 
         screen.canvasParent = Canvas(engine, "Overlay", OverlaySort).Transform;

@@ -117,7 +117,7 @@ public static class StatsScreenLayout
         var panel = Panel(page, "MorePanel", 0, PageTop + 260f, 600, 460).GameObject;
         Image(panel, "Star", ArtCatalog.UiStats, 0, 80, 80, 80, Cyan);
         Text(panel, "Title", "MORE BOARDS", 30, 0, 155, 500, 40, bold: true);
-        var hasAddress = LinkBook.Has(LinkBook.VantixLeaderboards);
+        var hasAddress = LinkBook.Has(page.Engine, LinkBook.VantixLeaderboards);
         var body = hasAddress
             ? "Every board, every season and every pilot's best runs are on our website."
             : "The full boards are on our website.";

@@ -26,6 +26,20 @@ public static class AbilityTemplates
     public static readonly BlastLayer BlastFlash = new(ArtCatalog.Flash, Lifetime: 0.9f, StartScale: 1f, EndScale: 6f, SortOrder: 51, Additive: true);
     public static readonly BlastLayer BlastFireball = new(ArtCatalog.Explosion03, Lifetime: 1.2f, StartScale: 0.5f, EndScale: 3.5f, SortOrder: 50, Additive: false);
 
+    /// <summary>
+    /// The run's ability controller, behind the HUD's ability button: the button (and the ability
+    /// key) uses the chosen ability once, and the whole slot goes with it.
+    /// </summary>
+    public static AbilityController AddController(Engine engine, UiButton button)
+    {
+        var abilities = engine.CreateObject("AbilityController").AddComponent<AbilityController>();
+        abilities.ability = AbilityIcons.For(engine);
+        abilities.abilityButton = button.Transform.Parent!.GameObject;
+        abilities.nuclearWeapon = Nuke;
+        button.OnClick = abilities.UseAbility;
+        return abilities;
+    }
+
     // The two layers grow independently, so they hang side by side under a root that only waits for them.
     public static readonly ObjectTemplate NukeBlast = new("NukeBlast", root =>
     {

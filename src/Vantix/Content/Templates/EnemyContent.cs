@@ -76,11 +76,10 @@ public static class EnemyContent
 
     /// <summary>
     /// Adds the wave controller to the play scene: the formation block with its five formations
-    /// (the fifth is the boss wave's) and their <see cref="Position"/> slots, and the shredder bands
-    /// around the field. Boss waves draw from <see cref="BossTemplates.Bosses"/>; with an empty list
-    /// they would pass with no ship.
+    /// (the fifth is the boss wave's) and their <see cref="Position"/> slots. Boss waves draw from
+    /// <see cref="BossTemplates.Bosses"/>; with an empty list they would pass with no ship.
     /// </summary>
-    public static GameObject AddWaveController(Engine engine)
+    public static EnemyController AddWaveController(Engine engine)
     {
         var block = engine.CreateObject("EnemyController");
         var waves = block.AddComponent<EnemyController>();
@@ -109,7 +108,12 @@ public static class EnemyContent
             }
             waves.formations.Add(formation);
         }
+        return waves;
+    }
 
+    /// <summary>The shredder bands around the field, which remove whatever leaves it.</summary>
+    public static void AddShredders(Engine engine)
+    {
         var shredderLayer = Layers.Index(engine, Layers.Shredder);
         foreach (var (name, x, y, w, h) in Shredders)
         {
@@ -121,7 +125,6 @@ public static class EnemyContent
             box.Size = new Vector2(w, h);
             band.AddComponent<Shredder>();
         }
-        return block;
     }
 
     /// <summary>An enemy ship of one kind: hull, hit area, weapons, movement and the instant-kill marker.</summary>

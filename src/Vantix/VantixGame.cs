@@ -1,0 +1,64 @@
+using Vantix.Content;
+using Vantix.Content.Audio;
+using Vantix.Content.Scenes;
+using Vantix.Content.Screens;
+using Vantix.Dev;
+using Vantix.Platform;
+
+namespace Vantix;
+
+/// <summary>
+/// The game as a host installs it, the one way in from outside. While its window opens a host
+/// gathers the art (<see cref="AddArt"/>) and starts the music rendering (<see cref="WarmMusic"/>);
+/// once it has made its engine it calls <see cref="Install"/>, which hands the game its settings
+/// and stores as engine services and registers the scenes in build order. The host registers its
+/// own scenes after that and boots.
+/// </summary>
+public sealed class VantixGame
+{
+    private readonly GameOptions _options;
+
+    public VantixGame(GameOptions options) => _options = options;
+
+    /// <summary>Registers the game's art with a sprite library not in an engine yet (so its pixels can be read while the window opens).</summary>
+    public static void AddArt(SpriteLibrary sprites) => Assets.Load(sprites);
+
+    /// <summary>
+    /// Reads (or renders) every scene's music loop on workers, side by side, so the splash scene
+    /// finds them ready. Not before the window is open: rendering would slow its opening.
+    /// </summary>
+    public void WarmMusic()
+    {
+        foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
+        {
+            _ = Task.Run(() => Assets.Track(track, _options.MusicStore));
+        }
+    }
+
+    /// <summary>Gives the engine the game's services and scenes, and the developer tools the options ask for. Call once, before booting.</summary>
+    public void Install(Engine engine)
+    {
+        var services = engine.GameServices;
+        services.Add(_options.Settings);
+        if (_options.MusicStore is { } store)
+        {
+            services.Add(store);
+        }
+        if (_options.Leaderboard is { } address)
+        {
+            services.Add(address);
+        }
+        foreach (var scene in GameScenes.All)
+        {
+            engine.Scenes.Register(scene);
+        }
+        if (_options.AutoplaySeed is { } seed)
+        {
+            Autopilot.Attach(engine, seed).SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
+        }
+        if (_options.SceneShots != null || _options.ExitAfterFinish)
+        {
+            DevHooks.Install(engine, _options.SceneShots, _options.ExitAfterFinish);
+        }
+    }
+}
