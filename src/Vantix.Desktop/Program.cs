@@ -91,8 +91,8 @@ public static class Program
             return 2;
         }
         var library = new SpriteLibrary();
-        Assets.Load(library);
-        AppIcon.Write(library.Get(ArtCatalog.ShipNormalLevel), path, size);
+        VantixGame.AddArt(library);
+        AppIcon.Write(library.Get(VantixGame.IconArt), path, size);
         return 0;
     }
 

@@ -20,6 +20,9 @@ public sealed class VantixGame
 
     public VantixGame(GameOptions options) => _options = options;
 
+    /// <summary>The sprite a host draws the program's icon from (after <see cref="AddArt"/>).</summary>
+    public const string IconArt = ArtCatalog.ShipNormalLevel;
+
     /// <summary>Registers the game's art with a sprite library not in an engine yet (so its pixels can be read while the window opens).</summary>
     public static void AddArt(SpriteLibrary sprites) => Assets.Load(sprites);
 
