@@ -40,7 +40,9 @@ internal sealed class WaveField : IDisposable
         {
             host.Boot(SplashScene.Name);
             host.Step();
-            host.Engine.FindObjectOfType<DataController>()!.modeVantix = true;
+            var data = host.Engine.FindObjectOfType<DataController>()!;
+            data.modeVantix = true;
+            data.shipIndex = 0; // a ship is chosen; the scene just has none to spawn
             host.Engine.Scenes.Load(GameScene.Name);
             host.Step();
         }
