@@ -144,6 +144,7 @@ public static class Program
             leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
             var game = new VantixGame(new GameOptions
             {
+                // The address travels on its own (a local server's is known only once it runs).
                 Settings = settings.ToBuildSettings("", leaderboard.ApiKey, Version),
                 MusicStore = new MusicLoopCache(folders.Cache, log),
                 Leaderboard = leaderboard.Address,

@@ -83,19 +83,11 @@ public class RunStartTests
     {
         PlayFixture.ResetRunCounters();
         using var host = new HeadlessHost(2);
-        host.Register(new SceneDefinition("FinishProbe", e =>
-        {
-            SceneParts.Begin(e);
-            var canvas = SceneParts.Canvas(e, "Canvas");
-            var gc = e.CreateObject("GameController").AddComponent<GameController>();
-            gc.arcadeMode = false;
-            gc.finishScreenText = SceneParts.Text(canvas, "Summary", "", 30);
-            e.CreateObject("FinishScreen").AddComponent<FinishScreen>();
-        }));
+        host.Register(GameScenes.All.ToArray());
         GameController.score = 4200;
         GameController.kills_log[3] = 2;
         var runLog = GameController.kills_log;
-        host.Boot("FinishProbe");
+        host.Boot(FinishScene.Name);
         host.Step();
 
         var screen = host.Engine.FindObjectOfType<FinishScreen>()!;
