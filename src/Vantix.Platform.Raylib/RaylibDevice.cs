@@ -26,7 +26,10 @@ public sealed class RaylibDevice : IDevice
 
     public bool QuitRequested { get; private set; }
 
+    // The device service is the one reader of the system's local clock; everything else asks it.
+#pragma warning disable RS0030
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
 
     public bool HasFocus => Raylib_cs.Raylib.IsWindowReady() && Raylib_cs.Raylib.IsWindowFocused();
 

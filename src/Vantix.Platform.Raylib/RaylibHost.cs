@@ -158,7 +158,7 @@ public sealed class RaylibHost : IDisposable
             if (Frames == 1)
             {
                 // Start-up is judged from launch to this line (the start-up benchmark waits for it).
-                _log.Write($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
+                _log.Write($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
                 FirstFrameDrawn?.Invoke();
             }
             if (maxFrames is long max && Frames >= max)
