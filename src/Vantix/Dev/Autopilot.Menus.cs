@@ -105,17 +105,7 @@ public sealed partial class Autopilot
         }
         if (IsShown(screen.screenAbilities))
         {
-            if (!_abilityPicked && Press(now, screen.AbilityButton(WantAbility())))
-            {
-                _abilityPicked = _activated;
-                return;
-            }
-            if (Press(now, screen.continueAbilityOn))
-            {
-                return;
-            }
-            // The chosen ability did not take: pick the first one, which is always open.
-            Press(now, screen.AbilityButton(0));
+            PickThenGoOn(now, ref _abilityPicked, screen.AbilityButton(WantAbility()), screen.continueAbilityOn, screen.AbilityButton(0));
             return;
         }
         if (!vantix)
@@ -138,21 +128,31 @@ public sealed partial class Autopilot
         {
             return;
         }
-        if (!_shipPicked && Press(now, screen.ShipButton(WantShip())))
-        {
-            _shipPicked = _activated;
-            return;
-        }
-        if (Press(now, screen.continueOn))
-        {
-            return;
-        }
-        // A locked ship: the first one is always open.
-        Press(now, screen.ShipButton(0));
-        if (now - _sceneSince > 30)
+        if (!PickThenGoOn(now, ref _shipPicked, screen.ShipButton(WantShip()), screen.continueOn, screen.ShipButton(0))
+            && now - _sceneSince > 30)
         {
             BackStep(now);
         }
+    }
+
+    /// <summary>
+    /// Picks the wanted card once, then presses the way on. A pick that did not take (a locked card)
+    /// leaves the way on disabled: then the first card, which is always open, is picked instead and
+    /// false returned.
+    /// </summary>
+    private bool PickThenGoOn(double now, ref bool picked, UiButton? wanted, UiButton? goOn, UiButton? firstOpen)
+    {
+        if (!picked && Press(now, wanted))
+        {
+            picked = _activated;
+            return true;
+        }
+        if (Press(now, goOn))
+        {
+            return true;
+        }
+        Press(now, firstOpen);
+        return false;
     }
 
 }

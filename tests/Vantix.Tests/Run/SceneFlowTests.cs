@@ -176,14 +176,7 @@ public class SceneFlowTests
     [InlineData("Missions", true, "BackButton")]
     public void Menus_lead_back_to_start(string scene, bool inModeMenu, string back)
     {
-        using var host = BootGame();
-        host.Step();
-        if (inModeMenu)
-        {
-            ClickButton(host, "PlayButton");
-        }
-        ClickButton(host, scene + "Button");
-        Assert.Equal(scene, host.Engine.Scenes.CurrentName);
+        using var host = OpenMenu(scene, inModeMenu);
         ClickButton(host, back);
         Assert.Equal("Start", host.Engine.Scenes.CurrentName);
     }
@@ -194,7 +187,16 @@ public class SceneFlowTests
     [InlineData("Missions", true)]
     public void Escape_leads_back_from_the_menus_to_start(string scene, bool inModeMenu)
     {
-        using var host = BootGame();
+        using var host = OpenMenu(scene, inModeMenu);
+        host.Input.Press(Key.Escape);
+        host.RunFrames(2);
+        Assert.Equal("Start", host.Engine.Scenes.CurrentName);
+    }
+
+    /// <summary>From the start screen to one of its menus by its button (some sit in the mode menu).</summary>
+    private static HeadlessHost OpenMenu(string scene, bool inModeMenu)
+    {
+        var host = BootGame();
         host.Step();
         if (inModeMenu)
         {
@@ -202,8 +204,6 @@ public class SceneFlowTests
         }
         ClickButton(host, scene + "Button");
         Assert.Equal(scene, host.Engine.Scenes.CurrentName);
-        host.Input.Press(Key.Escape);
-        host.RunFrames(2);
-        Assert.Equal("Start", host.Engine.Scenes.CurrentName);
+        return host;
     }
 }
