@@ -46,4 +46,27 @@ public class GameSceneWaveTests
         Assert.True(GameController.killCount > 0, "nothing was shot down");
         Assert.Equal([1], GameController.kills_log.Keys);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    public void The_options_hold_the_waves_or_leave_out_the_ship_and_keep_every_other_system(bool waves, bool ship)
+    {
+        using var host = new HeadlessHost(seed: 3);
+        host.Register(GameScenes.With(new GameSceneOptions { Waves = waves, Ship = ship }));
+        host.Boot(GameScene.Name);
+        host.RunFrames(2);
+        var engine = host.Engine;
+
+        Assert.Equal(waves ? 1 : 0, engine.FindObjectOfType<EnemyController>()!.waveCount);
+        Assert.Equal(ship, engine.FindObjectOfType<PlayerController>() != null);
+        Assert.NotNull(engine.FindObjectOfType<Vantix.Pickups.PowerupSpawner>());
+        Assert.NotNull(engine.FindObjectOfType<Vantix.Abilities.AbilityController>());
+        Assert.NotNull(engine.FindObjectOfType<Vantix.Bosses.BossHealth>());
+        Assert.NotNull(engine.FindObjectOfType<ButtonController>());
+        Assert.NotEmpty(engine.Objects.Where(o => o.IsAlive && o.GetComponent<Shredder>() != null));
+        Assert.False(engine.FindObjectOfType<GameController>()!.UI_Paused!.ActiveSelf);
+    }
 }
