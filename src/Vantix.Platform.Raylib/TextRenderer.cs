@@ -33,9 +33,11 @@ internal sealed class TextRenderer
         public bool Bold;
         public bool Italic;
         public float LineSpacing;
+        public TextOverflow Overflow;
+        public float FitWidth;
         public GlyphSet Set = null!;
         public float Scale;
-        public readonly List<(int Start, int End, float Width)> Lines = new();
+        public readonly List<(int Start, int End, float Width, bool Ellipsis)> Lines = new();
     }
 
     /// <summary>
@@ -51,9 +53,11 @@ internal sealed class TextRenderer
         }
         var layout = _layouts.GetOrCreateValue(label);
         var maxWidth = label.Wrap ? rect.Width : float.PositiveInfinity;
+        var overflow = label.Wrap ? TextOverflow.Visible : label.Overflow;
         if (layout.Version != label.TextVersion || layout.Generation != _art.Generation || layout.Pixels != pixels
             || layout.Wrap != label.Wrap || (label.Wrap && layout.MaxWidth != maxWidth) || layout.Bold != label.Bold
-            || layout.Italic != label.Italic || layout.LineSpacing != label.LineSpacing)
+            || layout.Italic != label.Italic || layout.LineSpacing != label.LineSpacing
+            || layout.Overflow != overflow || (overflow == TextOverflow.Ellipsis && layout.FitWidth != rect.Width))
         {
             layout.Version = label.TextVersion;
             layout.Generation = _art.Generation;
@@ -63,8 +67,14 @@ internal sealed class TextRenderer
             layout.Bold = label.Bold;
             layout.Italic = label.Italic;
             layout.LineSpacing = label.LineSpacing;
+            layout.Overflow = overflow;
+            layout.FitWidth = rect.Width;
             (layout.Set, layout.Scale) = _glyphs.For(label.Bold, label.Italic, pixels);
             LayOut(text, layout, maxWidth);
+            if (overflow == TextOverflow.Ellipsis)
+            {
+                Ellipsize(text, layout, rect.Width);
+            }
             LayoutCount++;
         }
         var lineHeight = pixels * label.LineSpacing;
@@ -103,7 +113,7 @@ internal sealed class TextRenderer
         var inkHeight = (set.Ascent + set.Descent) * scale;
         for (var li = 0; li < layout.Lines.Count; li++)
         {
-            var (start, end, width) = layout.Lines[li];
+            var (start, end, width, ellipsis) = layout.Lines[li];
             var x = column switch
             {
                 0 => rect.X,
@@ -120,25 +130,60 @@ internal sealed class TextRenderer
             baseline += shift.Y;
             for (var i = start; i < end; i++)
             {
-                var cp = CodepointAt(text, ref i);
-                var g = set.Get(cp);
-                if (g.Region != null)
-                {
-                    var gx = x + g.OffsetX * scale;
-                    var gy = baseline + g.OffsetY * scale;
-                    if (snap)
-                    {
-                        gx = MathF.Round(gx);
-                    }
-                    var w = g.Width * scale;
-                    var h = g.Height * scale;
-                    var shear = set.SlantedByGeometry ? h * 0.2f : 0f;
-                    var r = g.Region;
-                    QuadBatch.Quad(r.TextureId, new Vector2(gx + shear, gy), new Vector2(gx + w + shear, gy), new Vector2(gx + w, gy + h), new Vector2(gx, gy + h),
-                        r.U0, r.V0, r.U1, r.V1, tint);
-                }
-                x += g.Advance * scale;
+                x = DrawGlyph(set, CodepointAt(text, ref i), x, baseline, scale, snap, tint);
             }
+            if (ellipsis)
+            {
+                foreach (var c in TextFit.Ellipsis)
+                {
+                    x = DrawGlyph(set, c, x, baseline, scale, snap, tint);
+                }
+            }
+        }
+    }
+
+    /// <summary>Draws one glyph with its pen at (<paramref name="x"/>, <paramref name="baseline"/>); returns the pen after it.</summary>
+    private static float DrawGlyph(GlyphSet set, int cp, float x, float baseline, float scale, bool snap, Tint tint)
+    {
+        var g = set.Get(cp);
+        if (g.Region != null)
+        {
+            var gx = x + g.OffsetX * scale;
+            var gy = baseline + g.OffsetY * scale;
+            if (snap)
+            {
+                gx = MathF.Round(gx);
+            }
+            var w = g.Width * scale;
+            var h = g.Height * scale;
+            var shear = set.SlantedByGeometry ? h * 0.2f : 0f;
+            var r = g.Region;
+            QuadBatch.Quad(r.TextureId, new Vector2(gx + shear, gy), new Vector2(gx + w + shear, gy), new Vector2(gx + w, gy + h), new Vector2(gx, gy + h),
+                r.U0, r.V0, r.U1, r.V1, tint);
+        }
+        return x + g.Advance * scale;
+    }
+
+    /// <summary>Cuts every line wider than <paramref name="width"/> so that it ends in an ellipsis inside it.</summary>
+    private static void Ellipsize(string text, Layout layout, float width)
+    {
+        var set = layout.Set;
+        var scale = layout.Scale;
+        Func<int, float> advance = cp => set.Get(cp).Advance * scale;
+        var dots = 0f;
+        foreach (var c in TextFit.Ellipsis)
+        {
+            dots += advance(c);
+        }
+        for (var li = 0; li < layout.Lines.Count; li++)
+        {
+            var (start, end, lineWidth, _) = layout.Lines[li];
+            if (lineWidth <= width)
+            {
+                continue;
+            }
+            var cut = TextFit.Cut(text, start, end, width, dots, advance, out var kept);
+            layout.Lines[li] = (start, cut, kept + dots, true);
         }
     }
 
@@ -169,7 +214,7 @@ internal sealed class TextRenderer
             var cp = CodepointAt(text, ref i);
             if (cp == '\n')
             {
-                layout.Lines.Add((lineStart, at, width));
+                layout.Lines.Add((lineStart, at, width, false));
                 lineStart = i + 1;
                 width = 0f;
                 lastBreak = -1;
@@ -185,13 +230,13 @@ internal sealed class TextRenderer
             {
                 if (lastBreak > lineStart)
                 {
-                    layout.Lines.Add((lineStart, lastBreak, widthAtBreak));
+                    layout.Lines.Add((lineStart, lastBreak, widthAtBreak, false));
                     lineStart = lastBreak + 1;
                     width = MeasureRange(text, set, scale, lineStart, i + 1);
                 }
                 else
                 {
-                    layout.Lines.Add((lineStart, at, width));
+                    layout.Lines.Add((lineStart, at, width, false));
                     lineStart = at;
                     width = advance;
                 }
@@ -200,7 +245,7 @@ internal sealed class TextRenderer
             }
             width += advance;
         }
-        layout.Lines.Add((lineStart, text.Length, width));
+        layout.Lines.Add((lineStart, text.Length, width, false));
     }
 
     private static float MeasureRange(string text, GlyphSet set, float scale, int start, int end)

@@ -28,6 +28,9 @@ public sealed class HttpRequest : IWaitable
     /// <summary>The transfer failed: no connection, a time-out, a refused address.</summary>
     public bool IsNetworkError { get; private set; }
 
+    /// <summary>What kind of failure <see cref="IsNetworkError"/> was; <see cref="HttpFailure.None"/> when a reply came.</summary>
+    public HttpFailure Failure { get; private set; }
+
     /// <summary>The server answered with a status of 400 or above.</summary>
     public bool IsHttpError { get; private set; }
 
@@ -42,6 +45,7 @@ public sealed class HttpRequest : IWaitable
     private string _pendingError = "";
     private int _pendingStatus;
     private bool _pendingNetworkError;
+    private HttpFailure _pendingFailure;
 
     /// <summary>Background side: records the outcome; it becomes visible at the next frame boundary.</summary>
     public void Complete(int status, string body)
@@ -52,10 +56,11 @@ public sealed class HttpRequest : IWaitable
         _completed = true;
     }
 
-    public void Fail(string error)
+    public void Fail(string error, HttpFailure failure = HttpFailure.Other)
     {
         _pendingNetworkError = true;
         _pendingError = error;
+        _pendingFailure = failure == HttpFailure.None ? HttpFailure.Other : failure;
         _completed = true;
     }
 
@@ -69,6 +74,7 @@ public sealed class HttpRequest : IWaitable
         Text = _pendingText;
         Error = _pendingError;
         IsNetworkError = _pendingNetworkError;
+        Failure = _pendingNetworkError ? _pendingFailure : HttpFailure.None;
         IsHttpError = !_pendingNetworkError && _pendingStatus >= 400;
         _isDone = true;
         return true;
@@ -81,6 +87,7 @@ public sealed class HttpRequest : IWaitable
         403 => "Forbidden",
         404 => "Not Found",
         413 => "Payload Too Large",
+        426 => "Upgrade Required",
         429 => "Too Many Requests",
         500 => "Internal Server Error",
         503 => "Service Unavailable",

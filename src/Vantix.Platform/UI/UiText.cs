@@ -34,6 +34,9 @@ public class UiText : UiRect
 
     public bool Wrap { get; set; }
 
+    /// <summary>What an unwrapped line wider than the rectangle does: drawn whole, or cut with "...".</summary>
+    public TextOverflow Overflow { get; set; }
+
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.15f;
 

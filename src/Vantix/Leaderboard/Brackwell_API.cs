@@ -38,6 +38,12 @@ public sealed class Brackwell_API : Component
     /// <summary>While loading, the in-flight request; after completion, the reply body or the error text.</summary>
     public object? result;
 
+    /// <summary>The last completed call's HTTP status; 0 when no reply came (see <see cref="result_failure"/>).</summary>
+    public int result_status;
+
+    /// <summary>Why the last completed call got no reply, so the caller can tell the player what to do about it.</summary>
+    public HttpFailure result_failure;
+
     public string api_call = "";
     /// <summary>Ordered, because the form goes out in the order its fields were added.</summary>
     public OrderedDictionary<string, string> postArray = new();
@@ -123,6 +129,8 @@ public sealed class Brackwell_API : Component
         yield return request;
 
         loadingAPI = false;
+        result_status = request.StatusCode;
+        result_failure = request.Failure;
         if (request.Error.Length > 0)
         {
             result_error = true;
@@ -145,6 +153,8 @@ public sealed class Brackwell_API : Component
         yield return request;
 
         loadingAPI = false;
+        result_status = request.StatusCode;
+        result_failure = request.Failure;
         if (request.IsNetworkError || request.IsHttpError)
         {
             result_error = true;

@@ -1,4 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
@@ -15,11 +18,24 @@ namespace Vantix.Leaderboard;
 /// becomes active) and in the stats scene. A reply the rows cannot be built from (not a JSON object,
 /// columns of different lengths, an id that is not a number, an identity that is not "id|key") is
 /// treated like a failed transfer: "Error loading." and the retry button, with a log line.
+///
+/// A failure the player can do something about gets its own message instead: no connection, a busy
+/// server (429 or 503), a game too old for the server (426). A refused identity (403 to a request
+/// that carried one: the server no longer knows this id with this key) is dropped and the request
+/// sent again without it, so the next post is issued a new identity under the same name. Reply text
+/// is shown without control characters and cut to a sane length; the row labels ellipsize to their
+/// columns.
 /// </summary>
 public sealed class ScoreBoard : Component
 {
     public const string LoadingText = "Loading leaderboard...";
     public const string ErrorText = "Error loading.";
+    public const string OfflineText = "Can't reach the leaderboard. Check your connection.";
+    public const string BusyText = "The leaderboard is busy. Try again in a moment.";
+    public const string TooOldText = "This version of the game is too old for the leaderboard. Please update.";
+
+    /// <summary>Characters a cell keeps from the reply; the label ellipsizes what is left to its column.</summary>
+    public const int MaxCellChars = 48;
     public const string RowTag = "UIRow";
 
     public DataController? dataController;
@@ -45,6 +61,12 @@ public sealed class ScoreBoard : Component
     public string? m_kills_log;
     public string last_api_call = "";
     public string last_api_extra_var = "";
+
+    /// <summary>
+    /// Sent with a score post so that the server can answer a repeat of it with its first answer
+    /// (a retry after a lost reply must not file the run twice). New for each post; a retry keeps it.
+    /// </summary>
+    public string? idempotency_key;
 
     private bool _setUp;
 
@@ -72,7 +94,11 @@ public sealed class ScoreBoard : Component
         waiting_on_api = false;
         if (brackwell_api.result_error)
         {
-            ShowError();
+            if (IdentityRefused())
+            {
+                return;
+            }
+            ShowError(FailureText(brackwell_api));
             return;
         }
         ShowRetry(false);
@@ -90,6 +116,10 @@ public sealed class ScoreBoard : Component
         }
         scoreBoardData = reply;
         scoreBoardData.listCreate();
+        if (scoreBoardData.ReplyRows > ScoreBoardData.MaxRows)
+        {
+            Log("Leaderboard reply lists " + scoreBoardData.ReplyRows + " rows; showing the first " + ScoreBoardData.MaxRows);
+        }
 
         var identityProblem = scoreBoardData.IdentityProblem();
         if (identityProblem != null)
@@ -118,7 +148,14 @@ public sealed class ScoreBoard : Component
 
     // ------------------------------------------------------------ requests
 
+    /// <summary>Posts the run as a new post (with a new <see cref="idempotency_key"/>).</summary>
     public void PostToLeaderboard()
+    {
+        idempotency_key = NewIdempotencyKey();
+        SendPost();
+    }
+
+    private void SendPost()
     {
         var data = BeginRequest(nameof(PostToLeaderboard));
         if (data == null || brackwell_api == null)
@@ -137,6 +174,7 @@ public sealed class ScoreBoard : Component
         brackwell_api.AddToDictionary("kills_log", m_kills_log ?? "");
         brackwell_api.AddToDictionary("ability", GameMath.IntText(data.abilityIndex));
         brackwell_api.AddToDictionary("game_version", data.game_version);
+        brackwell_api.AddToDictionary("idempotency_key", idempotency_key ??= NewIdempotencyKey());
         Announce(nameof(PostToLeaderboard));
         var board = data.modeVantix ? "2" : "1";
         api_wrapper("corvane/endgame/" + board + "/", "post");
@@ -159,7 +197,7 @@ public sealed class ScoreBoard : Component
         switch (last_api_call)
         {
             case nameof(PostToLeaderboard):
-                PostToLeaderboard();
+                SendPost();
                 break;
             case nameof(GetLeaderboard):
                 GetLeaderboard();
@@ -263,6 +301,113 @@ public sealed class ScoreBoard : Component
         api_wrapper(path, "post");
     }
 
+    /// <summary>
+    /// A 403 to a request that carried an identity means the server no longer takes that id with
+    /// that key (its database was replaced, say). The identity is useless from then on: drop it,
+    /// keep the name, and send the request again without it, so a post is issued a new identity
+    /// (stored when its reply comes). The resent request carries id 0, so this happens once.
+    /// </summary>
+    private bool IdentityRefused()
+    {
+        if (brackwell_api == null || dataController == null || brackwell_api.result_status != 403
+            || !brackwell_api.postArray.TryGetValue("player_id", out var sent) || sent == "0" || sent.Length == 0)
+        {
+            return false;
+        }
+        Log("Leaderboard refused the stored identity (player id " + sent + "); asking for a new one");
+        dataController.SetPlayerData(0, "");
+        if (last_api_call == nameof(PostToLeaderboard))
+        {
+            // Under a new identity this is a new post: the refused one stored nothing.
+            PostToLeaderboard();
+        }
+        else
+        {
+            RetryApi();
+        }
+        return true;
+    }
+
+    /// <summary>What the player is told about a failed request: the generic text unless there is something they can do.</summary>
+    public static string FailureText(Brackwell_API api) => api.result_failure switch
+    {
+        HttpFailure.Offline => OfflineText,
+        HttpFailure.None => api.result_status switch
+        {
+            429 or 503 => BusyText,
+            426 => TooOldText,
+            _ => ErrorText,
+        },
+        _ => ErrorText,
+    };
+
+    /// <summary>128 random bits from the system's generator: unguessable, and never repeated across launches as a seeded source would be.</summary>
+    private static string NewIdempotencyKey() =>
+        Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>
+    /// A reply's cell as it may be shown: without control or formatting characters (a line break or
+    /// a direction override would move the text off its cell) or broken surrogates, and at most
+    /// <see cref="MaxCellChars"/> characters (then "...").
+    /// </summary>
+    public static string CellText(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+        var clean = true;
+        for (var i = 0; i < text.Length && clean; i++)
+        {
+            clean = !Hidden(text, i);
+        }
+        if (clean && text.Length <= MaxCellChars)
+        {
+            return text;
+        }
+        var kept = new StringBuilder(Math.Min(text.Length, MaxCellChars + 3));
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (Hidden(text, i))
+            {
+                continue;
+            }
+            if (kept.Length >= MaxCellChars)
+            {
+                kept.Append("...");
+                break;
+            }
+            var pair = char.IsHighSurrogate(text[i]);
+            if (pair && kept.Length + 2 > MaxCellChars)
+            {
+                kept.Append("...");
+                break;
+            }
+            kept.Append(text[i]);
+            if (pair)
+            {
+                kept.Append(text[++i]);
+            }
+        }
+        return kept.ToString();
+    }
+
+    private static bool Hidden(string text, int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c))
+        {
+            return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        }
+        var category = char.GetUnicodeCategory(c);
+        return category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator;
+    }
+
     private void Announce(string name)
     {
         if (scoreBoardLoader != null)
@@ -291,10 +436,10 @@ public sealed class ScoreBoard : Component
                 // Canvas y grows downwards: each row sits 40 units under the one before, the first 25 under the template.
                 rect.Position += new Vector2(0f, 25f + 10f * i + 30f * i);
             }
-            var rank = Label(row, "PlayerRank", "#" + data.player_rank_list[i]);
-            var name = Label(row, "PlayerName", data.player_name_list[i]);
-            var score = Label(row, "PlayerScore", data.player_score_list[i]);
-            var waves = Label(row, "PlayerWaves", data.player_waves_list[i]);
+            var rank = Label(row, "PlayerRank", "#" + CellText(data.player_rank_list[i]));
+            var name = Label(row, "PlayerName", CellText(data.player_name_list[i]));
+            var score = Label(row, "PlayerScore", CellText(data.player_score_list[i]));
+            var waves = Label(row, "PlayerWaves", CellText(data.player_waves_list[i]));
 
             if (ownId is int own && ScoreBoardData.TryParseInt(data.player_id_list[i], out var id) && id == own)
             {
@@ -329,12 +474,12 @@ public sealed class ScoreBoard : Component
         }
     }
 
-    private void ShowError()
+    private void ShowError(string text = ErrorText)
     {
         if (scoreBoardLoader != null)
         {
             scoreBoardLoader.GameObject.SetActive(true);
-            scoreBoardLoader.Text = ErrorText;
+            scoreBoardLoader.Text = text;
         }
         ShowRetry(true);
     }

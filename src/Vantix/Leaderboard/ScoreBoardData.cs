@@ -12,6 +12,13 @@ public sealed class ScoreBoardData
 {
     public const char Separator = '|';
 
+    /// <summary>
+    /// Rows taken from one reply. The server answers at most about 500 (its largest board and the
+    /// player's own row); a reply claiming more is hostile or broken, and building every row it
+    /// lists would stall the game for seconds.
+    /// </summary>
+    public const int MaxRows = 600;
+
     public string? player_rank;
     public string? player_name;
     public string? player_id;
@@ -27,6 +34,12 @@ public sealed class ScoreBoardData
     [JsonIgnore] public List<string> player_id_list = new();
     [JsonIgnore] public List<string> player_score_list = new();
     [JsonIgnore] public List<string> player_waves_list = new();
+
+    // Entries each column holds in the reply, before the lists are cut to MaxRows.
+    private int _ranks, _names, _ids, _scores, _waves;
+
+    /// <summary>The rows the reply lists, of which at most <see cref="MaxRows"/> are in the lists.</summary>
+    [JsonIgnore] public int ReplyRows => _ranks;
 
     public List<string> playerRanks() => player_rank_list;
 
@@ -54,11 +67,11 @@ public sealed class ScoreBoardData
             central_player_id = id;
             central_player_key = key;
         }
-        player_rank_list.AddRange(Split(player_rank));
-        player_name_list.AddRange(Split(player_name));
-        player_id_list.AddRange(Split(player_id));
-        player_score_list.AddRange(Split(score));
-        player_waves_list.AddRange(Split(waves));
+        _ranks = Take(player_rank, player_rank_list);
+        _names = Take(player_name, player_name_list);
+        _ids = Take(player_id, player_id_list);
+        _scores = Take(score, player_score_list);
+        _waves = Take(waves, player_waves_list);
     }
 
     /// <summary>Why the reply's identity cannot be stored, or null when it is absent or well formed.</summary>
@@ -82,12 +95,11 @@ public sealed class ScoreBoardData
         {
             return null;
         }
-        var rows = player_rank_list.Count;
-        if (player_name_list.Count != rows || player_id_list.Count != rows
-            || player_score_list.Count != rows || player_waves_list.Count != rows)
+        var rows = _ranks;
+        if (_names != rows || _ids != rows || _scores != rows || _waves != rows)
         {
-            return "columns of " + rows + " ranks have " + player_name_list.Count + " names, " + player_id_list.Count
-                + " ids, " + player_score_list.Count + " scores and " + player_waves_list.Count + " wave counts";
+            return "columns of " + rows + " ranks have " + _names + " names, " + _ids
+                + " ids, " + _scores + " scores and " + _waves + " wave counts";
         }
         foreach (var id in player_id_list)
         {
@@ -102,7 +114,34 @@ public sealed class ScoreBoardData
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    private static string[] Split(string? column) => column == null ? [] : column.Split(Separator);
+    /// <summary>
+    /// Appends the column's first <see cref="MaxRows"/> entries (empty pieces kept) to the list and
+    /// returns how many entries it holds in all; the rest are counted, never cut out as strings.
+    /// </summary>
+    private static int Take(string? column, List<string> into)
+    {
+        if (column == null)
+        {
+            return 0;
+        }
+        var count = 0;
+        var start = 0;
+        while (true)
+        {
+            var bar = column.IndexOf(Separator, start);
+            var end = bar < 0 ? column.Length : bar;
+            if (count < MaxRows)
+            {
+                into.Add(column[start..end]);
+            }
+            count++;
+            if (bar < 0)
+            {
+                return count;
+            }
+            start = bar + 1;
+        }
+    }
 
     /// <summary>Exactly an id of 0 or more and, for an issued id, a non-empty key.</summary>
     private static (int Id, string Key)? ParseIdentity(string text)

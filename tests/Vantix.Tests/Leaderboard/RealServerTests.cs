@@ -95,6 +95,37 @@ public sealed class RealServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void When_the_server_refuses_the_stored_identity_the_game_is_issued_a_new_one_under_the_same_name()
+    {
+        GameController.score = 500;
+        GameController.wavesCount = 3;
+        GameController.kills_log = new Dictionary<int, int>();
+        using var http = new SystemHttpClient(Brackwell_API.TransferTimeout);
+        using var game = new BoardHost(http, withRunController: true, baseUrl: _server!.BaseUrl, data: d =>
+        {
+            d.device_key = ApiKey;
+            d.playerName = "ZED";
+        });
+        game.Board.PostToLeaderboard();
+        RunUntilAnswered(game);
+        var issued = game.Data.central_playerId;
+        Assert.True(issued > 0, game.Api.result as string);
+
+        // The same id with a key the server never gave out (a reinstalled server would see the same).
+        game.Data.SetPlayerData(issued, "not-the-key");
+        game.Board.PostToLeaderboard();
+        RunUntilAnswered(game);
+
+        Assert.Contains($"Leaderboard refused the stored identity (player id {issued}); asking for a new one", game.Host.Log.Lines);
+        Assert.False(game.Api.result_error, game.Api.result as string);
+        Assert.NotEqual(issued, game.Data.central_playerId);
+        Assert.True(game.Data.central_playerId > 0);
+        Assert.Equal(43, game.Data.central_playerKey.Length);
+        Assert.Equal("ZED", game.Data.playerName);
+        Assert.StartsWith("ZED|" + game.Data.central_playerId + "|", game.Host.Engine.Preferences.GetString("player_data"));
+    }
+
+    [Fact]
     public void A_wrong_api_key_ends_as_an_error_with_the_retry_button()
     {
         using var http = new SystemHttpClient(Brackwell_API.TransferTimeout);

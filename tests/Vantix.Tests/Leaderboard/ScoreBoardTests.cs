@@ -49,7 +49,9 @@ public class ScoreBoardTests
                 "player_id=0", "player_key=", "player_name=ACE", "device_id=7", "score=750", "waves=12", "time=62",
                 "kills=42", "playerShipIndex=2", "kills_log=3:40|11:2|", "ability=4", "game_version=0.3.0",
             ],
-            post.Form.Select(f => f.Key + "=" + f.Value));
+            post.Form.SkipLast(1).Select(f => f.Key + "=" + f.Value));
+        Assert.Equal("idempotency_key", post.Form[^1].Key);
+        Assert.Matches("^[A-Za-z0-9_-]{22}$", post.Form[^1].Value);
         Assert.True(game.Board.waiting_on_api);
         Assert.True(game.Loader.GameObject.ActiveSelf);
         Assert.False(game.Retry.GameObject.ActiveSelf);
@@ -207,6 +209,7 @@ public class ScoreBoardTests
         var http = new FakeHttpClient();
         using var game = new BoardHost(http, withRunController: true);
         game.Board.PostToLeaderboard();
+        var postKey = http.Last.Form.Single(f => f.Key == "idempotency_key").Value;
         if (failure != null)
         {
             http.Last.Fail(failure);
@@ -230,7 +233,9 @@ public class ScoreBoardTests
         Assert.Equal("http://lb.test/v1/corvane/endgame/1/?api_key=key-1", http.Last.Url);
         var form = http.Last.Form.ToDictionary(f => f.Key, f => f.Value);
         Assert.Equal(("4", "kk", "BOB", "300"), (form["player_id"], form["player_key"], form["player_name"], form["score"]));
-        Assert.Equal(12, http.Last.Form.Count);
+        Assert.Equal(13, http.Last.Form.Count);
+        // The retry is the same post: the server may have filed the first and lost only its answer.
+        Assert.Equal(postKey, form["idempotency_key"]);
         Assert.False(game.Retry.GameObject.ActiveSelf);
         game.Host.Step();
         Assert.Equal("Loading leaderboard...", game.Loader.Text);
@@ -328,5 +333,137 @@ public class ScoreBoardTests
         Assert.Single(http.Requests);
         Reply(game, http, 200, ThreeRows);
         Assert.Equal(3, game.Rows().Count);
+    }
+
+    [Fact]
+    public void A_refused_identity_is_dropped_and_the_post_sent_again_without_it_keeping_the_name_and_storing_the_new_one()
+    {
+        FinishedRun(640);
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http, withRunController: true, data: d =>
+        {
+            d.central_playerId = 17;
+            d.central_playerKey = "stale";
+        });
+        game.Board.PostToLeaderboard();
+        var first = http.Last.Form.ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal(("17", "stale"), (first["player_id"], first["player_key"]));
+
+        Reply(game, http, 403, "{\"error\":\"player_key does not match player_id\"}");
+
+        Assert.Equal(2, http.Requests.Count);
+        var again = http.Last.Form.ToDictionary(f => f.Key, f => f.Value);
+        Assert.Equal("http://lb.test/v1/corvane/endgame/1/?api_key=key-1", http.Last.Url);
+        Assert.Equal(("0", "", "ACE", "640"), (again["player_id"], again["player_key"], again["player_name"], again["score"]));
+        // A new post under a new identity, not a repeat of the refused one.
+        Assert.NotEqual(first["idempotency_key"], again["idempotency_key"]);
+        Assert.Equal("ACE|0|", game.Host.Engine.Preferences.GetString("player_data"));
+        Assert.Contains("Leaderboard refused the stored identity (player id 17); asking for a new one", game.Host.Log.Lines);
+        Assert.True(game.Board.waiting_on_api);
+
+        Reply(game, http, 200, "{\"player_rank\":\"1\",\"player_name\":\"ACE\",\"player_id\":\"42\",\"score\":\"640\",\"waves\":\"12\",\"player\":\"42|fresh\"}");
+        Assert.Equal((42, "fresh", "ACE"), (game.Data.central_playerId, game.Data.central_playerKey, game.Data.playerName));
+        Assert.Equal("ACE|42|fresh", game.Host.Engine.Preferences.GetString("player_data"));
+        Assert.Equal(LastRun, BoardHost.Label(Assert.Single(game.Rows()), "PlayerName").Color);
+    }
+
+    [Fact]
+    public void A_board_refusing_the_identity_is_asked_again_without_it_and_a_refusal_without_one_is_an_error_not_a_loop()
+    {
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http, data: d =>
+        {
+            d.central_playerId = 17;
+            d.central_playerKey = "stale";
+        });
+        game.Board.GetVantixLeaderboardExtra("players");
+        Reply(game, http, 403, "{}");
+
+        Assert.Equal(2, http.Requests.Count);
+        Assert.Equal("http://lb.test/v1/corvane/top/2/players?api_key=key-1", http.Last.Url);
+        Assert.Equal(["player_id=0", "player_key=", "device_id=7"], http.Last.Form.Select(f => f.Key + "=" + f.Value));
+        Assert.Equal((0, "", "ACE"), (game.Data.central_playerId, game.Data.central_playerKey, game.Data.playerName));
+
+        Reply(game, http, 403, "{}");
+        Assert.Equal(2, http.Requests.Count);
+        Assert.Equal("Error loading.", game.Loader.Text);
+        Assert.True(game.Retry.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_post_has_its_own_idempotency_key_and_a_retry_keeps_it()
+    {
+        FinishedRun(90);
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http, withRunController: true);
+        string Key() => http.Last.Form.Single(f => f.Key == "idempotency_key").Value;
+
+        game.Board.PostToLeaderboard();
+        var first = Key();
+        Reply(game, http, 500, "{}");
+        game.Board.RetryApi();
+        Assert.Equal(first, Key());
+        Reply(game, http, 200, ThreeRows);
+
+        game.Board.PostToLeaderboard();
+        Assert.NotEqual(first, Key());
+        // Board requests are reads: they carry none.
+        game.Board.GetLeaderboard();
+        Assert.DoesNotContain(http.Last.Form, f => f.Key == "idempotency_key");
+    }
+
+    [Theory]
+    [InlineData(HttpFailure.Offline, ScoreBoard.OfflineText)]
+    [InlineData(HttpFailure.TimedOut, ScoreBoard.ErrorText)]
+    [InlineData(HttpFailure.TooLarge, ScoreBoard.ErrorText)]
+    [InlineData(HttpFailure.Other, ScoreBoard.ErrorText)]
+    public void A_transfer_failure_says_offline_only_when_no_connection_could_be_made(HttpFailure failure, string text)
+    {
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http);
+        game.Board.GetLeaderboard();
+        http.Last.Fail("it broke", failure);
+        game.Host.RunFrames(2);
+        Assert.Equal(text, game.Loader.Text);
+        Assert.True(game.Retry.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Hostile_text_is_shown_without_control_characters_cut_to_a_sane_length_and_ellipsized_to_its_column()
+    {
+        var name = "EVIL\\u0007\\n\\u202Eeman\\r\\t" + new string('W', 5000);
+        var score = new string('9', 400);
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http);
+        game.Board.GetLeaderboard();
+        Reply(game, http, 200,
+            $"{{\"player_rank\":\"1\\u0000|2\",\"player_name\":\"{name}|OK\",\"player_id\":\"5|6\",\"score\":\"{score}|10\",\"waves\":\"\\u001b[31m3|1\"}}");
+
+        var rows = game.Rows();
+        Assert.Equal(2, rows.Count);
+        var texts = BoardHost.Texts(rows[0]);
+        Assert.Equal("#1", texts[0]);
+        Assert.Equal("EVILeman" + new string('W', ScoreBoard.MaxCellChars - 8) + "...", texts[1]);
+        Assert.Equal(new string('9', ScoreBoard.MaxCellChars) + "...", texts[2]);
+        Assert.Equal("[31m3", texts[3]);
+        Assert.All(texts, t => Assert.DoesNotContain(t, c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format));
+        Assert.Equal(["#2", "OK", "10", "1"], BoardHost.Texts(rows[1]));
+        Assert.All(new[] { "PlayerRank", "PlayerName", "PlayerScore", "PlayerWaves" },
+            n => Assert.Equal(TextOverflow.Ellipsis, BoardHost.Label(rows[0], n).Overflow));
+    }
+
+    [Theory]
+    [InlineData("ABC", "ABC")]
+    [InlineData("", "")]
+    [InlineData("A\uD83D\uDE80B", "A\uD83D\uDE80B")]
+    [InlineData("\u200Bzero\u2028width\u00AD", "zerowidth")]
+    public void Cell_text_keeps_what_can_be_drawn_and_drops_what_cannot(string reply, string shown) =>
+        Assert.Equal(shown, ScoreBoard.CellText(reply));
+
+    [Fact]
+    public void Cell_text_drops_broken_surrogates()
+    {
+        // Built in code: attribute arguments are stored as UTF-8, which cannot carry a lone surrogate.
+        Assert.Equal("ABC", ScoreBoard.CellText("A" + '\uD83D' + "B" + '\uDE80' + "C"));
     }
 }

@@ -49,6 +49,8 @@ public static class LeaderboardTemplates
         foreach (var column in Columns)
         {
             var label = SceneParts.Text(root, column.Name, "", RowFontSize, column.Align, Color.White);
+            // A reply's text is the server's (or anyone's): it never runs into the next column.
+            label.Overflow = TextOverflow.Ellipsis;
             label.Place(column.Anchor, 0.5f, column.X, 0f, column.Width, RowHeight, column.Anchor, 0.5f);
         }
     });
@@ -84,7 +86,9 @@ public static class LeaderboardTemplates
         rows.Place(0.5f, 0f, 0f, HeaderHeight, width, height - HeaderHeight, 0.5f, 0f);
 
         var loader = SceneParts.Text(panel.GameObject, LoaderName, ScoreBoard.LoadingText, 28f, TextAlign.Center, Color.White, bold: true);
-        loader.Place(0.5f, 0f, 0f, HeaderHeight + 120f, width, 44f);
+        // Two lines' room: the messages that say what went wrong are longer than "Error loading.".
+        loader.Wrap = true;
+        loader.Place(0.5f, 0f, 0f, HeaderHeight + 100f, width - 40f, 84f);
         loader.GameObject.SetActive(false);
 
         var retry = ScreenKit.Button(panel.GameObject, RetryName, "RETRY", board.RetryApi, 0f, HeaderHeight + 220f, 260f, 72f, 26f);
