@@ -8,30 +8,54 @@ namespace Vantix.Platform;
 /// The key-value preference store: int and string values and a has-key test. Changes are written
 /// at the end of the frame in which they were made (and on <see cref="Flush"/>), atomically: a
 /// temporary file is written and flushed to disk, then renamed over the old one, so a crash at any
-/// moment leaves either the old or the new state. A damaged file is moved aside with a log line,
-/// and the game starts from defaults.
+/// moment leaves either the old or the new state.
+///
+/// Loading never fails the game. A file that cannot be read as a whole (not JSON, larger than
+/// <see cref="MaxFileBytes"/>, unreadable) is moved aside with a log line and the game starts from
+/// defaults; a readable file with some bad entries keeps every good one, and only the bad ones are
+/// dropped and logged (the file as it was is kept beside it). A save that fails is logged once and
+/// tried again after a growing pause while <see cref="SaveFailing"/> tells the game to warn the
+/// player; saving again is logged once more.
 /// </summary>
 public sealed class PreferenceStore
 {
     private const int FormatVersion = 1;
 
+    /// <summary>Far above what the game stores (a few hundred bytes); a larger file is not a preferences file.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>The longest string value taken; longer ones are refused with a log line.</summary>
+    public const int MaxValueChars = 256 * 1024;
+
+    /// <summary>Pause before the first retry of a failed save; it doubles up to <see cref="MaxRetryDelay"/>.</summary>
+    public static readonly TimeSpan FirstRetryDelay = TimeSpan.FromSeconds(1);
+
+    public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromMinutes(1);
+
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly DevLog _log;
+    private readonly TimeProvider _time;
+    private DateTimeOffset _nextAttempt;
+    private int _failuresInARow;
 
-    private PreferenceStore(string? path, DevLog log)
+    /// <summary>Set when the file could be neither read nor moved aside: replacing it would lose what it holds.</summary>
+    private string? _mustNotReplace;
+
+    private PreferenceStore(string? path, DevLog log, TimeProvider? time)
     {
         _path = path;
         _log = log;
+        _time = time ?? TimeProvider.System;
     }
 
-    public static PreferenceStore InMemory(DevLog log) => new(null, log);
+    public static PreferenceStore InMemory(DevLog log) => new(null, log, null);
 
     /// <summary>Opens (or starts) the store in a file; a damaged file is kept aside as "name.damaged-…".</summary>
-    public static PreferenceStore Open(string path, DevLog log)
+    public static PreferenceStore Open(string path, DevLog log, TimeProvider? time = null)
     {
-        var store = new PreferenceStore(path, log);
+        var store = new PreferenceStore(path, log, time);
         store.Load();
         return store;
     }
@@ -43,7 +67,19 @@ public sealed class PreferenceStore
     /// <summary>Writes performed since opening (for tests and the soak run).</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Saves that failed since opening.</summary>
+    public int FailedWriteCount { get; private set; }
+
+    /// <summary>The last save failed and changes are held in memory only: the player's progress is not being kept.</summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>Why saving fails, while <see cref="SaveFailing"/>; otherwise null.</summary>
+    public string? SaveProblem { get; private set; }
+
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    /// <summary>The key's int value; false when it is missing or holds a string.</summary>
+    public bool TryGetInt(string key, out int value) => _ints.TryGetValue(key, out value);
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
 
@@ -59,8 +95,15 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Stores a string; one longer than <see cref="MaxValueChars"/> is refused (logged) and the old value kept.</summary>
     public void SetString(string key, string value)
     {
+        value ??= "";
+        if (value.Length > MaxValueChars)
+        {
+            _log.Write($"Preference {key} not stored: {value.Length} characters, more than the {MaxValueChars} a value may have");
+            return;
+        }
         _ints.Remove(key);
         if (!_strings.TryGetValue(key, out var old) || old != value)
         {
@@ -84,15 +127,19 @@ public sealed class PreferenceStore
         IsDirty = true;
     }
 
+    /// <summary>The end-of-frame save: writes when something changed, but after a failed save only once its pause is over.</summary>
     public void FlushIfDirty()
     {
-        if (IsDirty)
+        if (IsDirty && (!SaveFailing || _time.GetUtcNow() >= _nextAttempt))
         {
             Flush();
         }
     }
 
-    /// <summary>Writes the store now. A failed write is logged and retried at the next change; the file on disk stays whole.</summary>
+    /// <summary>
+    /// Writes the store now. A failed write leaves the file on disk whole and the changes in memory:
+    /// it is logged the first time, and <see cref="FlushIfDirty"/> tries again after a pause.
+    /// </summary>
     public void Flush()
     {
         IsDirty = false;
@@ -103,8 +150,17 @@ public sealed class PreferenceStore
         var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
+            if (_mustNotReplace != null)
+            {
+                throw new IOException(_mustNotReplace);
+            }
             var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
+            {
+                // It would be refused when read back: keep the last good file rather than write one.
+                throw new IOException($"the preferences would take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may have");
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
             using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 stream.Write(bytes);
@@ -112,11 +168,43 @@ public sealed class PreferenceStore
             }
             File.Move(tmp, _path, overwrite: true);
             WriteCount++;
+            if (SaveFailing)
+            {
+                _log.Write($"Preferences saved again to {_path}");
+            }
+            SaveFailing = false;
+            SaveProblem = null;
+            _failuresInARow = 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             IsDirty = true;
-            _log.Write($"Preferences could not be saved to {_path}: {e.Message}");
+            FailedWriteCount++;
+            TryDelete(tmp);
+            var pause = TimeSpan.FromTicks(Math.Min(MaxRetryDelay.Ticks, FirstRetryDelay.Ticks << Math.Min(_failuresInARow, 20)));
+            _failuresInARow++;
+            _nextAttempt = _time.GetUtcNow() + pause;
+            if (!SaveFailing)
+            {
+                _log.Write($"Preferences could not be saved to {_path} ({e.Message}); progress is not being saved; trying again now and then");
+            }
+            SaveFailing = true;
+            SaveProblem = e.Message;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception)
+        {
+            // A temporary file that cannot be removed is overwritten by the next attempt.
         }
     }
 
@@ -146,44 +234,187 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null)
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            using var doc = JsonDocument.Parse(bytes);
+            if (Directory.Exists(_path))
+            {
+                _log.Write($"Preferences path {_path} is a folder, not a file; starting from defaults");
+                return;
+            }
+            if (!File.Exists(_path))
+            {
+                return;
+            }
+            bytes = ReadCapped(_path);
+        }
+        catch (FileTooLargeException e)
+        {
+            MoveAside(e.Message);
+            return;
+        }
+        catch (Exception e)
+        {
+            MoveAside($"could not be read ({e.Message})");
+            return;
+        }
+
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (Exception e)
+        {
+            MoveAside($"was damaged ({e.Message})");
+            return;
+        }
+        using (doc)
+        {
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("ints", out var ints) || ints.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("strings", out var strings) || strings.ValueKind != JsonValueKind.Object)
+            var hasInts = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("ints", out _);
+            var hasStrings = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("strings", out _);
+            if (!hasInts && !hasStrings)
             {
-                throw new FormatException("the file is not a preference record");
+                MoveAside("was damaged (the file is not a preference record)");
+                return;
             }
-            foreach (var p in ints.EnumerateObject())
+            var dropped = new List<string>();
+            if (hasInts)
             {
-                _ints[p.Name] = p.Value.GetInt32();
+                ReadSection(root.GetProperty("ints"), "ints", dropped, static v =>
+                    v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out _) ? null : "not a 32-bit integer", (k, v) => _ints[k] = v.GetInt32());
             }
-            foreach (var p in strings.EnumerateObject())
+            if (hasStrings)
             {
-                _strings[p.Name] = p.Value.GetString() ?? "";
+                ReadSection(root.GetProperty("strings"), "strings", dropped, StringProblem, (k, v) => _strings[k] = v.GetString()!);
+            }
+            if (dropped.Count > 0)
+            {
+                var copy = KeepCopy();
+                _log.Write($"Preferences file {_path} had {dropped.Count} bad {(dropped.Count == 1 ? "entry" : "entries")}, dropped: "
+                    + string.Join("; ", dropped) + "; the rest is kept" + (copy != null ? $"; the file as it was is kept as {copy}" : ""));
+                // Written back without them, so the next launch reads a clean file.
+                IsDirty = true;
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+    }
+
+    private static string? StringProblem(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.String)
         {
-            _ints.Clear();
-            _strings.Clear();
-            var aside = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
+            return "not a string";
+        }
+        try
+        {
+            return value.GetString()!.Length > MaxValueChars ? $"longer than {MaxValueChars} characters" : null;
+        }
+        catch (InvalidOperationException)
+        {
+            return "not valid text";
+        }
+    }
+
+    private static void ReadSection(JsonElement section, string name, List<string> dropped, Func<JsonElement, string?> problem, Action<string, JsonElement> take)
+    {
+        if (section.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add($"{name} (not an object)");
+            return;
+        }
+        foreach (var p in section.EnumerateObject())
+        {
+            var why = problem(p.Value);
+            if (why == null)
             {
-                File.Move(_path, aside, overwrite: true);
-                _log.Write($"Preferences file {_path} was damaged ({e.Message}); kept as {aside}; starting from defaults");
+                take(p.Name, p.Value);
             }
-            catch (IOException io)
+            else
             {
-                _log.Write($"Preferences file {_path} was damaged ({e.Message}) and could not be moved aside ({io.Message}); starting from defaults");
+                dropped.Add($"{name}.{Shown(p.Name)} ({why})");
             }
+        }
+    }
+
+    /// <summary>A key as it may go in a log line: no control characters, not endless.</summary>
+    private static string Shown(string key)
+    {
+        var clean = new string(key.Where(c => !char.IsControl(c)).Take(64).ToArray());
+        return clean.Length < key.Length ? clean + "..." : clean;
+    }
+
+    /// <summary>Reads at most <see cref="MaxFileBytes"/>; files that report no size (a device, a pipe) are held to it too.</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+        {
+            throw new FileTooLargeException(stream.Length);
+        }
+        using var taken = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (taken.Length + read > MaxFileBytes)
+            {
+                throw new FileTooLargeException(taken.Length + read);
+            }
+            taken.Write(buffer, 0, read);
+        }
+        return taken.ToArray();
+    }
+
+    private sealed class FileTooLargeException(long bytes)
+        : IOException($"is larger than the {MaxFileBytes} bytes a preferences file may have ({bytes} bytes or more)");
+
+    /// <summary>A name beside the file, free, for keeping a damaged copy.</summary>
+    private string AsideName()
+    {
+        var stem = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var name = stem;
+        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++)
+        {
+            name = stem + "-" + n;
+        }
+        return name;
+    }
+
+    /// <summary>Moves the file aside so that nothing it holds is lost, and starts from defaults.</summary>
+    private void MoveAside(string problem)
+    {
+        _ints.Clear();
+        _strings.Clear();
+        var aside = AsideName();
+        try
+        {
+            File.Move(_path!, aside);
+            _log.Write($"Preferences file {_path} {problem}; kept as {aside}; starting from defaults");
+        }
+        catch (Exception e)
+        {
+            _mustNotReplace = $"{_path} could not be read or moved aside, and saving would replace it";
+            _log.Write($"Preferences file {_path} {problem} and could not be moved aside ({e.Message}); starting from defaults, and it will not be saved over");
+        }
+    }
+
+    /// <summary>Copies the file aside before bad entries are dropped from it; null when even that fails.</summary>
+    private string? KeepCopy()
+    {
+        var aside = AsideName();
+        try
+        {
+            File.Copy(_path!, aside);
+            return aside;
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 }

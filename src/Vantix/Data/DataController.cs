@@ -123,28 +123,28 @@ public sealed class DataController : Component
     /// <summary>Reloads the fields from the store; a missing key or a malformed record leaves its fields as they are.</summary>
     public void ReadPref_Stats()
     {
-        if (Store.HasKey(STATS_SCORE))
+        if (ReadInt(STATS_SCORE) is int best)
         {
-            Stats_BestScore = Store.GetInt(STATS_SCORE);
+            Stats_BestScore = best;
         }
-        if (Store.HasKey(STATS_WAVES))
+        if (ReadInt(STATS_WAVES) is int bestWaves)
         {
-            Stats_BestWaves = Store.GetInt(STATS_WAVES);
+            Stats_BestWaves = bestWaves;
         }
-        if (Store.HasKey(STATS_GAMES))
+        if (ReadInt(STATS_GAMES) is int games)
         {
-            Stats_TotalGames = Store.GetInt(STATS_GAMES);
+            Stats_TotalGames = games;
         }
 
         // -1 is what a run without a selection stores; it must load as "no selection", not as ship -1.
-        if (Store.HasKey(SHIP_INDEX) && Store.GetInt(SHIP_INDEX) >= 0)
+        if (ReadInt(SHIP_INDEX) is int ship && ship >= 0)
         {
-            shipIndex = Store.GetInt(SHIP_INDEX);
+            shipIndex = ship;
             Log("Loaded ship index as " + GameMath.IntText(shipIndex));
         }
-        if (Store.HasKey(ABILITY_INDEX) && Store.GetInt(ABILITY_INDEX) >= 0)
+        if (ReadInt(ABILITY_INDEX) is int ability && ability >= 0)
         {
-            abilityIndex = Store.GetInt(ABILITY_INDEX);
+            abilityIndex = ability;
             Log("Loaded ability index as " + GameMath.IntText(abilityIndex));
         }
 
@@ -232,6 +232,23 @@ public sealed class DataController : Component
     }
 
     // ------------------------------------------------------------ records
+
+    /// <summary>
+    /// An int key's value, or null when it is missing or holds text (a damaged or hand-edited
+    /// file): such a value is left out, with a log line, rather than read as 0 (ship 0, best 0).
+    /// </summary>
+    private int? ReadInt(string key)
+    {
+        if (Store.TryGetInt(key, out var value))
+        {
+            return value;
+        }
+        if (Store.HasKey(key))
+        {
+            Log("Stored " + key + " is not a number; ignored");
+        }
+        return null;
+    }
 
     private void WritePlayerRecord()
     {

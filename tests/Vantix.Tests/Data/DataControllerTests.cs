@@ -304,4 +304,33 @@ public class DataControllerTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_preferences_file_with_bad_values_keeps_the_name_identity_and_every_good_value()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantix-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "preferences.json"), """
+                {"version": 1,
+                 "ints": {"stats_score": "oops", "stats_waves": 4, "stats_games": 2.5, "audio_music": 0},
+                 "strings": {"player_data": "ACE|17|key-17", "stats_data": 7, "ship_index": "2"}}
+                """);
+            var (host, d) = Launch(folder: folder);
+            using var _ = host;
+
+            Assert.Equal(("ACE", 17, "key-17"), (d.playerName, d.central_playerId, d.central_playerKey));
+            Assert.Equal((0, 4, 0), (d.Stats_BestScore, d.Stats_BestWaves, d.Stats_TotalGames));
+            Assert.False(d.audioMusicOn);
+            // Text under an int key is not ship 0.
+            Assert.Equal(-1, d.shipIndex);
+            Assert.Contains("Stored ship_index is not a number; ignored", host.Log.Lines);
+            Assert.Contains(host.Log.Lines, l => l.Contains("3 bad entries") && l.Contains("ints.stats_score"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

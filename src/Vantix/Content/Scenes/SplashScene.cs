@@ -33,7 +33,26 @@ public static class SplashScene
         flow.AddComponent<LevelManager>();
         flow.AddComponent<SplashController>();
 
+        AddSaveNotice(engine);
+
         var canvas = SceneParts.Canvas(engine, "Canvas", navigation: false);
         SceneParts.Image(canvas, "Logo", Assets.Sprite(engine, ArtCatalog.Logo)).Place(0.5f, 0.42f, 0, 0, 560, 150);
+    }
+
+    /// <summary>
+    /// A strip across the top, over every screen (its canvas draws last) and kept across scenes,
+    /// that says progress is not being saved. It takes no pointer or focus, so it never gets in the way.
+    /// </summary>
+    private static void AddSaveNotice(Engine engine)
+    {
+        var canvas = SceneParts.Canvas(engine, "SaveNoticeCanvas", sortOrder: 1000, navigation: false);
+        var component = canvas.AddComponent<SaveNotice>();
+        var strip = SceneParts.Image(canvas, "SaveNotice", null, new Color(0.55f, 0.05f, 0.08f, 0.9f), corner: 10f);
+        strip.Place(0.5f, 0f, 0f, 12f, 680f, 76f, 0.5f, 0f);
+        var text = SceneParts.Text(strip.GameObject, "SaveNoticeText", SaveNotice.NoticeText, 24f, TextAlign.Center, Color.White, bold: true);
+        text.Wrap = true;
+        text.Place(0f, 0f, 16f, 4f, 648f, 68f, 0f, 0f);
+        strip.GameObject.SetActive(false);
+        component.notice = strip.GameObject;
     }
 }

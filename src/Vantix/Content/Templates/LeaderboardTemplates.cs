@@ -88,7 +88,7 @@ public static class LeaderboardTemplates
         var loader = SceneParts.Text(panel.GameObject, LoaderName, ScoreBoard.LoadingText, 28f, TextAlign.Center, Color.White, bold: true);
         // Two lines' room: the messages that say what went wrong are longer than "Error loading.".
         loader.Wrap = true;
-        loader.Place(0.5f, 0f, 0f, HeaderHeight + 100f, width - 40f, 84f);
+        loader.Place(0.5f, 0f, 0f, HeaderHeight + 120f, width - 40f, 84f);
         loader.GameObject.SetActive(false);
 
         var retry = ScreenKit.Button(panel.GameObject, RetryName, "RETRY", board.RetryApi, 0f, HeaderHeight + 220f, 260f, 72f, 26f);
