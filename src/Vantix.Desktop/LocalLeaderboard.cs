@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Vantix.LeaderboardServer.Hosting;
 using Vantix.Platform;
 
@@ -73,22 +74,95 @@ public sealed class LocalLeaderboard : IAsyncDisposable
             return new LocalLeaderboard(plan.BaseUrl, plan.ApiKey, null);
         }
 
+        var database = Path.Combine(dataFolder, DatabaseFileName);
         try
         {
-            var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions
-            {
-                DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
-                ApiKeys = [plan.ApiKey],
-                Urls = "http://127.0.0.1:0",
-            });
-            log.Write("Leaderboard server running at " + server.BaseUrl);
-            return new LocalLeaderboard(server.BaseUrl, plan.ApiKey, server);
+            return await StartServerAsync(database, plan.ApiKey, log);
         }
         catch (Exception error)
         {
-            Failed(error, log);
+            if (!IsDamagedDatabase(error) || !MoveDatabaseAside(database, error, log))
+            {
+                Failed(error, log);
+                return Off();
+            }
+        }
+        // The scores in the damaged file are kept beside it; the player's identity is unknown to the
+        // fresh database, which issues a new one at the next post.
+        try
+        {
+            return await StartServerAsync(database, plan.ApiKey, log);
+        }
+        catch (Exception again)
+        {
+            Failed(again, log);
             return Off();
         }
+    }
+
+    private static async Task<LocalLeaderboard> StartServerAsync(string database, string apiKey, DevLog log)
+    {
+        var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions
+        {
+            DatabasePath = database,
+            ApiKeys = [apiKey],
+            Urls = "http://127.0.0.1:0",
+        });
+        log.Write("Leaderboard server running at " + server.BaseUrl);
+        return new LocalLeaderboard(server.BaseUrl, apiKey, server);
+    }
+
+    /// <summary>
+    /// SQLite says the file is not a database or is corrupt. Other failures (a locked file, a full
+    /// disk, a database from a newer game) are not damage, and moving such a file aside would hide
+    /// good scores, so they leave the leaderboard off as before.
+    /// </summary>
+    private static bool IsDamagedDatabase(Exception error)
+    {
+        for (var e = error; e != null; e = e.InnerException)
+        {
+            if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+
+    /// <summary>
+    /// Moves the database, with its write-ahead log and shared-memory files (they belong to it and
+    /// would be replayed into a new one), aside under one name; false when it cannot be moved.
+    /// </summary>
+    private static bool MoveDatabaseAside(string database, Exception error, DevLog log)
+    {
+        // Pooled connections keep the file open; on some systems it cannot be renamed until they close.
+        SqliteConnection.ClearAllPools();
+        var aside = database + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = database + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+        }
+        try
+        {
+            File.Move(database, aside);
+            foreach (var companion in new[] { "-wal", "-shm", "-journal" })
+            {
+                if (File.Exists(database + companion))
+                {
+                    File.Move(database + companion, aside + companion, overwrite: true);
+                }
+            }
+        }
+        catch (Exception moveError)
+        {
+            log.Write("Leaderboard database was damaged (" + error.Message + ") and could not be moved aside (" + moveError.Message + ")");
+            return false;
+        }
+        log.Write("Leaderboard database was damaged (" + error.Message + "); moved it to " + Path.GetFileName(aside) + " and started a fresh one");
+        return true;
     }
 
     private static LeaderboardPlan Failed(Exception error, DevLog log)

@@ -144,6 +144,52 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard off: the local server did not start", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> DamagedDatabases => new() { "not a database", "cut short" };
+
+    [Theory]
+    [MemberData(nameof(DamagedDatabases))]
+    public async Task A_damaged_database_is_moved_aside_with_a_log_line_and_a_fresh_one_serves_the_boards(string damage)
+    {
+        var database = Path.Combine(_folder, LocalLeaderboard.DatabaseFileName);
+        if (damage == "not a database")
+        {
+            Directory.CreateDirectory(_folder);
+            await File.WriteAllTextAsync(database, "These are not the scores you are looking for.\n" + new string('x', 5000));
+        }
+        else
+        {
+            // A real database with scores in it, cut off after its first pages.
+            await using (var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log))
+            {
+                for (var i = 0; i < 300; i++)
+                {
+                    var (posted, _) = await Post(board.BaseUrl + "v1/corvane/endgame/1/?api_key=" + board.ApiKey,
+                        ("player_id", "0"), ("player_key", ""), ("player_name", "ACE"), ("device_id", "1"), ("score", (500 + i).ToString()),
+                        ("waves", "3"), ("time", "40"), ("kills", "9"), ("playerShipIndex", "-1"), ("kills_log", "1:9|"),
+                        ("ability", "0"), ("game_version", "t"));
+                    Assert.Equal(HttpStatusCode.OK, posted);
+                }
+            }
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            await using (var file = new FileStream(database, FileMode.Open))
+            {
+                file.SetLength(file.Length / 2);
+            }
+        }
+        var damagedBytes = await File.ReadAllBytesAsync(database);
+
+        await using var fresh = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+
+        Assert.True(fresh.IsInProcess, string.Join("\n", _log.Lines));
+        var aside = Assert.Single(Directory.GetFiles(_folder, LocalLeaderboard.DatabaseFileName + ".damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        Assert.Equal(damagedBytes, await File.ReadAllBytesAsync(aside));
+        Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard database was damaged", StringComparison.Ordinal)
+            && l.Contains(Path.GetFileName(aside)) && l.Contains("started a fresh one"));
+        var (status, body) = await Post(fresh.BaseUrl + "v1/corvane/top/1/?api_key=" + fresh.ApiKey);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal("{}", body);
+    }
+
     [Fact]
     public async Task A_data_folder_that_cannot_be_made_leaves_the_leaderboard_off()
     {
