@@ -40,6 +40,68 @@ public sealed record DesktopFolders(string Data, string State, string Cache)
         return !string.IsNullOrWhiteSpace(value) && Path.IsPathRooted(value) ? value : Path.Combine(home, fallback);
     }
 
+    /// <summary>
+    /// Where F12 saves screenshots: a "Vantix" folder in the user's pictures folder, found as
+    /// xdg-user-dir finds it on Linux ($XDG_PICTURES_DIR, else XDG_PICTURES_DIR in
+    /// $XDG_CONFIG_HOME/user-dirs.dirs, else ~/Pictures); "My Pictures" on Windows.
+    /// </summary>
+    public static string Screenshots(Func<string, string?> env, string home)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.MyPictures), "Vantix");
+        }
+        var pictures = OperatingSystem.IsMacOS() ? Path.Combine(home, "Pictures") : XdgUserDir(env, home, "PICTURES") ?? Path.Combine(home, "Pictures");
+        return Path.Combine(pictures, "Vantix");
+    }
+
+    /// <summary>
+    /// One of the user's folders named in user-dirs.dirs: lines NAME="$HOME/path" or NAME="/path";
+    /// anything else (a relative path, a variable other than $HOME) is not a folder and is skipped.
+    /// </summary>
+    internal static string? XdgUserDir(Func<string, string?> env, string home, string kind)
+    {
+        var name = "XDG_" + kind + "_DIR";
+        var direct = env(name);
+        if (!string.IsNullOrWhiteSpace(direct) && Path.IsPathRooted(direct))
+        {
+            return direct;
+        }
+        var file = Path.Combine(Xdg(env, "XDG_CONFIG_HOME", home, ".config"), "user-dirs.dirs");
+        string[] lines;
+        try
+        {
+            lines = File.Exists(file) ? File.ReadAllLines(file) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal))
+            {
+                continue;
+            }
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"')
+            {
+                continue;
+            }
+            value = value[1..^1].Replace("\\\"", "\"").Replace("\\\\", "\\");
+            if (value.StartsWith("$HOME", StringComparison.Ordinal) && (value.Length == 5 || value[5] == '/'))
+            {
+                return home + value[5..];
+            }
+            if (value.StartsWith('/'))
+            {
+                return value;
+            }
+        }
+        return null;
+    }
+
     public string LogFile => Path.Combine(State, "vantix.log");
 
     public string PreferencesFile => Path.Combine(Data, "preferences.json");

@@ -171,6 +171,10 @@ public static class Program
             });
             host.Prepare(engine);
             var artMs = clock.ElapsedMilliseconds;
+            // F12: a portable or test run (--data-dir) keeps its pictures beside its other files.
+            host.ScreenshotFolder = options.DataDir != null
+                ? Path.Combine(folders.Data, "screenshots")
+                : DesktopFolders.Screenshots(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 
             game.Install(engine);
             foreach (var s in DevScenes.All(options.GalleryPage))

@@ -32,6 +32,11 @@ public sealed class RaylibHost : IDisposable
     private float _pendingLevel;
     private double _pendingSince;
     private bool _disposed;
+    private readonly UiText _notice = new() { Color = Color.White, Align = TextAlign.Center, Bold = true };
+    private double _noticeUntil;
+
+    /// <summary>How long the note naming a saved screenshot stays on screen, in seconds.</summary>
+    private const double NoticeSeconds = 3.0;
 
     /// <param name="art">
     /// The sprites the game will draw, when the host can have them before the window is open: their
@@ -99,6 +104,12 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Developer fast-forward (--fast): this many fixed 1/60 s game frames per drawn frame; 1 plays in real time.</summary>
     public int StepsPerFrame { get; set; } = 1;
+
+    /// <summary>Where F12 saves a picture of the game area (created when first used); null leaves the key to the game.</summary>
+    public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The note on screen after F12 (empty when none is shown), for tests and the log.</summary>
+    public string Notice => Raylib_cs.Raylib.GetTime() < _noticeUntil ? _notice.Text : "";
 
     /// <summary>Raised once, right after the first frame is on screen: work that can wait for it starts here.</summary>
     public event Action? FirstFrameDrawn;
@@ -190,6 +201,71 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Input.SwallowEnter = altEnter;
         }
+        if (ScreenshotFolder != null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            SaveScreenshotToFolder(ScreenshotFolder);
+        }
+    }
+
+    /// <summary>Saves the game area under a name of our own (the local time) and says so on screen for a moment.</summary>
+    public string? SaveScreenshotToFolder(string folder)
+    {
+        string? saved = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = ScreenshotName(folder, Device.Now);
+            if (Device.TakeScreenshot(path))
+            {
+                saved = path;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Screenshot folder {folder} could not be made: {e.Message}");
+        }
+        _log.Write(saved != null ? "Screenshot saved to " + saved : "Screenshot could not be saved in " + folder);
+        _notice.Text = saved != null ? "Screenshot saved: " + Path.GetFileName(saved) : "Screenshot could not be saved";
+        _noticeUntil = Raylib_cs.Raylib.GetTime() + NoticeSeconds;
+        return saved;
+    }
+
+    /// <summary>"vantix-2026-12-24_18-30-05.png" in the folder, with "-2", "-3"… when several come in one second.</summary>
+    public static string ScreenshotName(string folder, DateTime now)
+    {
+        var stem = "vantix-" + now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".png");
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(folder, $"{stem}-{n}.png");
+        }
+        return path;
+    }
+
+    /// <summary>
+    /// The F12 note, over the finished frame in real window pixels: drawn after the game area is
+    /// in place, so it never appears in a screenshot of its own.
+    /// </summary>
+    private void DrawNotice()
+    {
+        var now = Raylib_cs.Raylib.GetTime();
+        if (now >= _noticeUntil || _notice.Text.Length == 0)
+        {
+            return;
+        }
+        var fade = (float)Math.Clamp((_noticeUntil - now) / 0.4, 0.0, 1.0);
+        var width = _area.Width * 0.92f;
+        // Small enough for the file name to fit on one line (a glyph is about 0.6 em wide).
+        var pixels = MathF.Max(9f, MathF.Min(_area.Height * 0.02f, width * 0.9f / (0.6f * _notice.Text.Length)));
+        var height = pixels * 2.1f;
+        var x = _area.X + (_area.Width - width) / 2f;
+        var y = _area.Y + _area.Height - height - _area.Height * 0.03f;
+        QuadBatch.WindowPixels();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _shapes.RoundedRect(x, y, width, height, height * 0.3f, Tint.From(new Color(0.02f, 0.03f, 0.08f, 0.82f * fade)));
+        _text.Draw(_notice, new RectF(x, y, width, height), pixels, fade);
+        QuadBatch.Flush();
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     /// <summary>Measures the window in real pixels and places the game area and its off-screen picture.</summary>
@@ -286,6 +362,7 @@ public sealed class RaylibHost : IDisposable
             LastFrameQuads = QuadBatch.Quads;
             LastFrameDrawCalls = QuadBatch.DrawCalls;
             LastFrameTextureSwitches = QuadBatch.TextureSwitches;
+            DrawNotice();
             Raylib_cs.Raylib.EndDrawing();
             return;
         }
@@ -302,6 +379,7 @@ public sealed class RaylibHost : IDisposable
         var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var dest = new Rectangle(_area.X / _dpi, _area.Y / _dpi, _area.Width / _dpi, _area.Height / _dpi);
         Raylib_cs.Raylib.DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        DrawNotice();
         Raylib_cs.Raylib.EndDrawing();
     }
 
