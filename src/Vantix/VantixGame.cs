@@ -51,7 +51,7 @@ public sealed class VantixGame
         {
             services.Add(address);
         }
-        foreach (var scene in GameScenes.All)
+        foreach (var scene in GameScenes.Definitions)
         {
             engine.Scenes.Register(scene);
         }

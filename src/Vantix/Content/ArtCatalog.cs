@@ -7,6 +7,14 @@ namespace Vantix.Content;
 /// </summary>
 public static class ArtCatalog
 {
+    private static readonly HashSet<string> Embedded = typeof(ArtCatalog).Assembly.GetManifestResourceNames()
+        .Where(r => r.StartsWith("art/", StringComparison.Ordinal) && r.EndsWith(".svg", StringComparison.Ordinal))
+        .Select(r => r[4..^4])
+        .ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Whether a picture of that name is in Content/Art (UI sprites included).</summary>
+    public static bool Exists(string name) => Embedded.Contains(name);
+
     // abilities
     public const string Barrier01 = "abilities/barrier_01";
     public const string Barrier02 = "abilities/barrier_02";

@@ -40,14 +40,18 @@ public static class Assets
         return engine.Sprites.Get(name);
     }
 
-    /// <summary>A synthesised sound effect by its generator name ("Laser", "Explosion", ...).</summary>
+    /// <summary>
+    /// A synthesised sound effect by its <see cref="SoundCatalog"/> name. Scenes load their sounds
+    /// when they are laid out (<see cref="LoadSounds"/>), so this is a lookup; a sound a scene did not
+    /// name is rendered here, late but whole.
+    /// </summary>
     public static AudioClip Sound(string name)
     {
         lock (Gate)
         {
             if (!Sounds.TryGetValue(name, out var clip))
             {
-                if (!SoundSynth.All.TryGetValue(name, out var make))
+                if (!SoundCatalog.Contains(name) || !SoundSynth.All.TryGetValue(name, out var make))
                 {
                     throw new KeyNotFoundException($"No sound named {name}");
                 }
@@ -55,6 +59,15 @@ public static class Assets
                 Sounds[name] = clip;
             }
             return clip;
+        }
+    }
+
+    /// <summary>Renders the sounds a scene names that are not rendered yet (they are kept for the whole process).</summary>
+    public static void LoadSounds(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            Sound(name);
         }
     }
 

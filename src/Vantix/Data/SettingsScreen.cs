@@ -2,6 +2,7 @@ using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
+using Vantix.Content.Scenes;
 
 namespace Vantix.Data;
 
@@ -108,11 +109,11 @@ public sealed class SettingsScreen : Component
         dataController?.SaveSettings(debugMode, audioMusicOn, audioEffectsOn, player_name);
         if (levelManager != null)
         {
-            levelManager.LoadLevel("Start");
+            levelManager.LoadLevel(StartScene.Name);
         }
         else
         {
-            Engine.Scenes.Load("Start");
+            Engine.Scenes.Load(StartScene.Name);
         }
     }
 

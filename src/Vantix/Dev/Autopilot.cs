@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Vantix.Content.Scenes;
 using Vantix.Platform;
 using Vantix.Screens;
 
@@ -123,15 +124,15 @@ public sealed partial class Autopilot : IInputSource
         }
         switch (_engine.Scenes.CurrentName)
         {
-            case "Splash":
+            case SplashScene.Name:
                 break;
-            case "Game":
+            case GameScene.Name:
                 PlayStep(now);
                 break;
-            case "Finish":
+            case FinishScene.Name:
                 FinishStep(now);
                 break;
-            case "Start":
+            case StartScene.Name:
                 if (Demo && RunsStarted > 0)
                 {
                     DemoOver = true;
@@ -139,7 +140,7 @@ public sealed partial class Autopilot : IInputSource
                 }
                 StartStep(now);
                 break;
-            case "GetSet":
+            case GetSetScene.Name:
                 GetSetStep(now);
                 break;
             default:
@@ -163,7 +164,7 @@ public sealed partial class Autopilot : IInputSource
         _lastPositions.Clear();
         _runMarked = false;
         var name = _engine.Scenes.CurrentName;
-        if (name == "Finish")
+        if (name == FinishScene.Name)
         {
             RunsFinished++;
         }

@@ -1,5 +1,6 @@
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Content.Scenes;
 
 namespace Vantix.Dev;
 
@@ -56,7 +57,7 @@ public sealed class DevHooks : Component
         var scene = Engine.Scenes.CurrentIndex;
         if (scene != _scene)
         {
-            if (Engine.Scenes.CurrentName != "Finish" && finishSeen && !_leftFinish)
+            if (Engine.Scenes.CurrentName != FinishScene.Name && finishSeen && !_leftFinish)
             {
                 _leftFinish = true;
                 _leftFinishAt = now;
@@ -67,7 +68,7 @@ public sealed class DevHooks : Component
             _boardShownAt = null;
             scenesSeen++;
             Log("Scene " + Engine.Scenes.CurrentName + " loaded");
-            if (Engine.Scenes.CurrentName == "Finish")
+            if (Engine.Scenes.CurrentName == FinishScene.Name)
             {
                 finishSeen = true;
                 rowsLogged = -1;
@@ -79,12 +80,12 @@ public sealed class DevHooks : Component
             Shot("");
         }
         // Two more that show more than the first second: the fight under way, the leaderboard's rows.
-        if (!_playShotTaken && Engine.Scenes.CurrentName == "Game" && now - _loadedAt >= PlayShotDelay)
+        if (!_playShotTaken && Engine.Scenes.CurrentName == GameScene.Name && now - _loadedAt >= PlayShotDelay)
         {
             _playShotTaken = true;
             Shot("-play");
         }
-        if (Engine.Scenes.CurrentName == "Finish")
+        if (Engine.Scenes.CurrentName == FinishScene.Name)
         {
             var rows = LeaderboardRows();
             if (rows > 0 && rows != rowsLogged)

@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -179,11 +180,11 @@ public sealed partial class GameController : Component
             Log("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
             if (levelManager != null)
             {
-                levelManager.LoadLevel("GetSet");
+                levelManager.LoadLevel(GetSetScene.Name);
             }
             else
             {
-                Engine.Scenes.Load("GetSet");
+                Engine.Scenes.Load(GetSetScene.Name);
             }
         }
     }

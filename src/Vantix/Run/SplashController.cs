@@ -1,4 +1,5 @@
 using Vantix.Platform;
+using Vantix.Content.Scenes;
 
 namespace Vantix.Run;
 
@@ -10,6 +11,6 @@ public sealed class SplashController : Component
     public override void OnStart()
     {
         levelManager = FindObjectOfType<LevelManager>();
-        levelManager?.LoadLevel("Start");
+        levelManager?.LoadLevel(StartScene.Name);
     }
 }

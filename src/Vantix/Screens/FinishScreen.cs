@@ -4,6 +4,7 @@ using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Content.Scenes;
 
 namespace Vantix.Screens;
 
@@ -337,11 +338,11 @@ public sealed class FinishScreen : Component
     {
         if (levelManager != null)
         {
-            levelManager.LoadLevel("GetSet");
+            levelManager.LoadLevel(GetSetScene.Name);
         }
         else
         {
-            Engine.Scenes.Load("GetSet");
+            Engine.Scenes.Load(GetSetScene.Name);
         }
     }
 

@@ -1,6 +1,7 @@
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Content.Scenes;
 
 namespace Vantix.Screens;
 
@@ -190,11 +191,11 @@ public sealed class GetSetScreen : Component
         dataController?.SetGameModeVantix(vantix);
         if (levelManager != null)
         {
-            levelManager.LoadLevel("Game");
+            levelManager.LoadLevel(GameScene.Name);
         }
         else
         {
-            Engine.Scenes.Load("Game");
+            Engine.Scenes.Load(GameScene.Name);
         }
     }
 

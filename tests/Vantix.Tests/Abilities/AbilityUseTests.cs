@@ -187,7 +187,7 @@ public class AbilityUseTests
         Assert.True(f.Host.RunUntil(() => !nuke.IsAlive, 60 * 4));
         Assert.False(boss.GameObject.IsAlive);
         Assert.Equal(score + credit, GameController.score);
-        Assert.Equal(1, GameController.kills_log[EnemyTemplates.Boss01ID]);
-        Assert.Equal(BossTemplates.BarTop - BossHealth.HideDistance, f.BarY);
+        Assert.Equal(1, GameController.kills_log[EnemyTuning.Boss01ID]);
+        Assert.Equal(BossTuning.BarTop - BossHealth.HideDistance, f.BarY);
     }
 }

@@ -10,7 +10,7 @@ namespace Vantix.Tests.Bosses;
 
 public class Boss01Tests
 {
-    private static readonly BossTemplates.Boss01Spec T = BossTemplates.Boss01Tuning;
+    private static readonly BossTuning.Boss01Spec T = BossTuning.Boss01Tuning;
 
     [Theory]
     // wave, multiplier m, value multiplier v
@@ -21,7 +21,7 @@ public class Boss01Tests
     {
         using var f = BossFight.AtWave(wave, settle: false);
         var boss = f.Boss;
-        Assert.Equal(EnemyTemplates.Boss01ID, boss.enemyID);
+        Assert.Equal(EnemyTuning.Boss01ID, boss.enemyID);
         Assert.Same(f.Waves.Transform.GetChild(4).GetChild(0), boss.Transform.Parent);
         Assert.Equal(T.Hitpoints + m * 500f, boss.hitpoints, 3);
         Assert.Equal(boss.hitpoints, boss.maxHitpoints);
@@ -51,7 +51,7 @@ public class Boss01Tests
         Assert.Equal(before - lost, f.Boss.hitpoints, 3);
         Assert.Equal(scored, GameController.score - score);
         Assert.Equal(hits + 1, GameController.hitsOnTarget);
-        Assert.Single(f.Named(where == "core" ? BossTemplates.CoreHit.Name : EnemyContent.HitSparkEffect.Name));
+        Assert.Single(f.Named(where == "core" ? BossTuning.CoreHit.Name : EnemyTemplates.HitSparkEffect.Name));
         // The bar follows the health every frame.
         Assert.Equal(f.Boss.hitpoints / f.Boss.maxHitpoints, f.Bar.slider!.Value, 4);
     }
@@ -82,14 +82,14 @@ public class Boss01Tests
     public void The_fire_effects_appear_once_at_the_first_hit_below_half_health()
     {
         using var f = BossFight.AtWave(5);
-        var fires = () => f.Boss.Transform.Children.Count(c => c.GameObject.Name == EnemyContent.FireEffect.Name);
+        var fires = () => f.Boss.Transform.Children.Count(c => c.GameObject.Name == EnemyTemplates.FireEffect.Name);
         f.Boss.hitpoints = f.Boss.maxHitpoints * 0.5f + 5f;
         f.ShotAt(BossFight.OnCore);
         f.Frames(2);
         Assert.Equal(4, fires());
         Assert.True(f.Boss.isOnFire);
         var p = f.Boss.Transform.Position;
-        var offsets = f.Boss.Transform.Children.Where(c => c.GameObject.Name == EnemyContent.FireEffect.Name)
+        var offsets = f.Boss.Transform.Children.Where(c => c.GameObject.Name == EnemyTemplates.FireEffect.Name)
             .Select(c => new Vector2(MathF.Round(c.Position.X - p.X, 2), MathF.Round(c.Position.Y - p.Y, 2))).ToList();
         Assert.Equal([new(0.12f, -0.79f), new(2.1f, 0.8f), new(-2.41f, 0.5f), new(-2.63f, -1.5f)], offsets);
         f.ShotAt(BossFight.OnCore);
@@ -180,19 +180,19 @@ public class Boss01Tests
     {
         using var world = Ship.ShipWorld.Start();
         var bar = world.Engine.FindObjectOfType<BossHealth>()!;
-        Assert.Equal(BossTemplates.BarTop - BossHealth.HideDistance, bar.GetComponent<UiRect>()!.Position.Y);
+        Assert.Equal(BossTuning.BarTop - BossHealth.HideDistance, bar.GetComponent<UiRect>()!.Position.Y);
 
         using var f = BossFight.AtWave(5);
-        Assert.Equal(BossTemplates.BarTop, f.BarY);
+        Assert.Equal(BossTuning.BarTop, f.BarY);
         f.Boss.hitpoints = f.Boss.maxHitpoints * 0.25f;
         f.Frames(1);
         Assert.Equal(0.25f, f.Bar.slider!.Value, 4);
         var fill = f.Bar.Transform.Find("Fill")!.GameObject.GetComponent<UiImage>()!;
-        Assert.Equal(BossTemplates.FillSize.X * 0.25f, fill.Width, 2);
+        Assert.Equal(BossTuning.FillSize.X * 0.25f, fill.Width, 2);
 
         f.Boss.GetComponent<EnemyTarget>()!.InstantlyKill();
         f.Frames(1);
-        Assert.Equal(BossTemplates.BarTop - BossHealth.HideDistance, f.BarY);
+        Assert.Equal(BossTuning.BarTop - BossHealth.HideDistance, f.BarY);
     }
 
     [Fact]
@@ -205,7 +205,7 @@ public class Boss01Tests
         var t0 = f.KillWithCoreShot();
 
         // The two repairs fall from the wreck at once, 4 units apart.
-        var drops = f.Named(PickupTemplates.Health.Name);
+        var drops = f.Named(PickupTuning.Health.Name);
         Assert.Equal(2, drops.Count);
         Assert.All(drops, d => Assert.NotNull(d.Transform.Parent?.GameObject.GetComponent<PowerupSpawner>()));
         var wreck = boss.Transform.Position;
@@ -215,17 +215,17 @@ public class Boss01Tests
         var killsAtDeath = GameController.killCount;
 
         // The first explosion (with its debris) came in the frame the sequence began.
-        var explosions = f.Named(BossTemplates.Explosion.Name).Select(_ => 0.0).ToList();
+        var explosions = f.Named(BossTuning.Explosion.Name).Select(_ => 0.0).ToList();
         var big = new List<double>();
-        var debris = f.Named(EnemyContent.Debris.Name).Count;
+        var debris = f.Named(EnemyTemplates.Debris.Name).Count;
         double? gone = null;
         f.Watch(9f, (o, t) =>
         {
-            if (o.Name == BossTemplates.Explosion.Name)
+            if (o.Name == BossTuning.Explosion.Name)
             {
                 explosions.Add(t - t0);
             }
-            else if (o.Name == BossTemplates.BigExplosion.Name)
+            else if (o.Name == BossTuning.BigExplosion.Name)
             {
                 big.Add(t - t0);
             }
@@ -237,7 +237,7 @@ public class Boss01Tests
             {
                 gone = t - t0;
             }
-        }, BossTemplates.Explosion.Name, BossTemplates.BigExplosion.Name, EnemyContent.Debris.Name);
+        }, BossTuning.Explosion.Name, BossTuning.BigExplosion.Name, EnemyTemplates.Debris.Name);
 
         // Explosion i comes between 0.3 i and i seconds in, so the k-th earliest does as well.
         Assert.Equal(T.ExplosionCount, explosions.Count);
@@ -256,8 +256,8 @@ public class Boss01Tests
 
         Assert.Equal(scoreAtDeath + destroyScore, GameController.score);
         Assert.Equal(killsAtDeath + 1, GameController.killCount);
-        Assert.Equal(1, GameController.kills_log[EnemyTemplates.Boss01ID]);
-        Assert.Equal(BossTemplates.BarTop - BossHealth.HideDistance, f.BarY);
+        Assert.Equal(1, GameController.kills_log[EnemyTuning.Boss01ID]);
+        Assert.Equal(BossTuning.BarTop - BossHealth.HideDistance, f.BarY);
         // With the boss gone the wave is over.
         Assert.True(f.Host.RunUntil(() => f.Waves.waveCount == 11, 60 * 2));
     }
@@ -276,12 +276,12 @@ public class Boss01Tests
         Assert.False(bossObject.IsAlive);
         Assert.Equal(score + expected, GameController.score);
         Assert.Equal(hits + 1, GameController.hitsOnTarget);
-        Assert.Equal(1, GameController.kills_log[EnemyTemplates.Boss01ID]);
-        Assert.Empty(f.Named(PickupTemplates.Health.Name));
+        Assert.Equal(1, GameController.kills_log[EnemyTuning.Boss01ID]);
+        Assert.Empty(f.Named(PickupTuning.Health.Name));
         f.Frames(30);
-        Assert.Empty(f.Named(EnemyContent.Debris.Name));
-        Assert.Empty(f.Named(BossTemplates.Explosion.Name));
-        Assert.Empty(f.Named(BossTemplates.BigExplosion.Name));
+        Assert.Empty(f.Named(EnemyTemplates.Debris.Name));
+        Assert.Empty(f.Named(BossTuning.Explosion.Name));
+        Assert.Empty(f.Named(BossTuning.BigExplosion.Name));
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public class Boss01Tests
         Assert.InRange(f.Now - t0, T.ExplosionCount - 0.02, T.ExplosionCount + 0.02);
         Assert.Equal(score + destroyScore, GameController.score);
         Assert.Equal(1, GameController.killCount);
-        Assert.Equal(1, GameController.kills_log[EnemyTemplates.Boss01ID]);
+        Assert.Equal(1, GameController.kills_log[EnemyTuning.Boss01ID]);
     }
 }
 

@@ -71,12 +71,12 @@ internal sealed class BossFight : IDisposable
     /// <summary>A real player shot placed on the boss, at an offset from its centre; it touches on the next physics step.</summary>
     public GameObject ShotAt(Vector2 offset, bool heavy = false)
     {
-        var template = heavy ? ProjectileTemplates.Heavy(Engine) : ProjectileTemplates.Laser(Engine);
+        var template = heavy ? ProjectileTemplates.Heavy : ProjectileTemplates.Laser;
         var p = Boss.Transform.Position;
         return Engine.Spawn(template, new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z));
     }
 
-    public static readonly Vector2 OnCore = BossTemplates.CoreOffset;
+    public static readonly Vector2 OnCore = BossTuning.CoreOffset;
 
     public static readonly Vector2 OnLeftWing = new(-2f, 0f);
 

@@ -19,7 +19,7 @@ public class DataControllerTests
     {
         var host = new HeadlessHost(1, dataFolder: folder, persistentPreferences: folder != null, services: settings == null ? null : [settings]);
         stored?.Invoke(host.Engine.Preferences);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot();
         return (host, host.Engine.FindObjectOfType<DataController>()!);
     }

@@ -60,7 +60,7 @@ public class AutopilotTests(ITestOutputHelper output)
         // With this seed the third wave ends on one ship swaying in its slot, which the pilot used
         // to chase from side to side for a minute and a half, leading it past every turn.
         using var host = new HeadlessHost(11);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot(GameScene.Name);
         Autopilot.Attach(host, 11);
         host.RunSeconds(130);

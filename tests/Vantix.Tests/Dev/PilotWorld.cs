@@ -18,7 +18,7 @@ public sealed class PilotWorld : IDisposable
         GameController.playerAlive = true;
         GameController.kills_log = new Dictionary<int, int>();
         Host = new HeadlessHost(seed, dataFolder, persistentPreferences: persistentPreferences);
-        Host.Register(GameScenes.All.ToArray());
+        Host.Register(GameScenes.Definitions);
         Host.Boot();
     }
 

@@ -11,7 +11,7 @@ public class EnemyContentTests
     public static TheoryData<string> Kinds()
     {
         var data = new TheoryData<string>();
-        foreach (var k in EnemyTemplates.All)
+        foreach (var k in EnemyTuning.All)
             data.Add(k.Name);
         return data;
     }
@@ -20,9 +20,9 @@ public class EnemyContentTests
     [MemberData(nameof(Kinds))]
     public void Every_kind_spawns_as_a_complete_enemy_on_the_enemy_layer(string name)
     {
-        var kind = EnemyTemplates.All.Single(k => k.Name == name);
+        var kind = EnemyTuning.All.Single(k => k.Name == name);
         using var field = WaveField.Create(configure: w => w.allowSpawn = false);
-        var go = field.Spawn(EnemyContent.EnemyShip(kind), Vector3.Zero);
+        var go = field.Spawn(EnemyTemplates.EnemyShip(kind), Vector3.Zero);
         Assert.Equal(Layers.Index(field.Engine, Layers.Enemy), go.Layer);
         Assert.NotNull(go.GetComponent<SpriteRenderer>()!.Sprite);
         Assert.True(go.GetComponent<Collider>()!.IsTrigger);
@@ -47,12 +47,12 @@ public class EnemyContentTests
     [Fact]
     public void The_table_validates_and_every_id_has_one_kill_sheet_entry()
     {
-        EnemyContent.Validate();
-        var ids = EnemyTemplates.All.Select(k => k.EnemyID).ToList();
+        ContentValidation.Run();
+        var ids = EnemyTuning.All.Select(k => k.EnemyID).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
-        Assert.Equal(ids.Append(EnemyTemplates.Boss01ID).Order(), EnemyTemplates.KillSheet.Select(e => e.EnemyID).Order());
-        Assert.DoesNotContain(EnemyTemplates.Boss02ID, ids);
-        Assert.DoesNotContain(EnemyTemplates.Boss03ID, ids);
+        Assert.Equal(ids.Append(EnemyTuning.Boss01ID).Order(), EnemyTuning.KillSheet.Select(e => e.EnemyID).Order());
+        Assert.DoesNotContain(EnemyTuning.Boss02ID, ids);
+        Assert.DoesNotContain(EnemyTuning.Boss03ID, ids);
     }
 
     [Fact]

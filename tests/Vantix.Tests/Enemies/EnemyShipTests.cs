@@ -26,9 +26,9 @@ public class EnemyShipTests
         WaveField.Create(configure: w => w.allowSpawn = false, extra: extra);
 
     /// <summary>A ship settled at the origin (spawned at its resting height, no parent).</summary>
-    private static EnemyShip_01 SettledShip(WaveField field, EnemyTemplates.Kind kind, Vector3? at = null)
+    private static EnemyShip_01 SettledShip(WaveField field, EnemyTuning.Kind kind, Vector3? at = null)
     {
-        var go = field.Spawn(EnemyContent.EnemyShip(kind), at ?? Vector3.Zero);
+        var go = field.Spawn(EnemyTemplates.EnemyShip(kind), at ?? Vector3.Zero);
         field.Frames(2);
         return go.GetComponent<EnemyShip_01>()!;
     }
@@ -39,7 +39,7 @@ public class EnemyShipTests
     public void Hits_score_the_damage_dealt_and_the_kill_scores_and_logs_once()
     {
         using var field = QuietField();
-        var kind = EnemyTemplates.Scout with { Hitpoints = 80f, ScoreHitValue = 10, ScoreDestroyValue = 1000, DebrisMin = 2, DebrisMax = 3 };
+        var kind = EnemyTuning.Scout with { Hitpoints = 80f, ScoreHitValue = 10, ScoreDestroyValue = 1000, DebrisMin = 2, DebrisMax = 3 };
         var ship = SettledShip(field, kind);
         var fire = () => ship.Transform.Children.Count(c => c.GameObject.Name == "Fire");
 
@@ -84,7 +84,7 @@ public class EnemyShipTests
     public void Instant_death_scores_the_health_left_as_a_hit_and_a_kill_without_explosion()
     {
         using var field = QuietField();
-        var kind = EnemyTemplates.Raider with { Hitpoints = 40f, ScoreHitValue = 10, ScoreDestroyValue = 1000 };
+        var kind = EnemyTuning.Raider with { Hitpoints = 40f, ScoreHitValue = 10, ScoreDestroyValue = 1000 };
         var ship = SettledShip(field, kind);
         var sounds = field.Host.Audio.OneShotCount;
 
@@ -155,10 +155,10 @@ public class EnemyShipTests
     public void Enemy_shots_never_touch_enemies()
     {
         using var field = QuietField();
-        var ship = SettledShip(field, EnemyTemplates.Scout);
-        var shot = field.Spawn(EnemyContent.LaserEnemy, ship.Transform.Position);
+        var ship = SettledShip(field, EnemyTuning.Scout);
+        var shot = field.Spawn(EnemyTemplates.LaserEnemy, ship.Transform.Position);
         field.Frames(5);
-        Assert.Equal(EnemyTemplates.Scout.Hitpoints, ship.hitpoints);
+        Assert.Equal(EnemyTuning.Scout.Hitpoints, ship.hitpoints);
         Assert.True(shot.IsAlive);
         Assert.Equal(0, GameController.score);
     }
@@ -167,7 +167,7 @@ public class EnemyShipTests
     public void Ships_fire_at_random_while_the_player_lives_and_stop_when_it_dies()
     {
         using var field = QuietField();
-        SettledShip(field, EnemyTemplates.Scout with { ShotsPerSeconds = 20f });
+        SettledShip(field, EnemyTuning.Scout with { ShotsPerSeconds = 20f });
         field.Seconds(1f);
         var shots = field.All<PlayerLaser>();
         Assert.InRange(shots.Count, 8, 35);
@@ -199,7 +199,7 @@ public class EnemyShipTests
                 player.AddComponent<PlayerController>();
             }
         });
-        var kind = EnemyTemplates.Lancer with { ShotsPerSeconds = 0f, Cannons = 3, CannonsSpacing = 0.3f, AimAtPlayer = aim, LaserForce = 7f };
+        var kind = EnemyTuning.Lancer with { ShotsPerSeconds = 0f, Cannons = 3, CannonsSpacing = 0.3f, AimAtPlayer = aim, LaserForce = 7f };
         var ship = SettledShip(field, kind, new Vector3(0.5f, 2f, 0f));
         var p = ship.Transform.Position;
 
@@ -255,7 +255,7 @@ public class EnemyShipTests
     {
         using var field = QuietField();
         var slot = field.Formation(0).GetChild(0);
-        var go = field.Spawn(EnemyContent.EnemyShip(EnemyTemplates.Scout with { FlyInSpeed = 4f }), slot.Position + new Vector3(0f, 10f, 0f), slot);
+        var go = field.Spawn(EnemyTemplates.EnemyShip(EnemyTuning.Scout with { FlyInSpeed = 4f }), slot.Position + new Vector3(0f, 10f, 0f), slot);
         var move = go.GetComponent<EnemyMovement>()!;
         var lowest = float.MaxValue;
         while (go.IsAlive && field.Now < 20f)
@@ -277,7 +277,7 @@ public class EnemyShipTests
     {
         using var field = WaveField.Create(vantix: true, configure: w => w.allowSpawn = false);
         field.Frames(1);
-        var go = field.Spawn(EnemyContent.EnemyShip(EnemyTemplates.Scout), Vector3.Zero);
+        var go = field.Spawn(EnemyTemplates.EnemyShip(EnemyTuning.Scout), Vector3.Zero);
         var move = go.GetComponent<EnemyMovement>()!;
         field.Frames(2);
         Assert.True(move.autoMove);

@@ -34,7 +34,7 @@ public class FieldUpkeepTests
                 rock.AddComponent<BoxCollider>().Size = new Vector2(0.3f, 0.3f);
             }
         });
-        var piece = field.Spawn(EnemyContent.Debris, Vector3.Zero);
+        var piece = field.Spawn(EnemyTemplates.Debris, Vector3.Zero);
         piece.GetComponent<Rigidbody>()!.Velocity = new Vector2(0f, 3f);
         var debris = piece.GetComponent<ShipDebris>()!;
         var start = field.Now;
@@ -74,8 +74,8 @@ public class FieldUpkeepTests
     public void A_piece_number_past_the_pictures_shows_picture_1(int piece, int picture)
     {
         using var field = QuietField();
-        var pictures = EnemyTemplates.DebrisPictures.Take(3).Select(n => Assets.Sprite(field.Engine, n)).ToList();
-        var go = field.Spawn(EnemyContent.Debris, Vector3.Zero);
+        var pictures = EffectTuning.DebrisPictures.Take(3).Select(n => Assets.Sprite(field.Engine, n)).ToList();
+        var go = field.Spawn(EnemyTemplates.Debris, Vector3.Zero);
         go.GetComponent<ShipDebris>()!.debrisParts = pictures.Select(p => (Sprite?)p).ToList();
         go.SendMessage("changeSprite", piece);
         Assert.Same(pictures[picture], go.GetComponent<SpriteRenderer>()!.Sprite);
@@ -85,7 +85,7 @@ public class FieldUpkeepTests
     public void A_missing_picture_keeps_the_template_picture()
     {
         using var field = QuietField();
-        var go = field.Spawn(EnemyContent.Debris, Vector3.Zero);
+        var go = field.Spawn(EnemyTemplates.Debris, Vector3.Zero);
         var renderer = go.GetComponent<SpriteRenderer>()!;
         var own = renderer.Sprite;
         go.GetComponent<ShipDebris>()!.debrisParts = [Assets.Sprite(field.Engine, ArtCatalog.Debris04), null];
@@ -129,12 +129,12 @@ public class FieldUpkeepTests
     {
         using var field = QuietField();
         field.Frames(1);
-        var go = field.Spawn(EnemyContent.HitSparkEffect, Vector3.Zero);
+        var go = field.Spawn(EnemyTemplates.HitSparkEffect, Vector3.Zero);
         field.Run.ForcePause();
         field.Seconds(2f);
         Assert.True(go.IsAlive);
         field.Run.ForceUnpause();
-        field.Seconds(EnemyTemplates.HitSpark.LifeTime + 0.05f);
+        field.Seconds(EnemyTuning.HitSpark.LifeTime + 0.05f);
         Assert.False(go.IsAlive);
     }
 
@@ -148,7 +148,7 @@ public class FieldUpkeepTests
     public void Shredders_remove_what_leaves_the_field_but_never_the_player(string layer, bool removed)
     {
         using var field = QuietField();
-        var top = EnemyTemplates.Shredders.First(s => s.Name == "Shredder_Top");
+        var top = EnemyTuning.Shredders.First(s => s.Name == "Shredder_Top");
         var go = field.Spawn(Marker("Stray", layer), new Vector3(top.X, top.Y, 0f));
         field.Frames(4);
         Assert.Equal(removed, !go.IsAlive);
@@ -160,7 +160,7 @@ public class FieldUpkeepTests
         using var field = QuietField();
         var camera = field.Engine.MainCamera!;
         var topRight = camera.ViewportToWorld(new Vector3(1f, 1f, 10f));
-        var highestSpawn = EnemyTemplates.Formations.SelectMany(f => f).Max(s => s.Y) + 10f;
+        var highestSpawn = EnemyTuning.Formations.SelectMany(f => f).Max(s => s.Y) + 10f;
         var bands = field.All<Shredder>().Select(s => s.GetComponent<BoxCollider>()!).ToList();
         Assert.Equal(4, bands.Count);
         foreach (var band in bands)

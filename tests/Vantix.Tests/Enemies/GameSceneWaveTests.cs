@@ -13,7 +13,7 @@ public class GameSceneWaveTests
     public void The_play_scene_announces_wave_1_fills_it_and_the_ships_trade_fire()
     {
         using var host = new HeadlessHost(seed: 3);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot("Game");
         host.RunFrames(1);
 

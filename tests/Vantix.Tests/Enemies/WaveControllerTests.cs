@@ -186,8 +186,8 @@ public class WaveControllerTests
         field.Frames(2);
 
         var ships = field.Ships();
-        var lights = ships.Count(s => s.enemyID == EnemyTemplates.Dart.EnemyID);
-        var heavies = ships.Count(s => s.enemyID == EnemyTemplates.Juggernaut.EnemyID);
+        var lights = ships.Count(s => s.enemyID == EnemyTuning.Dart.EnemyID);
+        var heavies = ships.Count(s => s.enemyID == EnemyTuning.Juggernaut.EnemyID);
         Assert.Equal(light * perBatch, lights);
         Assert.Equal(heavy * perHeavy, heavies);
         Assert.Equal(slots + regular * perBatch, ships.Count - lights - heavies);
@@ -282,8 +282,8 @@ public class WaveControllerTests
         using var field = WaveField.Create(configure: w => w.allowSpawn = false);
         field.Frames(1);
         var waves = field.Waves;
-        var unique = EnemyContent.UniqueTemplates[0];
-        var minis = EnemyContent.MiniBossTemplates.ToHashSet();
+        var unique = EnemyTemplates.UniqueTemplates[0];
+        var minis = EnemyTemplates.MiniBossTemplates.ToHashSet();
 
         var counts = new Dictionary<int, (int Mini, int Unique, HashSet<int> Regular)>();
         foreach (var w in new[] { 1, 3, 4, 5, 6, 20, 21, 22, 40 })
@@ -297,7 +297,7 @@ public class WaveControllerTests
                 var t = waves.createSpawn()!;
                 if (t == unique) uniques++;
                 else if (minis.Contains(t)) mini++;
-                else regular.Add(EnemyContent.OrdinaryTemplates.ToList().IndexOf(t));
+                else regular.Add(EnemyTemplates.OrdinaryTemplates.ToList().IndexOf(t));
             }
             counts[w] = (mini, uniques, regular);
         }

@@ -12,7 +12,7 @@ namespace Vantix.Tests.Pickups;
 /// <summary>The pickups and their spawner in the real play scene; the wave number is set by hand (the waves are held back).</summary>
 public class PowerupTests
 {
-    private static readonly string[] PickupNames = [PickupTemplates.Health.Name, PickupTemplates.Shield.Name, PickupTemplates.Weapon.Name];
+    private static readonly string[] PickupNames = [PickupTuning.Health.Name, PickupTuning.Shield.Name, PickupTuning.Weapon.Name];
 
     private static ShipWorld Start(int wave)
     {
@@ -52,7 +52,7 @@ public class PowerupTests
         var spawner = Spawner(w);
         var t0 = w.Engine.Time.Time;
         var drops = Drops(w, 70f);
-        Assert.Equal([PickupTemplates.Weapon.Name, PickupTemplates.Shield.Name, PickupTemplates.Health.Name], drops.Select(d => d.Name));
+        Assert.Equal([PickupTuning.Weapon.Name, PickupTuning.Shield.Name, PickupTuning.Health.Name], drops.Select(d => d.Name));
         for (var k = 0; k < drops.Count; k++)
         {
             Assert.InRange(drops[k].At - t0, 15.0 * (k + 1), 15.0 * (k + 1) + 0.05);
@@ -72,7 +72,7 @@ public class PowerupTests
         var t1 = w.Engine.Time.Time;
         var next = Drops(w, 16f);
         var first = Assert.Single(next);
-        Assert.Equal(PickupTemplates.Weapon.Name, first.Name);
+        Assert.Equal(PickupTuning.Weapon.Name, first.Name);
         Assert.InRange(first.At - t1, 15.0, 15.05);
     }
 
@@ -123,7 +123,7 @@ public class PowerupTests
     {
         using var w = Start(wave);
         Spawner(w).ForceSpawnShield(3.5f, 12f, 0f);
-        var pickup = w.Engine.Objects.Last(o => o.IsAlive && o.Name == PickupTemplates.Shield.Name);
+        var pickup = w.Engine.Objects.Last(o => o.IsAlive && o.Name == PickupTuning.Shield.Name);
         w.Host.Step(); // its set-up reads the wave number
         var y = pickup.Transform.Position.Y;
         w.Host.RunFrames(60);
@@ -135,8 +135,8 @@ public class PowerupTests
     {
         using var w = Start(wave: 0);
         Spawner(w).ForceSpawnWeapon(3.5f, 12f, 0f);
-        var pickup = w.Engine.Objects.Last(o => o.IsAlive && o.Name == PickupTemplates.Weapon.Name);
-        w.Host.RunSeconds(PickupTemplates.Weapon.LifeTime - 0.1f);
+        var pickup = w.Engine.Objects.Last(o => o.IsAlive && o.Name == PickupTuning.Weapon.Name);
+        w.Host.RunSeconds(PickupTuning.Weapon.LifeTime - 0.1f);
         Assert.True(pickup.IsAlive);
         w.Host.RunSeconds(0.2f);
         Assert.False(pickup.IsAlive);
@@ -157,22 +157,22 @@ public class PowerupTests
         var score = GameController.score;
         var p = ship.Transform.Position;
         var spawner = Spawner(w);
-        if (kind == PickupTemplates.Health.Name) spawner.ForceSpawnHealth(p.X, p.Y, 0f);
-        else if (kind == PickupTemplates.Shield.Name) spawner.ForceSpawnShield(p.X, p.Y, 0f);
+        if (kind == PickupTuning.Health.Name) spawner.ForceSpawnHealth(p.X, p.Y, 0f);
+        else if (kind == PickupTuning.Shield.Name) spawner.ForceSpawnShield(p.X, p.Y, 0f);
         else spawner.ForceSpawnWeapon(p.X, p.Y, 0f);
         var pickup = w.Engine.Objects.Last(o => o.IsAlive && o.Name == kind);
         w.Host.RunFrames(3);
 
         Assert.False(pickup.IsAlive);
         Assert.Equal(score + 1000, GameController.score);
-        var isHealth = kind == PickupTemplates.Health.Name;
-        var isShield = kind == PickupTemplates.Shield.Name;
-        var isWeapon = kind == PickupTemplates.Weapon.Name;
-        Assert.Equal(hull + (isHealth ? PickupTemplates.Health.Health : 0), ship.hitpoints, 3);
-        Assert.Equal(shieldMax + (isShield ? PickupTemplates.Shield.Shield : 0), ship.shieldMax, 3);
-        Assert.Equal(recharge + (isShield ? PickupTemplates.Shield.ShieldRecharge : 0), ship.shieldRecharge, 3);
-        Assert.Equal(damage + (isWeapon ? PickupTemplates.Weapon.WeaponDamage : 0f), ship.currentDamageMultiplier, 4);
-        Assert.Equal(heavyRate - (isWeapon ? PickupTemplates.Weapon.WeaponSpeed : 0f), ship.heavyFireRate, 4);
+        var isHealth = kind == PickupTuning.Health.Name;
+        var isShield = kind == PickupTuning.Shield.Name;
+        var isWeapon = kind == PickupTuning.Weapon.Name;
+        Assert.Equal(hull + (isHealth ? PickupTuning.Health.Health : 0), ship.hitpoints, 3);
+        Assert.Equal(shieldMax + (isShield ? PickupTuning.Shield.Shield : 0), ship.shieldMax, 3);
+        Assert.Equal(recharge + (isShield ? PickupTuning.Shield.ShieldRecharge : 0), ship.shieldRecharge, 3);
+        Assert.Equal(damage + (isWeapon ? PickupTuning.Weapon.WeaponDamage : 0f), ship.currentDamageMultiplier, 4);
+        Assert.Equal(heavyRate - (isWeapon ? PickupTuning.Weapon.WeaponSpeed : 0f), ship.heavyFireRate, 4);
         Assert.Equal((isHealth ? 1 : 0, isShield ? 1 : 0, isWeapon ? 1 : 0), (gc.pickupHealth, gc.pickupShield, gc.pickupBattery));
         var counter = isHealth ? gc.progressPickupHealth : isShield ? gc.progressPickupShield : gc.progressPickupWeapon;
         Assert.Equal("1", counter!.Text);
@@ -184,7 +184,7 @@ public class PowerupTests
     public void A_pickup_with_no_effect_is_not_counted_but_still_scores_and_goes()
     {
         using var w = Start(wave: 1);
-        var empty = PickupTemplates.Pickup(PickupTemplates.Weapon with { Name = "EmptyPickup", WeaponSpeed = 0f, WeaponCost = 0f, WeaponDamage = 0f });
+        var empty = PickupTemplates.Pickup(PickupTuning.Weapon with { Name = "EmptyPickup", WeaponSpeed = 0f, WeaponCost = 0f, WeaponDamage = 0f });
         var damage = w.Ship.currentDamageMultiplier;
         var pickup = w.Engine.Spawn(empty, w.Ship.Transform.Position);
         w.Host.RunFrames(3);
@@ -197,7 +197,7 @@ public class PowerupTests
     [Fact]
     public void A_template_that_cannot_work_fails_when_it_is_built_naming_itself()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => PickupTemplates.Pickup(PickupTemplates.Health with { Name = "Broken", LifeTime = 0f }));
+        var e = Assert.Throws<InvalidOperationException>(() => PickupTemplates.Pickup(PickupTuning.Health with { Name = "Broken", LifeTime = 0f }));
         Assert.Contains("Broken", e.Message);
     }
 }

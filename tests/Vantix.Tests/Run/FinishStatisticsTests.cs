@@ -11,7 +11,7 @@ public class FinishStatisticsTests
     {
         PlayFixture.ResetRunCounters();
         var host = new HeadlessHost(5);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot();
         host.Step();
         return (host, host.Engine.FindObjectOfType<DataController>()!);

@@ -15,7 +15,7 @@ public class RunStartTests
     {
         PlayFixture.ResetRunCounters();
         var host = new HeadlessHost(11);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot();
         host.Step();
         var data = host.Engine.FindObjectOfType<DataController>()!;

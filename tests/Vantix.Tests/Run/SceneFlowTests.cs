@@ -11,7 +11,7 @@ public class SceneFlowTests
     {
         PlayFixture.ResetRunCounters();
         var host = new HeadlessHost(seed);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot();
         return host;
     }

@@ -141,10 +141,10 @@ public class FinishScreenTests
     [Fact]
     public void The_kill_sheet_reveals_one_entry_per_second_in_sheet_order()
     {
-        var kills = new Dictionary<int, int> { [32] = 2, [1] = 3, [EnemyTemplates.Boss01ID] = 1 };
+        var kills = new Dictionary<int, int> { [32] = 2, [1] = 3, [EnemyTuning.Boss01ID] = 1 };
         var (game, screen) = Finish(5000, kills: kills);
         using var _ = game;
-        var order = EnemyTemplates.KillSheet.Select(e => e.EnemyID.ToString()).ToList();
+        var order = EnemyTuning.KillSheet.Select(e => e.EnemyID.ToString()).ToList();
         Assert.Equal(order, screen.killSheetArray);
 
         game.Host.RunUntil(() => screen.killSheetProcess, 30);

@@ -47,11 +47,11 @@ public class HealthTests
         s.shieldPoints = 0f;
         s.takeHit(damage);
         Assert.Equal(onFire, s.isOnFire);
-        var fires = s.Transform.Children.Count(c => c.GameObject.Name == EffectTemplates.FireName);
+        var fires = s.Transform.Children.Count(c => c.GameObject.Name == EffectTuning.FireName);
         Assert.Equal(onFire ? 1 : 0, fires);
         s.takeHit(1f);
         s.takeHit(1f);
-        Assert.Equal(1, s.Transform.Children.Count(c => c.GameObject.Name == EffectTemplates.FireName));
+        Assert.Equal(1, s.Transform.Children.Count(c => c.GameObject.Name == EffectTuning.FireName));
     }
 
     [Fact]
@@ -81,7 +81,7 @@ public class HealthTests
         Assert.False(shot.IsAlive);
         Assert.Equal(w.Ship.shieldMax - 20f, w.Ship.shieldPoints);
         Assert.Equal(1, GameController.hitsReceived);
-        Assert.Single(w.Named(EffectTemplates.HitSpark.Name));
+        Assert.Single(w.Named(EffectTuning.HitSpark.Name));
         Assert.Contains(w.Host.Audio.OneShots, n => n.Contains("Hit"));
     }
 
@@ -96,17 +96,17 @@ public class HealthTests
         w.Host.Step();
         Assert.False(ship.GameObject.IsAlive);
         Assert.False(GameController.playerAlive);
-        Assert.Single(w.Named(EffectTemplates.ShipExplosion.Name));
-        var debris = w.Named(EffectTemplates.DebrisName);
+        Assert.Single(w.Named(EffectTuning.ShipExplosion.Name));
+        var debris = w.Named(EffectTuning.Debris.Name);
         Assert.InRange(debris.Count, ship.debrisMin, ship.debrisMax);
         // Each piece shows the picture of its number.
         var pictures = debris.OrderBy(d => d.Serial).Select(d => d.GetComponent<SpriteRenderer>()!.Sprite!.Name).ToList();
-        Assert.Equal(EffectTemplates.DebrisArt.Take(debris.Count), pictures);
+        Assert.Equal(EffectTuning.DebrisPictures.Take(debris.Count), pictures);
         Assert.All(debris, d => Assert.Equal(90f, d.GetComponent<Rigidbody>()!.AngularVelocity, 3));
         Assert.Equal("YOU DIED", w.Gc.screenText!.Text);
 
         w.Host.RunSeconds(1f);
-        Assert.Empty(w.Named(EffectTemplates.ShipExplosion.Name)); // the effect cleared itself away
+        Assert.Empty(w.Named(EffectTuning.ShipExplosion.Name)); // the effect cleared itself away
         w.Host.RunSeconds(5.2f);
         Assert.Equal(FinishScene.Name, w.Engine.Scenes.CurrentName);
     }
@@ -178,7 +178,7 @@ public class HealthTests
         Assert.Equal(s.shieldMax, s.shieldPoints);
         Assert.Equal(300f, s.hitpoints);
         Assert.Equal(1, GameController.hitsReceived); // only the hit before it counted
-        Assert.Single(w.Named(EffectTemplates.HitSpark.Name));
+        Assert.Single(w.Named(EffectTuning.HitSpark.Name));
         Assert.True(shieldArt.Color.A < 1f, "the earlier fade keeps lowering the immune image");
 
         s.ImmuneShieldActivate(); // spent: nothing
@@ -213,8 +213,8 @@ public class HealthTests
         w.Host.RunSeconds(1f);
         Assert.InRange(GameController.shotsFired - shots, 5, 6);
         Assert.Equal(battery, w.Gc.playerBatteryCurrent);
-        var laser = w.Named(ProjectileTemplates.LaserShot.Name).Last().GetComponent<PlayerLaser>()!;
-        Assert.Equal(ProjectileTemplates.LaserShot.Damage * 21f, laser.damage);
+        var laser = w.Named(ProjectileTuning.LaserShot.Name).Last().GetComponent<PlayerLaser>()!;
+        Assert.Equal(ProjectileTuning.LaserShot.Damage * 21f, laser.damage);
 
         // An upgrade during overpower is undone at its end.
         s.AddWeaponPower(0.01f, 1f, 0.5f);

@@ -17,15 +17,15 @@ public class ProjectileTests
         w.Ship.currentDamageMultiplier = 1f;
         w.Ship.PewPew_01();
         w.Host.Step();
-        var early = w.Named(ProjectileTemplates.LaserShot.Name).Single().GetComponent<PlayerLaser>()!;
-        Assert.Equal(ProjectileTemplates.LaserShot.Damage * 2f, early.damage);
+        var early = w.Named(ProjectileTuning.LaserShot.Name).Single().GetComponent<PlayerLaser>()!;
+        Assert.Equal(ProjectileTuning.LaserShot.Damage * 2f, early.damage);
 
         w.Ship.AddWeaponPower(0.01f, 0f, 2f);
         w.Ship.PewPew_01();
         w.Host.Step();
-        Assert.Equal(ProjectileTemplates.LaserShot.Damage * 2f, early.damage);
-        var late = w.Named(ProjectileTemplates.LaserShot.Name).Select(o => o.GetComponent<PlayerLaser>()!).Single(l => l != early);
-        Assert.Equal(ProjectileTemplates.LaserShot.Damage * 4f, late.damage);
+        Assert.Equal(ProjectileTuning.LaserShot.Damage * 2f, early.damage);
+        var late = w.Named(ProjectileTuning.LaserShot.Name).Select(o => o.GetComponent<PlayerLaser>()!).Single(l => l != early);
+        Assert.Equal(ProjectileTuning.LaserShot.Damage * 4f, late.damage);
     }
 
     [Fact]
@@ -40,17 +40,17 @@ public class ProjectileTests
 
         w.Engine.Remove(w.Ship.GameObject);
         w.Host.Step();
-        var stray = w.Engine.Spawn(ProjectileTemplates.Laser(w.Engine), MidField).GetComponent<PlayerLaser>()!;
+        var stray = w.Engine.Spawn(ProjectileTemplates.Laser, MidField).GetComponent<PlayerLaser>()!;
         w.Host.Step();
-        Assert.Equal(ProjectileTemplates.LaserShot.Damage, stray.damage);
+        Assert.Equal(ProjectileTuning.LaserShot.Damage, stray.damage);
     }
 
     [Fact]
     public void A_shot_removes_itself_when_its_lifetime_runs_out()
     {
         using var w = ShipWorld.Start();
-        var shot = w.Engine.Spawn(ProjectileTemplates.Laser(w.Engine), MidField);
-        var life = ProjectileTemplates.LaserShot.Lifetime;
+        var shot = w.Engine.Spawn(ProjectileTemplates.Laser, MidField);
+        var life = ProjectileTuning.LaserShot.Lifetime;
         w.Host.RunSeconds(life - 0.1f);
         Assert.True(shot.IsAlive);
         w.Host.RunSeconds(0.2f);
@@ -62,7 +62,7 @@ public class ProjectileTests
     {
         using var w = ShipWorld.Start();
         var friendly = Layers.Index(w.Engine, Layers.FriendlyLaser);
-        foreach (var template in new[] { ProjectileTemplates.Laser(w.Engine), ProjectileTemplates.DualLaser(w.Engine), ProjectileTemplates.Heavy(w.Engine), ProjectileTemplates.BombPiece(w.Engine) })
+        foreach (var template in new[] { ProjectileTemplates.Laser, ProjectileTemplates.DualLaser, ProjectileTemplates.Heavy, ProjectileTemplates.BombPiece })
         {
             var shot = w.Engine.Spawn(template, MidField);
             Assert.Equal(friendly, shot.Layer);
@@ -76,12 +76,12 @@ public class ProjectileTests
     public void A_bomb_without_pieces_only_explodes()
     {
         using var w = ShipWorld.Start();
-        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb(w.Engine), MidField);
+        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb, MidField);
         bomb.GetComponent<PlayerBomb>()!.pieceCount = 0;
-        w.Host.RunSeconds(ProjectileTemplates.BombShot.Fuse + 0.05f);
+        w.Host.RunSeconds(ProjectileTuning.BombShot.Fuse + 0.05f);
         Assert.False(bomb.IsAlive);
-        Assert.Single(w.Named(EffectTemplates.BombBurst.Name));
-        Assert.Empty(w.Named(ProjectileTemplates.BombPieceShot.Name));
+        Assert.Single(w.Named(EffectTuning.BombBurst.Name));
+        Assert.Empty(w.Named(ProjectileTuning.BombPieceShot.Name));
     }
 
     [Fact]
@@ -89,14 +89,14 @@ public class ProjectileTests
     {
         using var w = ShipWorld.Start();
         w.Ship.currentDamageMultiplier = 1f;
-        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb(w.Engine), MidField);
-        var pieceCount = ProjectileTemplates.BombShot.Pieces;
+        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb, MidField);
+        var pieceCount = ProjectileTuning.BombShot.Pieces;
         Assert.True(pieceCount > 1);
         w.Host.Step();
         bomb.GetComponent<PlayerBomb>()!.ScatterShot();
-        var pieces = w.Named(ProjectileTemplates.BombPieceShot.Name);
+        var pieces = w.Named(ProjectileTuning.BombPieceShot.Name);
         Assert.Equal(pieceCount, pieces.Count);
-        Assert.Single(w.Named(EffectTemplates.BombBurst.Name));
+        Assert.Single(w.Named(EffectTuning.BombBurst.Name));
 
         var previous = MidField;
         foreach (var piece in pieces.OrderBy(p => p.Serial))
@@ -115,7 +115,7 @@ public class ProjectileTests
             var v = piece.GetComponent<Rigidbody>()!.Velocity;
             Assert.InRange(MathF.Abs(v.X), 4f - 1e-3f, 10f + 1e-3f);
             Assert.InRange(MathF.Abs(v.Y), 4f - 1e-3f, 10f + 1e-3f);
-            Assert.Equal(ProjectileTemplates.BombPieceShot.Damage * 2f, piece.GetComponent<PlayerLaser>()!.damage);
+            Assert.Equal(ProjectileTuning.BombPieceShot.Damage * 2f, piece.GetComponent<PlayerLaser>()!.damage);
         }
     }
 
@@ -130,10 +130,10 @@ public class ProjectileTests
         });
         w.Engine.Spawn(target, MidField);
         w.Engine.Spawn(target, MidField + new Vector3(0.1f, 0f, 0f));
-        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb(w.Engine), MidField);
+        var bomb = w.Engine.Spawn(ProjectileTemplates.Bomb, MidField);
         w.Host.RunFrames(2);
         Assert.False(bomb.IsAlive);
-        Assert.Single(w.Named(EffectTemplates.BombBurst.Name));
-        Assert.Equal(ProjectileTemplates.BombShot.Pieces, w.Named(ProjectileTemplates.BombPieceShot.Name).Count);
+        Assert.Single(w.Named(EffectTuning.BombBurst.Name));
+        Assert.Equal(ProjectileTuning.BombShot.Pieces, w.Named(ProjectileTuning.BombPieceShot.Name).Count);
     }
 }

@@ -35,7 +35,7 @@ public class SetUpTests
     {
         using var w = ShipWorld.Start(withDataStore: true, vantix: true, shipIndex: 1, abilityIndex: 2);
         var buttons = w.Engine.FindObjectOfType<ButtonController>()!;
-        var spec = ShipTemplates.Ships[2];
+        var spec = ShipTuning.Ships[2];
         Assert.Equal(spec.Weapon1.Icon, buttons.button1!.Sprite!.Name);
         Assert.Equal(spec.Weapon2.Icon, buttons.button2!.Sprite!.Name);
         Assert.Equal(spec.Weapon3.Icon, buttons.button3!.Sprite!.Name);
@@ -52,23 +52,23 @@ public class SetUpTests
     public void Each_mode_and_ship_index_flies_its_own_ship(bool vantix, int shipIndex, int template)
     {
         using var w = ShipWorld.Start(withDataStore: true, vantix: vantix, shipIndex: shipIndex);
-        var spec = ShipTemplates.Ships[template];
+        var spec = ShipTuning.Ships[template];
         var s = w.Ship;
         Assert.Equal(spec.Name, s.GameObject.Name);
         Assert.Equal((spec.Hull, spec.Shield, spec.Speed), (s.hitpoints, s.shieldMax, s.speed));
         Assert.Equal(new[] { spec.Weapon1.Name, spec.Weapon2.Name, spec.Weapon3.Name }, s.weaponNames);
         Assert.Equal(spec.Level, s.shipSprite!.Sprite!.Name);
-        Assert.Equal(ShipTemplates.StartPosition.Y, s.Transform.Position.Y, 4);
+        Assert.Equal(ShipTuning.StartPosition.Y, s.Transform.Position.Y, 4);
     }
 
     [Fact]
     public void Every_ship_fires_each_of_its_weapons()
     {
-        for (var t = 0; t < ShipTemplates.Ships.Length; t++)
+        for (var t = 0; t < ShipTuning.Ships.Length; t++)
         {
             using var w = ShipWorld.Start(withDataStore: true, vantix: t > 0, shipIndex: t - 1);
             var s = w.Ship;
-            var spec = ShipTemplates.Ships[t];
+            var spec = ShipTuning.Ships[t];
             var slots = new[] { spec.Weapon1.Slots, spec.Weapon2.Slots, spec.Weapon3.Slots };
             for (var weapon = 1; weapon <= 3; weapon++)
             {
@@ -85,12 +85,12 @@ public class SetUpTests
     [Fact]
     public void A_ship_with_an_impossible_value_fails_with_its_name()
     {
-        var broken = ShipTemplates.Ships[0] with { Weapon2 = ShipTemplates.Ships[0].Weapon2 with { FireRate = 0f } };
-        var e = Assert.Throws<ArgumentException>(() => ShipTemplates.Validate(broken));
+        var broken = ShipTuning.Ships[0] with { Weapon2 = ShipTuning.Ships[0].Weapon2 with { FireRate = 0f } };
+        var e = Assert.Throws<InvalidOperationException>(() => ShipTuning.Validate(broken));
         Assert.Contains("player_01", e.Message);
-        foreach (var ship in ShipTemplates.Ships)
+        foreach (var ship in ShipTuning.Ships)
         {
-            ShipTemplates.Validate(ship);
+            ShipTuning.Validate(ship);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Vantix.Tests.Ship;
 
 public class WeaponTests
 {
-    private static readonly string LaserName = ProjectileTemplates.LaserShot.Name;
+    private static readonly string LaserName = ProjectileTuning.LaserShot.Name;
 
     /// <summary>Offsets from the ship's centre, spacing 0.5 (h = 0.25), as the formations are described.</summary>
     public static TheoryData<int, float[]> Formations => new()
@@ -98,7 +98,7 @@ public class WeaponTests
         var volleys = -GameController.score;
         Assert.InRange(volleys, 5, 6);
         Assert.Equal(2 * volleys, GameController.shotsFired);
-        Assert.Equal(2 * volleys, w.Named(ProjectileTemplates.DualShot.Name).Count);
+        Assert.Equal(2 * volleys, w.Named(ProjectileTuning.DualShot.Name).Count);
         w.Input.Release(Key.Space);
         w.Host.Step();
         var afterRelease = GameController.shotsFired;
@@ -129,7 +129,7 @@ public class WeaponTests
         w.Host.Step();
         w.Input.Hold(Key.Space);
         w.Host.RunFrames(2); // the first volley is due just after the frame of the press
-        Assert.Single(w.Named(ProjectileTemplates.HeavyShot.Name));
+        Assert.Single(w.Named(ProjectileTuning.HeavyShot.Name));
         Assert.Equal(new[] { 1, 0, 3 }, w.Ship.activeWeapon);
     }
 

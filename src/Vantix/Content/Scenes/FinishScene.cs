@@ -8,5 +8,5 @@ public static class FinishScene
 {
     public const string Name = "Finish";
 
-    public static SceneDefinition Definition { get; } = new(Name, FinishScreenLayout.Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 }

@@ -13,10 +13,16 @@ public static class GameScene
 {
     public const string Name = "Game";
 
-    public static SceneDefinition Definition { get; } = With(GameSceneOptions.Full);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 
-    /// <summary>The play scene laid out with <paramref name="options"/>, under its own name.</summary>
-    public static SceneDefinition With(GameSceneOptions options) => new(Name, engine => Build(engine, options));
+    /// <summary>The play scene laid out with <paramref name="options"/>, under its own name and with its sounds.</summary>
+    public static SceneDefinition With(GameSceneOptions options) => GameScenes.Row(Name).With(engine => Build(engine, options));
+
+    /// <summary>The run's own sounds; the templates' come from their tuning tables.</summary>
+    public static IEnumerable<string> Sounds => [SoundCatalog.ShieldAlarm, SoundCatalog.ShieldChargeUp];
+
+    /// <summary>The play scene as the game plays it.</summary>
+    public static void Build(Engine engine) => Build(engine, GameSceneOptions.Full);
 
     public static void Build(Engine engine, GameSceneOptions options)
     {
@@ -26,9 +32,9 @@ public static class GameScene
         var run = RunController(engine, options.Ship);
 
         // The field. The run controller finds the wave controller on creation, wherever it stands here.
-        var waves = EnemyContent.AddWaveController(engine);
+        var waves = EnemyTemplates.AddWaveController(engine);
         waves.allowSpawn = options.Waves;
-        EnemyContent.AddShredders(engine);
+        EnemyTemplates.AddShredders(engine);
         // Timed pickups and the bosses' drops.
         PickupTemplates.AddPowerupSpawner(engine);
 
@@ -47,11 +53,11 @@ public static class GameScene
         var gc = run.AddComponent<GameController>();
         gc.arcadeMode = true;
         gc.sfxAudio = sfx;
-        gc.shieldAlarm = Assets.Sound("ShieldAlarm");
-        gc.shieldChargeup = Assets.Sound("ShieldChargeUp");
+        gc.shieldAlarm = Assets.Sound(SoundCatalog.ShieldAlarm);
+        gc.shieldChargeup = Assets.Sound(SoundCatalog.ShieldChargeUp);
         if (ships)
         {
-            var all = ShipTemplates.For(engine);
+            var all = ShipTemplates.All;
             (gc.player_01, gc.player_02, gc.player_03, gc.player_04, gc.player_05, gc.player_06) =
                 (all[0], all[1], all[2], all[3], all[4], all[5]);
         }

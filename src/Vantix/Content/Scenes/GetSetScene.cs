@@ -8,5 +8,5 @@ public static class GetSetScene
 {
     public const string Name = "GetSet";
 
-    public static SceneDefinition Definition { get; } = new(Name, GetSetScreenLayout.Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 }

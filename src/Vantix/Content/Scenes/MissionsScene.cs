@@ -8,7 +8,7 @@ public static class MissionsScene
 {
     public const string Name = "Missions";
 
-    public static SceneDefinition Definition { get; } = new(Name, Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 
     public static void Build(Engine engine)
     {
@@ -19,7 +19,7 @@ public static class MissionsScene
         SceneParts.Image(canvas, "Lock", Assets.Sprite(engine, ArtCatalog.UiLock)).Place(0.5f, 0.5f, 0, -60, 96, 96);
         SceneParts.Text(canvas, "Note", "MISSIONS LOCKED", 30, TextAlign.Center, SceneParts.Green, bold: true)
             .Place(0.5f, 0.5f, 0, 40, 600, 40);
-        var back = SceneParts.Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), 26);
+        var back = SceneParts.Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(StartScene.Name), 26);
         back.Place(0.5f, 1f, 0, -120, 260, 76);
         // Escape and the gamepad's B lead back as on every other screen.
         Screens.ScreenKit.Back(canvas, 0, back);

@@ -213,7 +213,7 @@ internal static class PlayHud
         {
             // Time must run again before leaving: the menus have no run controller to restore it.
             gc.ForceUnpause();
-            levels.LoadLevel("Start");
+            levels.LoadLevel(StartScene.Name);
         }, 32);
         quit.Place(0.5f, 0.5f, 0, 100, 340, 96);
         gc.pauseQuitButton = quit;

@@ -8,5 +8,5 @@ public static class SettingsScene
 {
     public const string Name = "Settings";
 
-    public static SceneDefinition Definition { get; } = new(Name, SettingsScreenLayout.Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 }

@@ -14,10 +14,12 @@ public static class SplashScene
 {
     public const string Name = "Splash";
 
-    public static SceneDefinition Definition { get; } = new(Name, Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 
     public static void Build(Engine engine)
     {
+        // Content that cannot work fails here, naming its row, before anything of it is spawned.
+        ContentValidation.Run();
         SceneParts.Begin(engine);
 
         var settings = BuildSettings.Of(engine);

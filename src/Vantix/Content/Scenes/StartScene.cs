@@ -8,5 +8,5 @@ public static class StartScene
 {
     public const string Name = "Start";
 
-    public static SceneDefinition Definition { get; } = new(Name, StartScreenLayout.Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 }

@@ -8,5 +8,5 @@ public static class StatsScene
 {
     public const string Name = "Stats";
 
-    public static SceneDefinition Definition { get; } = new(Name, StatsScreenLayout.Build);
+    public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 }

@@ -16,6 +16,9 @@ namespace Vantix.Content.Screens;
 /// </summary>
 public static class FinishScreenLayout
 {
+    /// <summary>The counter's sounds, loaded with the scene.</summary>
+    public static readonly string[] Sounds = [SoundCatalog.CounterTick, SoundCatalog.Thud];
+
     /// <summary>Captions beside the run controller's summary, line for line.</summary>
     public const string SummaryCaptions = "TIME\n\nWAVES\nKILLS\nSHOTS\nHITS\nACCURACY\n\nHITS TAKEN";
 
@@ -31,8 +34,8 @@ public static class FinishScreenLayout
         var screen = screenObject.AddComponent<FinishScreen>();
         screen._audioSource = Channel(screenObject, "Ticks", loop: true);
         screen._audioSource2 = Channel(screenObject, "Thud", loop: false);
-        screen.sfxTicks = Assets.Sound("CounterTick");
-        screen.sfxThud = Assets.Sound("Thud");
+        screen.sfxTicks = Assets.Sound(SoundCatalog.CounterTick);
+        screen.sfxThud = Assets.Sound(SoundCatalog.Thud);
         screen.blipFlash = ScreenTemplates.BlipFlash;
 
         var canvas = Canvas(engine, "Canvas");
@@ -124,7 +127,7 @@ public static class FinishScreenLayout
         var sheet = Group(panel, "KillSheet");
         var images = Group(sheet, "Images");
         var counts = Group(sheet, "Counts");
-        var entries = EnemyTemplates.KillSheet;
+        var entries = EnemyTuning.KillSheet;
         for (var i = 0; i < entries.Count; i++)
         {
             var (id, art) = entries[i];

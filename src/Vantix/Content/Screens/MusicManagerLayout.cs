@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using Vantix.Content.Audio;
 using Vantix.Platform;
 using Vantix.Presentation;
@@ -6,23 +7,16 @@ namespace Vantix.Content.Screens;
 
 /// <summary>
 /// The music manager, one of the session-long objects of the splash scene. Its track table is laid
-/// out by build index from the registered scenes' names, so the music follows the build order
-/// whatever it is: the menus share one track (it runs on between them), the play scene and the
-/// finish scene have their own, the splash has none.
+/// out by build index from the registered scenes' names and the tracks their rows in
+/// <see cref="GameScenes"/> carry, so the music follows the build order whatever it is: the menus
+/// share one track (it runs on between them), the play scene and the finish scene have their own,
+/// the splash has none.
 /// </summary>
 public static class MusicManagerLayout
 {
-    /// <summary>The track of each scene by name; scenes not listed have no track of their own.</summary>
-    public static readonly IReadOnlyDictionary<string, MusicTrack> SceneTracks = new Dictionary<string, MusicTrack>
-    {
-        ["Start"] = MusicTrack.Menu,
-        ["GetSet"] = MusicTrack.Menu,
-        ["Game"] = MusicTrack.Play,
-        ["Finish"] = MusicTrack.Finish,
-        ["Stats"] = MusicTrack.Menu,
-        ["Settings"] = MusicTrack.Menu,
-        ["Missions"] = MusicTrack.Menu,
-    };
+    /// <summary>The track of each scene by name; scenes without one have no track of their own.</summary>
+    public static IReadOnlyDictionary<string, MusicTrack> SceneTracks { get; } =
+        GameScenes.All.Where(r => r.Music != null).ToDictionary(r => r.Name, r => r.Music!.Value);
 
     public static MusicManager AddTo(Engine engine)
     {

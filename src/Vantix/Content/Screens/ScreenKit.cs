@@ -151,7 +151,7 @@ internal static class ScreenKit
     {
         var go = button.GameObject;
         var player = go.AddComponent<AudioSource>();
-        player.Clip = Assets.Sound("Click");
+        player.Clip = Assets.Sound(SoundCatalog.Click);
         player.Volume = 0.5f;
         var sound = go.AddComponent<UIButtons>();
         sound.uiButton = player.Clip;

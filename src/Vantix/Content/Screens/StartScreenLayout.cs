@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using System.Numerics;
 using Vantix.Platform;
 using Vantix.Presentation;
@@ -49,8 +50,8 @@ public static class StartScreenLayout
         var main = Group(canvas, "MenuMain");
         screen.menuMain = main;
         var play = Button(main, "PlayButton", "PLAY", screen.Button_PlayMode, 0, 480, 420, 92, 34);
-        Button(main, "StatsButton", "STATS", () => levels.LoadLevel("Stats"), 0, 590);
-        Button(main, "SettingsButton", "SETTINGS", () => levels.LoadLevel("Settings"), 0, 690);
+        Button(main, "StatsButton", "STATS", () => levels.LoadLevel(StatsScene.Name), 0, 590);
+        Button(main, "SettingsButton", "SETTINGS", () => levels.LoadLevel(SettingsScene.Name), 0, 690);
         Button(main, "MoreGamesButton", "MORE GAMES", screen.Button_MoreGamesOpen, 0, 790);
         Button(main, "RateButton", "RATE VANTIX", screen.Button_RateGameOpen, 0, 890);
         Button(main, "QuitButton", "QUIT", levels.QuitRequest, 0, 990, 300, 72, 26);
@@ -60,9 +61,9 @@ public static class StartScreenLayout
         var mode = Group(canvas, "MenuMode", active: false);
         screen.menuMode = mode;
         Text(mode, "Title", "SELECT MODE", 36, 0, 470, 600, 50, bold: true);
-        var arcade = Button(mode, "ArcadeButton", "ARCADE", () => levels.LoadLevel("GetSet"), 0, 570, 420, 92, 34);
+        var arcade = Button(mode, "ArcadeButton", "ARCADE", () => levels.LoadLevel(GetSetScene.Name), 0, 570, 420, 92, 34);
         Text(mode, "ArcadeNote", "Endless waves, bosses every fifth wave", 22, 0, 635, 600, 30, Caption);
-        Button(mode, "MissionsButton", "MISSIONS", () => levels.LoadLevel("Missions"), 0, 720, 420, 92, 34);
+        Button(mode, "MissionsButton", "MISSIONS", () => levels.LoadLevel(MissionsScene.Name), 0, 720, 420, 92, 34);
         Text(mode, "MissionsNote", "Briefings and loadouts", 22, 0, 785, 600, 30, Caption);
         var back = Button(mode, "BackButton", "BACK", () =>
         {

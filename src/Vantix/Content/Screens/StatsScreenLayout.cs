@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
@@ -60,7 +61,7 @@ public static class StatsScreenLayout
         screen.buttonTopPlayers = Tab(modes, "ButtonTopPlayers", "TOP PLAYERS", () => screen.boardSwitch("players"), 85, modeY, 160, 60, active: false, fontSize: 20f);
         screen.buttonMore = Tab(modes, "ButtonMore", "MORE", () => screen.boardSwitch("more"), 255, modeY, 160, 60, active: false, fontSize: 20f);
 
-        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel("Start"), 0, 1185, 300, 80, 28);
+        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(StartScene.Name), 0, 1185, 300, 80, 28);
         canvas.AddComponent<DefaultFocus>().button = screen.buttonVantix;
         Back(canvas, 0, back);
     }

@@ -1,158 +1,141 @@
+using System.Numerics;
+using Vantix.Enemies;
+using Vantix.Platform;
+using static Vantix.Content.Templates.EnemyTuning;
+using static Vantix.Content.Templates.TemplateKit;
+
 namespace Vantix.Content.Templates;
 
 /// <summary>
-/// Tuning of every enemy kind the wave controller spawns, one row per kind. EnemyContent builds the
-/// object templates from these rows.
-///
-/// Kill-log identifiers (<c>enemyID</c>). The finish screen's kill sheet shows one entry per id, in
-/// the order of <see cref="KillSheet"/>:
-///
-/// | id  | kind           | art          | role                                       |
-/// |-----|----------------|--------------|--------------------------------------------|
-/// | 1   | Scout          | Enemy01      | ordinary, from wave 1                      |
-/// | 2   | Raider         | Enemy02      | ordinary, from wave 2                      |
-/// | 3   | Striker        | Enemy03      | ordinary, from wave 3                      |
-/// | 4   | Lancer         | Enemy04      | ordinary, from wave 4                      |
-/// | 5   | Warden         | Enemy05      | ordinary, from wave 5 (first drawn in 6)   |
-/// | 6   | Reaver         | Enemy06      | ordinary, from wave 6                      |
-/// | 11  | Bulwark        | Miniboss01   | mini-boss, from wave 6                     |
-/// | 12  | Tyrant         | Miniboss02   | mini-boss, from wave 6                     |
-/// | 21  | Harbinger      | EnemyUnique  | unique, at most once a run, from wave 21   |
-/// | 31  | Dart           | ExtraLight   | light extra (Vantix mode)                  |
-/// | 32  | Juggernaut     | ExtraHeavy   | heavy extra (Vantix mode)                  |
-/// | 100 | Boss_01        | Boss01Hull   | reserved for the first boss                |
-/// | 101 | Boss_02        | —            | reserved for the second boss               |
-/// | 102 | Boss_03        | —            | reserved for the third boss                |
+/// Object templates of the enemies and their effects, one per row of <see cref="EnemyTuning"/>, and
+/// the wave controller's layout for the play scene. Their shots are <see cref="ProjectileTemplates"/>'.
 /// </summary>
 public static class EnemyTemplates
 {
-    public const int Boss01ID = 100;
-    public const int Boss02ID = 101;
-    public const int Boss03ID = 102;
+    public static readonly ObjectTemplate HitSparkEffect = Brief(HitSpark);
+    public static readonly ObjectTemplate StrikeFlashEffect = Brief(StrikeFlash);
+    public static readonly ObjectTemplate Explosion01Effect = Brief(EnemyTuning.Explosion01);
+    public static readonly ObjectTemplate Explosion02Effect = Brief(EnemyTuning.Explosion02);
+    public static readonly ObjectTemplate Explosion03Effect = Brief(EnemyTuning.Explosion03);
 
-    /// <summary>A projectile kind: picture, damage the player's ship takes, hit-area radius.</summary>
-    public sealed record Shot(string Name, string Art, float Damage, float Radius);
+    /// <summary>Flames that ride on a burning ship; they go when the ship goes.</summary>
+    public static readonly ObjectTemplate FireEffect = new("Fire", go => Picture(go, FireArt, FireSortOrder, FireWidth));
 
-    /// <summary>
-    /// One enemy kind. Speeds are world units per second; <c>FlyInSpeed</c> must exceed √20 ≈ 4.47
-    /// or the ship brakes to a halt before it covers the 10 units to its slot and climbs away.
-    /// </summary>
-    public sealed record Kind(
-        string Name,
-        int EnemyID,
-        string Art,
-        float Hitpoints,
-        int ScoreDestroyValue,
-        int ScoreHitValue,
-        float ShotsPerSeconds,
-        int Cannons,
-        float CannonsSpacing,
-        bool AimAtPlayer,
-        Shot Laser,
-        float LaserForce,
-        float MoveSpeed,
-        bool RandomiseSpeed,
-        bool FollowPlayer,
-        float FlyInSpeed,
-        int DebrisMin,
-        int DebrisMax,
-        string Explosion,
-        string ExplosionSound);
+    /// <summary>One piece of wreckage; exploding ships pick its picture by the piece's number.</summary>
+    public static readonly ObjectTemplate Debris = TemplateKit.Debris(EnemyTuning.Debris, StrikeFlashEffect);
 
-    public static readonly Shot Light = new("LaserEnemy", ArtCatalog.LaserEnemy, 10f, 0.1f);
-    public static readonly Shot Heavy = new("LaserEnemyHeavy", ArtCatalog.LaserEnemyHeavy, 20f, 0.16f);
+    public static readonly ObjectTemplate LaserEnemy = ProjectileTemplates.EnemyShot(Light);
+    public static readonly ObjectTemplate LaserEnemyHeavy = ProjectileTemplates.EnemyShot(Heavy);
 
-    //                                        name          id  art                      hp    destroy hit  shots/s cannons spacing aim    laser  force move  rand   follow flyIn debris  explosion              sound
-    public static readonly Kind Scout      = new("Scout",       1, ArtCatalog.Enemy01,      30f,  100,   10, 0.30f, 1, 0.1f,  false, Light, 6f, 2.5f, false, false, 5f,   2, 3, ArtCatalog.Explosion01, "Explosion");
-    public static readonly Kind Raider     = new("Raider",      2, ArtCatalog.Enemy02,      50f,  150,   10, 0.35f, 2, 0.4f,  false, Light, 6f, 2.5f, false, false, 5f,   2, 4, ArtCatalog.Explosion01, "Explosion");
-    public static readonly Kind Striker    = new("Striker",     3, ArtCatalog.Enemy03,      70f,  200,   10, 0.30f, 1, 0.1f,  true,  Light, 7f, 2.8f, true,  false, 5f,   2, 4, ArtCatalog.Explosion02, "Explosion");
-    public static readonly Kind Lancer     = new("Lancer",      4, ArtCatalog.Enemy04,      90f,  250,   10, 0.40f, 3, 0.3f,  false, Light, 7f, 2.5f, false, false, 5f,   3, 5, ArtCatalog.Explosion02, "Explosion");
-    public static readonly Kind Warden     = new("Warden",      5, ArtCatalog.Enemy05,     120f,  300,   10, 0.30f, 1, 0.1f,  false, Heavy, 6f, 2.0f, false, false, 5f,   3, 5, ArtCatalog.Explosion02, "Explosion");
-    public static readonly Kind Reaver     = new("Reaver",      6, ArtCatalog.Enemy06,     150f,  400,   10, 0.45f, 2, 0.35f, true,  Light, 8f, 3.0f, true,  false, 5f,   3, 5, ArtCatalog.Explosion02, "Explosion");
-    public static readonly Kind Bulwark    = new("Bulwark",    11, ArtCatalog.Miniboss01,  400f, 1500,   10, 0.60f, 3, 0.5f,  false, Heavy, 6f, 1.5f, false, false, 5f,   4, 6, ArtCatalog.Explosion03, "BigExplosion");
-    public static readonly Kind Tyrant     = new("Tyrant",     12, ArtCatalog.Miniboss02,  600f, 2000,   10, 0.60f, 2, 0.6f,  true,  Heavy, 7f, 1.8f, false, true,  5f,   4, 6, ArtCatalog.Explosion03, "BigExplosion");
-    public static readonly Kind Harbinger  = new("Harbinger",  21, ArtCatalog.EnemyUnique, 1000f, 5000,  10, 0.80f, 5, 0.35f, false, Heavy, 7f, 2.0f, false, false, 5f,   5, 6, ArtCatalog.Explosion03, "BigExplosion");
-    public static readonly Kind Dart       = new("Dart",       31, ArtCatalog.ExtraLight,   20f,   50,   10, 0.25f, 1, 0.1f,  false, Light, 8f, 3.5f, true,  false, 6f,   2, 2, ArtCatalog.Explosion01, "Explosion");
-    public static readonly Kind Juggernaut = new("Juggernaut", 32, ArtCatalog.ExtraHeavy,  250f,  600,   10, 0.40f, 2, 0.5f,  true,  Heavy, 6f, 1.5f, false, false, 5f,   3, 5, ArtCatalog.Explosion03, "BigExplosion");
+    public static readonly IReadOnlyList<ObjectTemplate> OrdinaryTemplates = Ordinary.Select(EnemyShip).ToList();
+    public static readonly IReadOnlyList<ObjectTemplate> MiniBossTemplates = MiniBosses.Select(EnemyShip).ToList();
+    public static readonly IReadOnlyList<ObjectTemplate> UniqueTemplates = Unique.Select(EnemyShip).ToList();
+    public static readonly IReadOnlyList<ObjectTemplate> LightTemplates = LightExtras.Select(EnemyShip).ToList();
+    public static readonly IReadOnlyList<ObjectTemplate> HeavyTemplates = HeavyExtras.Select(EnemyShip).ToList();
 
-    /// <summary>Ordinary kinds in unlock order: entry i can appear from wave i + 1 on.</summary>
-    public static readonly IReadOnlyList<Kind> Ordinary = [Scout, Raider, Striker, Lancer, Warden, Reaver];
-
-    public static readonly IReadOnlyList<Kind> MiniBosses = [Bulwark, Tyrant];
-
-    public static readonly IReadOnlyList<Kind> Unique = [Harbinger];
-
-    public static readonly IReadOnlyList<Kind> LightExtras = [Dart];
-
-    public static readonly IReadOnlyList<Kind> HeavyExtras = [Juggernaut];
-
-    public static IEnumerable<Kind> All => Ordinary.Concat(MiniBosses).Concat(Unique).Concat(LightExtras).Concat(HeavyExtras);
-
-    /// <summary>The kill sheet's entries in display order: id and icon. Boss entries follow once the bosses exist.</summary>
-    public static readonly IReadOnlyList<(int EnemyID, string Art)> KillSheet =
-    [
-        (Scout.EnemyID, Scout.Art),
-        (Raider.EnemyID, Raider.Art),
-        (Striker.EnemyID, Striker.Art),
-        (Lancer.EnemyID, Lancer.Art),
-        (Warden.EnemyID, Warden.Art),
-        (Reaver.EnemyID, Reaver.Art),
-        (Bulwark.EnemyID, Bulwark.Art),
-        (Tyrant.EnemyID, Tyrant.Art),
-        (Harbinger.EnemyID, Harbinger.Art),
-        (Dart.EnemyID, Dart.Art),
-        (Juggernaut.EnemyID, Juggernaut.Art),
-        (Boss01ID, ArtCatalog.Boss01Hull),
-    ];
-
-    // Effects: picture, drawn width, seconds on screen.
-    public static readonly (string Art, float Width, float LifeTime) HitSpark = (ArtCatalog.HitSpark, 0.5f, 0.15f);
-    public static readonly (string Art, float Width, float LifeTime) StrikeFlash = (ArtCatalog.Explosion01, 0.6f, 0.3f);
-    public static readonly (string Art, float Width, float LifeTime) Fire = (ArtCatalog.Fire, 0.45f, 0f);
-    public const float ExplosionLifeTime = 0.6f;
-
-    public static readonly IReadOnlyList<string> DebrisPictures =
-        [ArtCatalog.Debris01, ArtCatalog.Debris02, ArtCatalog.Debris03, ArtCatalog.Debris04, ArtCatalog.Debris05, ArtCatalog.Debris06];
-    public const float DebrisRadius = 0.15f;
-    public const string DebrisBurstSound = "Explosion";
-
-    // Sounds of every kind's volleys and hits.
-    public const string LaserSound = "EnemyLaser";
-    public const string HitSound = "Hit";
+    /// <summary>The explosion effect template for an explosion picture of the catalog.</summary>
+    public static ObjectTemplate ExplosionFor(string art) => art switch
+    {
+        ArtCatalog.Explosion01 => Explosion01Effect,
+        ArtCatalog.Explosion02 => Explosion02Effect,
+        ArtCatalog.Explosion03 => Explosion03Effect,
+        _ => throw new ArgumentException($"No explosion effect for {art}", nameof(art)),
+    };
 
     /// <summary>
-    /// Normal-mode extra rates. Extra ships are only released in the Vantix mode, and a wave ends only
-    /// when no extra count exceeds 1, so normal-mode waves need every per-wave rate at 0.
+    /// Adds the wave controller to the play scene: the formation block with its five formations
+    /// (the fifth is the boss wave's) and their <see cref="Position"/> slots. Boss waves draw from
+    /// <see cref="BossTemplates.Bosses"/>; with an empty list they would pass with no ship.
     /// </summary>
-    public const float NormalModeExtraRate = 0f;
+    public static EnemyController AddWaveController(Engine engine)
+    {
+        var block = engine.CreateObject("EnemyController");
+        var waves = block.AddComponent<EnemyController>();
+        waves.enemyTemplates = OrdinaryTemplates.ToList();
+        waves.miniBossTemplates = MiniBossTemplates.ToList();
+        waves.uniqueEnemies = UniqueTemplates.ToList();
+        waves.lightEnemies = LightTemplates.ToList();
+        waves.heavyEnemies = HeavyTemplates.ToList();
+        waves.bossTemplates = BossTemplates.Bosses.ToList();
+        waves.speed = SwaySpeed;
+        waves.width = SwayWidth;
+        var normal = block.AddComponent<NormalModeExtras>();
+        normal.extraSpawnsPerWave = NormalModeExtraRate;
+        normal.lightExtraPerWave = NormalModeExtraRate;
+        normal.heavyExtraPerWave = NormalModeExtraRate;
 
-    // Formation block: sway speed, block width used for the sway limits (the widest formation's
-    // span, ±2.7, plus a little).
-    public const float SwaySpeed = 1.2f;
-    public const float SwayWidth = 6f;
+        for (var f = 0; f < Formations.Count; f++)
+        {
+            var formation = engine.CreateObject("Formation_" + f, block.Transform);
+            for (var s = 0; s < Formations[f].Count; s++)
+            {
+                var (x, y) = Formations[f][s];
+                var slot = engine.CreateObject("Slot_" + s, formation.Transform);
+                slot.Transform.LocalPosition = new Vector3(x, y, 0f);
+                slot.AddComponent<Position>();
+            }
+            waves.formations.Add(formation);
+        }
+        return waves;
+    }
 
-    /// <summary>Slot positions of the five formations, local to the block; the fifth is the boss wave's.</summary>
-    public static readonly IReadOnlyList<IReadOnlyList<(float X, float Y)>> Formations =
-    [
-        // 0: two lines of four
-        [(-2.25f, 5.5f), (-0.75f, 5.5f), (0.75f, 5.5f), (2.25f, 5.5f), (-2.25f, 4.0f), (-0.75f, 4.0f), (0.75f, 4.0f), (2.25f, 4.0f)],
-        // 1: chevron, point down
-        [(0f, 3.6f), (-0.9f, 4.4f), (0.9f, 4.4f), (-1.8f, 5.2f), (1.8f, 5.2f), (-2.7f, 6.0f), (2.7f, 6.0f)],
-        // 2: three staggered rows
-        [(-1.6f, 6.0f), (0f, 6.0f), (1.6f, 6.0f), (-2.4f, 4.8f), (-0.8f, 4.8f), (0.8f, 4.8f), (2.4f, 4.8f), (-1.6f, 3.6f), (0f, 3.6f), (1.6f, 3.6f)],
-        // 3: diamond
-        [(0f, 6.2f), (-1.4f, 5.4f), (1.4f, 5.4f), (-2.6f, 4.5f), (2.6f, 4.5f), (-1.4f, 3.6f), (1.4f, 3.6f), (0f, 2.9f)],
-        // 4: boss wave, one slot
-        [(0f, 4.5f)],
-    ];
+    /// <summary>The shredder bands around the field, which remove whatever leaves it.</summary>
+    public static void AddShredders(Engine engine)
+    {
+        var shredderLayer = Layers.Index(engine, Layers.Shredder);
+        foreach (var (name, x, y, w, h) in Shredders)
+        {
+            var band = engine.CreateObject(name);
+            band.Layer = shredderLayer;
+            band.Transform.LocalPosition = new Vector3(x, y, 0f);
+            TriggerBox(band, new Vector2(w, h));
+            band.AddComponent<Shredder>();
+        }
+    }
 
-    // Shredder bands around the 9 × 16 view: centre and size. Ships start 10 units above their slot
-    // (up to y 16.2), so the top band sits above that; the sides leave room for a wider window.
-    public static readonly IReadOnlyList<(string Name, float X, float Y, float Width, float Height)> Shredders =
-    [
-        ("Shredder_Top", 0f, 21f, 40f, 4f),
-        ("Shredder_Bottom", 0f, -12f, 40f, 4f),
-        ("Shredder_Left", -9f, 4f, 4f, 40f),
-        ("Shredder_Right", 9f, 4f, 4f, 40f),
-    ];
+    /// <summary>
+    /// An enemy ship of one kind: hull, hit area, weapons, movement and the instant-kill marker. It
+    /// builds whatever row it is given (tests fly kinds no table would hold); the table's rows are
+    /// checked at boot.
+    /// </summary>
+    public static ObjectTemplate EnemyShip(Kind k)
+    {
+        return new(k.Name, go =>
+        {
+            var e = go.Engine;
+            go.Layer = Layers.Index(e, Layers.Enemy);
+            var width = ArtCatalog.WorldWidth[k.Art];
+            Picture(go, k.Art, ShipSortOrder, width);
+            TriggerCircle(go, width * 0.42f);
+
+            var ship = go.AddComponent<EnemyShip_01>();
+            ship.hitpoints = k.Hitpoints;
+            ship.scoreDestroyValue = k.ScoreDestroyValue;
+            ship.scoreHitValue = k.ScoreHitValue;
+            ship.onFire = FireEffect;
+            ship.enemyLaser = k.Laser == Heavy ? LaserEnemyHeavy : LaserEnemy;
+            ship.audioLaser = Assets.Sound(LaserSound);
+            ship.laserForce = k.LaserForce;
+            ship.shotsPerSeconds = k.ShotsPerSeconds;
+            ship.cannons = k.Cannons;
+            ship.aimAtPlayer = k.AimAtPlayer;
+            ship.cannonsSpacing = k.CannonsSpacing;
+            ship.hitTemplate = HitSparkEffect;
+            ship.audioHit = Assets.Sound(HitSound);
+            ship.explosionTemplate = ExplosionFor(k.Explosion);
+            ship.audioExplosion = Assets.Sound(k.ExplosionSound);
+            ship.debrisTemplate = Debris;
+            ship.debrisMin = k.DebrisMin;
+            ship.debrisMax = k.DebrisMax;
+            ship.enemyID = k.EnemyID;
+
+            var move = go.AddComponent<EnemyMovement>();
+            move.moveSpeed = k.MoveSpeed;
+            move.flyInSpeed = k.FlyInSpeed;
+            move.randomiseSpeed = k.RandomiseSpeed;
+            move.followPlayer = k.FollowPlayer;
+
+            go.AddComponent<EnemyTarget>();
+        });
+    }
 }
