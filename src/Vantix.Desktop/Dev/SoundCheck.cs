@@ -17,7 +17,7 @@ public sealed class SoundCheck : Component
         _loop = GetComponent<AudioSource>();
         if (_loop != null)
         {
-            _loop.Clip = Assets.Sound("ShieldAlarm");
+            _loop.Clip = Assets.Sound(SoundCatalog.ShieldAlarm);
             _loop.Loop = true;
             _loop.Volume = 0.3f;
             _loop.Play();
@@ -30,7 +30,7 @@ public sealed class SoundCheck : Component
         if (_frames % 8 == 0)
         {
             // Sweep one-shots from left to right, more at once than a clip has aliases.
-            Engine.PlayClipAtPoint(Assets.Sound("Laser"), new Vector3(-4f + (_frames % 64) / 8f, 0f, 0f), 0.5f);
+            Engine.PlayClipAtPoint(Assets.Sound(SoundCatalog.Laser), new Vector3(-4f + (_frames % 64) / 8f, 0f, 0f), 0.5f);
         }
         if (_frames == 60)
         {
