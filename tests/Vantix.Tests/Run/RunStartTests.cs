@@ -83,7 +83,7 @@ public class RunStartTests
     {
         PlayFixture.ResetRunCounters();
         using var host = new HeadlessHost(2);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         GameController.score = 4200;
         GameController.kills_log[3] = 2;
         var runLog = GameController.kills_log;

@@ -20,7 +20,7 @@ public sealed class ScreenHost : IDisposable
         ResetClassWideState();
         Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings });
         seed?.Invoke(Host.Engine.Preferences);
-        Host.Register(GameScenes.All.ToArray());
+        Host.Register(GameScenes.Definitions);
         Host.Boot();
         Host.RunFrames(2);
         Assert.Equal("Start", Engine.Scenes.CurrentName);

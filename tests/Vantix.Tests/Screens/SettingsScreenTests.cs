@@ -63,7 +63,7 @@ public class SettingsScreenTests
         {
             using (var first = new HeadlessHost(dataFolder: folder, persistentPreferences: true))
             {
-                first.Register(GameScenes.All.ToArray());
+                first.Register(GameScenes.Definitions);
                 first.Boot();
                 first.RunFrames(2);
                 first.Engine.Scenes.Load("Settings");
@@ -75,7 +75,7 @@ public class SettingsScreenTests
             }
             ScreenHost.ResetClassWideState();
             using var second = new HeadlessHost(dataFolder: folder, persistentPreferences: true);
-            second.Register(GameScenes.All.ToArray());
+            second.Register(GameScenes.Definitions);
             second.Boot();
             second.RunFrames(2);
             second.Engine.Scenes.Load("Settings");
