@@ -14,7 +14,7 @@ public sealed class SaveNoticeTests : IDisposable
     private HeadlessHost Launch()
     {
         var host = new HeadlessHost(1, dataFolder: _folder, persistentPreferences: true);
-        host.Register(GameScenes.All.ToArray());
+        host.Register(GameScenes.Definitions);
         host.Boot();
         host.RunFrames(3);
         return host;
