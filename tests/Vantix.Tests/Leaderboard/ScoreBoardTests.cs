@@ -466,4 +466,25 @@ public class ScoreBoardTests
         // Built in code: attribute arguments are stored as UTF-8, which cannot carry a lone surrogate.
         Assert.Equal("ABC", ScoreBoard.CellText("A" + '\uD83D' + "B" + '\uDE80' + "C"));
     }
+
+    [Fact]
+    public void The_cells_of_a_row_lie_side_by_side_inside_the_row_so_an_ellipsized_cell_never_reaches_the_next()
+    {
+        var http = new FakeHttpClient();
+        using var game = new BoardHost(http);
+        game.Board.GetLeaderboard();
+        Reply(game, http, 200, ThreeRows);
+        var row = game.Rows()[0];
+        var cells = new[] { "PlayerRank", "PlayerName", "PlayerScore", "PlayerWaves" }
+            .Select(n => BoardHost.Label(row, n).CanvasRect).ToArray();
+        var whole = row.GetComponent<UiRect>()!.CanvasRect;
+        for (var i = 0; i < cells.Length; i++)
+        {
+            Assert.True(cells[i].X >= whole.X && cells[i].Right <= whole.Right, $"cell {i} leaves the row");
+            if (i > 0)
+            {
+                Assert.True(cells[i - 1].Right <= cells[i].X, $"cell {i - 1} reaches into cell {i}");
+            }
+        }
+    }
 }

@@ -22,14 +22,18 @@ public static class LeaderboardTemplates
     public const float RowHeight = 36f;
     public const float RowFontSize = 26f;
 
-    /// <summary>One column of a row: its label's name, anchor side (0 left, 1 right), offset, width and alignment.</summary>
+    /// <summary>
+    /// One column of a row: its label's name, anchor side (0 left, 1 right), offset, width and
+    /// alignment. The columns never overlap, so a cell that ellipsizes to its width stays out of the
+    /// next (a name fits its 12 characters, a score the 11 of the lowest 32-bit number).
+    /// </summary>
     public sealed record Column(string Name, string Caption, float Anchor, float X, float Width, TextAlign Align);
 
     public static readonly Column[] Columns =
     [
         new("PlayerRank", "RANK", 0f, 12f, 90f, TextAlign.Left),
-        new("PlayerName", "NAME", 0f, 116f, 210f, TextAlign.Left),
-        new("PlayerScore", "SCORE", 1f, -132f, 210f, TextAlign.Right),
+        new("PlayerName", "NAME", 0f, 116f, 180f, TextAlign.Left),
+        new("PlayerScore", "SCORE", 1f, -132f, 182f, TextAlign.Right),
         new("PlayerWaves", "WAVES", 1f, -12f, 110f, TextAlign.Right),
     ];
 
