@@ -17,19 +17,21 @@ internal sealed class BoardMemory(
     TimeProvider time,
     TimeSpan? maxAge,
     TimeSpan weeklyWindow,
-    ILogger logger)
+    ILogger logger) : IDisposable
 {
     public static readonly int[] Boards = [1, 2];
 
     private readonly Dictionary<int, Holder> _holders = Boards.ToDictionary(board => board, _ => new Holder());
 
-    private sealed class Holder
+    private sealed class Holder : IDisposable
     {
         public readonly object Gate = new();
         public readonly SemaphoreSlim Reload = new(1, 1);
         public BoardState? State;
         public DateTimeOffset LoadedAt;
         public List<RankedEntry>? Replay;
+
+        public void Dispose() => Reload.Dispose();
     }
 
     public async Task LoadAllAsync(CancellationToken cancellationToken)
@@ -93,8 +95,9 @@ internal sealed class BoardMemory(
         lock (holder.Gate) loadedAt = holder.LoadedAt;
         var age = time.GetUtcNow() - loadedAt;
         // A clock that went back makes the copy's age unknown: reload it too.
-        if ((age < TimeSpan.Zero || age >= limit) && holder.Reload.Wait(0))
-            _ = Task.Run(() => ReloadHeldAsync(holder, board));
+        // The reload serves every later request, so the one that noticed the age does not cancel it.
+        if ((age < TimeSpan.Zero || age >= limit) && holder.Reload.Wait(0, CancellationToken.None))
+            _ = Task.Run(() => ReloadHeldAsync(holder, board), CancellationToken.None);
         return holder;
     }
 
@@ -173,5 +176,10 @@ internal sealed class BoardMemory(
         {
             holder.Reload.Release();
         }
+    }
+
+    public void Dispose()
+    {
+        foreach (var holder in _holders.Values) holder.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace Vantix.LeaderboardServer.Storage;
 /// that order, so ranks are 1, 2, 3, ... with no ties. Statement texts are built only from the
 /// constants below; every value travels as a parameter.
 /// </summary>
-internal sealed class LeaderboardStore
+internal sealed class LeaderboardStore : IDisposable
 {
     private const int MaxCachedKeys = 100_000;
 
@@ -289,4 +289,6 @@ internal sealed class LeaderboardStore
         await using var command = Command(connection, transaction, sql);
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
+
+    public void Dispose() => Boards.Dispose();
 }

@@ -109,5 +109,9 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         ],
     ];
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _dataSource.DisposeAsync();
+        await base.DisposeAsync();
+    }
 }

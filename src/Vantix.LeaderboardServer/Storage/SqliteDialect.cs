@@ -147,6 +147,6 @@ internal sealed class SqliteDialect : SqlDialect
         // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+        return base.DisposeAsync();
     }
 }
