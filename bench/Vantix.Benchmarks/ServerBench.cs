@@ -56,14 +56,15 @@ internal static class ServerBench
     {
         var apiKey = "bench-" + Guid.NewGuid().ToString("N");
         options.ApiKeys = [apiKey];
-        // The limits guard a public server against floods; here 64 connections from one address
-        // are the point, so all three are off.
+        // The limits guard a public server against floods; here 64 connections from one address,
+        // seeding thousands of players, are the point, so they are all off.
         options.RateLimits = new LeaderboardRateLimits
         {
             PerAddress = new RateLimitWindow { PermitLimit = 0 },
-            PerApiKey = new RateLimitWindow { PermitLimit = 0 },
             PerPlayer = new RateLimitWindow { PermitLimit = 0 },
+            NewPlayersPerAddress = new RateLimitWindow { PermitLimit = 0 },
         };
+        options.MaxConnectionsPerAddress = 0;
         await using var server = await LeaderboardServerHost.StartAsync(options);
         using var client = new HttpClient(new SocketsHttpHandler
         {

@@ -372,7 +372,6 @@ public abstract class LeaderboardSuite
 
     [StoreTheory]
     [InlineData("address")]
-    [InlineData("api key")]
     [InlineData("player")]
     public async Task Requests_over_a_configured_limit_get_429(string limit)
     {
@@ -381,8 +380,8 @@ public abstract class LeaderboardSuite
         await using var server = await TestServer.StartAsync(backend, options => options.RateLimits = new LeaderboardRateLimits
         {
             PerAddress = limit == "address" ? three : Unlimited,
-            PerApiKey = limit == "api key" ? three : Unlimited,
             PerPlayer = limit == "player" ? three : Unlimited,
+            NewPlayersPerAddress = Unlimited,
         });
         Identity? me = null;
         if (limit == "player") me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
@@ -415,7 +414,7 @@ public abstract class LeaderboardSuite
         await using var second = await TestServer.StartAsync(backend);
 
         Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM schema_version")));
-        Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+        Assert.Equal(2L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
         Assert.Equal([1234], (await second.BoardAsync("corvane/top/2/", me)).Scores);
         Assert.Null((await second.PostScoreAsync(2, ScoreForm.For(me, 1))).Player);
     }
@@ -434,7 +433,7 @@ public abstract class LeaderboardSuite
         {
             options.TimeProvider = time;
             options.TopRows = 500;
-            options.RateLimits = new LeaderboardRateLimits { PerAddress = Unlimited, PerApiKey = Unlimited, PerPlayer = Unlimited };
+            options.RateLimits = new LeaderboardRateLimits { PerAddress = Unlimited, PerPlayer = Unlimited, NewPlayersPerAddress = Unlimited };
         };
         await using var server = await TestServer.StartAsync(backend, configure);
         var players = new List<Identity>();

@@ -4,7 +4,8 @@ namespace Vantix.LeaderboardServer.Api;
 
 /// <summary>
 /// Runs before every /v1 call: the per-address limit (before the key, so floods of wrong keys are
-/// limited too), the API key, then the per-key limit.
+/// limited too), then the API key. Nothing here is counted per key: every game of a build shares
+/// it, so a budget per key would let a flood from a few addresses lock out every player.
 /// </summary>
 internal sealed class ApiGate(ApiKeyGate keys, RequestLimiter limiter)
 {
@@ -15,7 +16,7 @@ internal sealed class ApiGate(ApiKeyGate keys, RequestLimiter limiter)
             await next(context);
             return;
         }
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientAddress(context);
         if (!limiter.TryAddress(address, out var retryAfter))
         {
             await ApiReplies.TooManyRequests(context, retryAfter).ExecuteAsync(context);
@@ -28,11 +29,8 @@ internal sealed class ApiGate(ApiKeyGate keys, RequestLimiter limiter)
             await ApiReplies.WrongApiKey.ExecuteAsync(context);
             return;
         }
-        if (!limiter.TryApiKey(keyIndex, out retryAfter))
-        {
-            await ApiReplies.TooManyRequests(context, retryAfter).ExecuteAsync(context);
-            return;
-        }
         await next(context);
     }
+
+    public static string ClientAddress(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -25,6 +25,18 @@ internal static class ApiReplies
 
     public static IResult Internal { get; } = Error(StatusCodes.Status500InternalServerError, "internal error");
 
+    public static IResult RepeatMismatch { get; } =
+        Error(StatusCodes.Status409Conflict, "idempotency_key was already used for another post");
+
+    /// <summary>Nothing was stored; the same post may be sent again after the wait.</summary>
+    public static IResult StorageFull(HttpContext context)
+    {
+        context.Response.Headers.RetryAfter = StorageRetrySeconds.ToString(CultureInfo.InvariantCulture);
+        return Error(StatusCodes.Status503ServiceUnavailable, "storage full, try again later");
+    }
+
+    public const int StorageRetrySeconds = 30;
+
     public static IResult MethodNotAllowed(HttpContext context, string allow)
     {
         context.Response.Headers.Allow = allow;

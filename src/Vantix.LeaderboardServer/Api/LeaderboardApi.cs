@@ -17,6 +17,7 @@ internal sealed class LeaderboardApi(
     LeaderboardStore store,
     ScoreWriter writer,
     RequestLimiter limiter,
+    KeyedPosts keyedPosts,
     LeaderboardServerOptions options)
 {
     public static void Map(IEndpointRouteBuilder routes)
@@ -54,24 +55,85 @@ internal sealed class LeaderboardApi(
         var (playerId, refusal) = await CheckPlayerAsync(context, post.PlayerId, post.PlayerKey);
         if (refusal is not null) return refusal;
 
+        byte[]? keyHash = null;
+        if (post.IdempotencyKey is { } idempotencyKey)
+        {
+            keyHash = KeyedPosts.Hash(playerId, idempotencyKey);
+            var repeat = await FindRepeatAsync(keyHash, playerId, idempotencyKey, context.RequestAborted);
+            if (repeat is not null) return await RepeatAsync(repeat, board, post, context.RequestAborted);
+        }
+
         // An id of 0 is the game's "no identity yet". An id this server never issued (its
         // database was replaced, say) gets a fresh identity too, so the player can post again.
+        // Making players is limited per address on its own: such a post has no player whose
+        // limit would hold it back.
         string? issuedKey = null;
         byte[]? issuedHash = null;
         if (playerId == 0)
         {
-            issuedKey = PlayerKeys.NewKey();
+            if (!limiter.TryNewPlayer(ApiGate.ClientAddress(context), out var retryAfter))
+                return ApiReplies.TooManyRequests(context, retryAfter);
+            issuedKey = post.IdempotencyKey is { } key ? store.PlayerKeyFor(key) : PlayerKeys.NewKey();
             issuedHash = PlayerKeys.Hash(issuedKey);
         }
 
-        var stored = await writer.WriteAsync(new NewScore(
-            board, playerId, issuedHash, post.PlayerName, post.DeviceId, post.Score, post.Waves, post.TimeSeconds,
-            post.Kills, post.ShipIndex, post.Ability, post.KillsLog, post.GameVersion,
-            options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds()));
+        StoredScore stored;
+        try
+        {
+            stored = await writer.WriteAsync(new NewScore(
+                board, playerId, issuedHash, post.PlayerName, post.DeviceId, post.Score, post.Waves, post.TimeSeconds,
+                post.Kills, post.ShipIndex, post.Ability, post.KillsLog, post.GameVersion,
+                options.TimeProvider.GetUtcNow().ToUnixTimeMilliseconds(), keyHash));
+        }
+        catch (StorageFullException)
+        {
+            return ApiReplies.StorageFull(context);
+        }
+        catch (Exception failure) when (keyHash is not null && store.IsDuplicateKey(failure))
+        {
+            // The same post, sent again while the first was being stored (here or through another
+            // instance): answer as the first was answered.
+            var first = await store.FindKeyedPostAsync(keyHash, context.RequestAborted);
+            if (first is null) throw;
+            return await RepeatAsync(first, board, post, context.RequestAborted);
+        }
+        if (keyHash is not null) keyedPosts.Remember(keyHash);
 
         var rows = await store.Boards.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
         var identity = issuedKey is null ? null : $"{stored.PlayerId}|{issuedKey}";
         return ApiReplies.Board(BoardReply.From(rows, identity));
+    }
+
+    /// <summary>
+    /// The post an idempotency key was first stored with. A player that got its identity from that
+    /// post (the reply was lost, or the post was queued before it) may send it again with the new
+    /// identity, so for an identified player a post that made that very player counts too.
+    /// </summary>
+    private async Task<KeyedPost?> FindRepeatAsync(byte[] keyHash, int playerId, string idempotencyKey, CancellationToken cancellationToken)
+    {
+        if (keyedPosts.MayHave(keyHash) && await store.FindKeyedPostAsync(keyHash, cancellationToken) is { } found) return found;
+        if (playerId == 0) return null;
+        var asNew = KeyedPosts.Hash(0, idempotencyKey);
+        if (!keyedPosts.MayHave(asNew)) return null;
+        var made = await store.FindKeyedPostAsync(asNew, cancellationToken);
+        return made is not null && made.PlayerId == playerId ? made : null;
+    }
+
+    /// <summary>
+    /// A repeat stores nothing and gets the first post's answer: the same entry and player (and,
+    /// for a post that made its player, the same identity), with the rows as the board stands now.
+    /// A key sent with another board or score is refused: the client reused it by mistake.
+    /// </summary>
+    private async Task<IResult> RepeatAsync(KeyedPost first, int board, ScorePost post, CancellationToken cancellationToken)
+    {
+        if (first.Board != board || first.Score != post.Score) return ApiReplies.RepeatMismatch;
+        var identity = first.Issued ? $"{first.PlayerId}|{store.PlayerKeyFor(post.IdempotencyKey!)}" : null;
+        var rows = await store.Boards.TryReadPostReplyAsync(board, first.EntryId, options.PostTopRows, options.AroundRows, cancellationToken);
+        if (rows is not null) return ApiReplies.Board(BoardReply.From(rows, identity));
+        // Stored through another instance whose post this copy has not caught up with yet.
+        var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
+        var top = await store.Boards.ReadBoardAsync(board, BoardView.All, since, options.TopRows, first.PlayerId, cancellationToken);
+        return ApiReplies.Board(BoardReply.From(top, identity));
     }
 
     private async Task<IResult> BoardCoreAsync(HttpContext context)
@@ -170,6 +232,11 @@ internal sealed class LeaderboardApi(
         }
         catch (InvalidDataException)
         {
+            return (null, ApiReplies.BadRequest("malformed form body"));
+        }
+        catch (IOException) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // A multipart body that ends before its closing boundary: the sender's fault.
             return (null, ApiReplies.BadRequest("malformed form body"));
         }
     }

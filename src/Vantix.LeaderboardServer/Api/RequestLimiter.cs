@@ -3,27 +3,26 @@ using Vantix.LeaderboardServer.Hosting;
 
 namespace Vantix.LeaderboardServer.Api;
 
-/// <summary>The three fixed-window limits; a limit configured as 0 always admits.</summary>
+/// <summary>The fixed-window limits; a limit configured as 0 always admits.</summary>
 internal sealed class RequestLimiter : IDisposable
 {
-    private readonly PartitionedRateLimiter<string>? _perApiKey;
     private readonly PartitionedRateLimiter<string>? _perPlayer;
     private readonly PartitionedRateLimiter<string>? _perAddress;
+    private readonly PartitionedRateLimiter<string>? _newPlayersPerAddress;
 
     public RequestLimiter(LeaderboardRateLimits limits)
     {
-        _perApiKey = Create(limits.PerApiKey);
         _perPlayer = Create(limits.PerPlayer);
         _perAddress = Create(limits.PerAddress);
+        _newPlayersPerAddress = Create(limits.NewPlayersPerAddress);
     }
-
-    public bool TryApiKey(int keyIndex, out TimeSpan? retryAfter) =>
-        TryAcquire(_perApiKey, keyIndex.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter);
 
     public bool TryPlayer(int playerId, out TimeSpan? retryAfter) =>
         TryAcquire(_perPlayer, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter);
 
     public bool TryAddress(string address, out TimeSpan? retryAfter) => TryAcquire(_perAddress, address, out retryAfter);
+
+    public bool TryNewPlayer(string address, out TimeSpan? retryAfter) => TryAcquire(_newPlayersPerAddress, address, out retryAfter);
 
     private static bool TryAcquire(PartitionedRateLimiter<string>? limiter, string partition, out TimeSpan? retryAfter)
     {
@@ -50,8 +49,8 @@ internal sealed class RequestLimiter : IDisposable
 
     public void Dispose()
     {
-        _perApiKey?.Dispose();
         _perPlayer?.Dispose();
         _perAddress?.Dispose();
+        _newPlayersPerAddress?.Dispose();
     }
 }

@@ -15,8 +15,12 @@ internal sealed record ScorePost(
     int ShipIndex,
     string KillsLog,
     int Ability,
-    string GameVersion)
+    string GameVersion,
+    string? IdempotencyKey)
 {
+    public const int MinIdempotencyKeyLength = 16;
+    public const int MaxIdempotencyKeyLength = 64;
+
     public const int MaxNameLength = 12;
     public const int MaxKillsLogLength = 2048;
     public const int MaxGameVersionLength = 32;
@@ -42,7 +46,9 @@ internal sealed record ScorePost(
             ShipIndex: fields.Int("playerShipIndex", -1, 5),
             KillsLog: fields.Text("kills_log", required: true) ?? "",
             Ability: fields.Int("ability", -1, 5),
-            GameVersion: fields.Text("game_version", required: true) ?? "");
+            GameVersion: fields.Text("game_version", required: true) ?? "",
+            // Optional: a client that sends one may send the same post again after a lost reply.
+            IdempotencyKey: fields.Text("idempotency_key", required: false) is { Length: > 0 } key ? key : null);
 
         if (fields.Error is null && !IsValidName(post.PlayerName))
             fields.Fail($"player_name must be 1 to {MaxNameLength} of A-Z a-z 0-9 space - _ . ! ? * # +");
@@ -50,6 +56,9 @@ internal sealed record ScorePost(
             fields.Fail("kills_log must be id:count| repeated, each id once");
         if (fields.Error is null && !IsValidGameVersion(post.GameVersion))
             fields.Fail($"game_version must be at most {MaxGameVersionLength} printable ASCII characters");
+
+        if (fields.Error is null && post.IdempotencyKey is { } idempotencyKey && !IsValidIdempotencyKey(idempotencyKey))
+            fields.Fail($"idempotency_key must be {MinIdempotencyKeyLength} to {MaxIdempotencyKeyLength} of A-Z a-z 0-9 - _");
 
         error = fields.Error;
         return error is null ? post : null;
@@ -88,6 +97,12 @@ internal sealed record ScorePost(
         }
         return true;
     }
+
+    /// <summary>A GUID in any of its plain forms fits; short keys are refused because a key that
+    /// made a player is as good as that player's identity to whoever presents it.</summary>
+    public static bool IsValidIdempotencyKey(string key) =>
+        key.Length is >= MinIdempotencyKeyLength and <= MaxIdempotencyKeyLength
+        && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     public static bool IsValidGameVersion(string version) =>
         version.Length <= MaxGameVersionLength && version.All(c => c is >= ' ' and <= '~');

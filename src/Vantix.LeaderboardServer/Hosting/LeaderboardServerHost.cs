@@ -46,7 +46,7 @@ public static class LeaderboardServerHost
         try
         {
             UsePipeline(app, options);
-            await MigrateAsync(app, cancellationToken);
+            await MigrateAsync(app, options, cancellationToken);
             await app.StartAsync(cancellationToken);
             var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             return new LeaderboardServerHandle(app, BaseAddress(bound, options.PathBase));
@@ -78,7 +78,15 @@ public static class LeaderboardServerHost
         AddServices(builder, options);
         await using var app = builder.Build();
         UsePipeline(app, options);
-        await MigrateAsync(app, CancellationToken.None);
+        try
+        {
+            await MigrateAsync(app, options, CancellationToken.None);
+        }
+        catch (LeaderboardStorageException error)
+        {
+            await Console.Error.WriteLineAsync("Leaderboard server not started: " + error.Message);
+            return 2;
+        }
         await app.RunAsync();
         return 0;
     }
@@ -89,6 +97,11 @@ public static class LeaderboardServerHost
         {
             kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
             kestrel.AddServerHeader = false;
+            // Idle connections cost a descriptor each; a game that comes back opens a new one.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Min(10, options.KeepAliveSeconds + 5));
+            var caps = kestrel.ApplicationServices.GetRequiredService<ConnectionCaps>();
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => caps.OnConnectionAsync(connection, next)));
         });
         builder.Services.Configure<FormOptions>(form =>
         {
@@ -100,17 +113,30 @@ public static class LeaderboardServerHost
 
         var services = builder.Services;
         services.AddSingleton(options);
+        services.AddSingleton(provider =>
+        {
+            var logger = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Vantix.LeaderboardServer.Connections");
+            var limit = ConnectionCaps.OpenFilesLimit();
+            var total = ConnectionCaps.EffectiveTotal(options.MaxConnections, limit);
+            if (total != options.MaxConnections)
+                logger.LogWarning("At most {Total} connections at once: the process may open {Limit} files", total, limit);
+            return new ConnectionCaps(total, options.MaxConnectionsPerAddress, options.TimeProvider, logger);
+        });
         services.AddSingleton<SqlDialect>(_ => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
-            ? new SqliteDialect(options.DatabasePath!)
+            ? new SqliteDialect(options.DatabasePath!, options.SqliteConnectionSettings)
             : new PostgresDialect(options.PostgresConnectionString));
         services.AddSingleton(provider => new LeaderboardStore(
             provider.GetRequiredService<SqlDialect>(), options.TimeProvider,
             provider.GetRequiredService<SqlDialect>().SharedByInstances ? TimeSpan.FromMilliseconds(options.PeerRefreshMilliseconds) : null,
             TimeSpan.FromDays(options.WeeklyDays),
             provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>()));
-        services.AddSingleton(provider => new ScoreWriter(
-            provider.GetRequiredService<LeaderboardStore>(), options.MaxBatch, provider.GetRequiredService<SqlDialect>().Writers,
-            provider.GetRequiredService<ILogger<ScoreWriter>>()));
+        services.AddSingleton(provider =>
+        {
+            var store = provider.GetRequiredService<LeaderboardStore>();
+            return new ScoreWriter(store, options.MaxBatch, provider.GetRequiredService<SqlDialect>().Writers,
+                provider.GetRequiredService<ILogger<ScoreWriter>>(), options.TimeProvider, () => ForgetOldKeys(store, options));
+        });
+        services.AddSingleton(provider => new KeyedPosts(provider.GetRequiredService<LeaderboardStore>(), options.IdempotencyMaxKeys));
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));
         services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         services.AddSingleton<ApiGate>();
@@ -162,11 +188,52 @@ public static class LeaderboardServerHost
         LeaderboardApi.Map(app);
     }
 
-    private static async Task MigrateAsync(WebApplication app, CancellationToken cancellationToken)
+    /// <summary>
+    /// Checks and migrates the storage and loads the boards. Any failure becomes one
+    /// <see cref="LeaderboardStorageException"/> whose message names the storage and the cause.
+    /// </summary>
+    private static async Task MigrateAsync(WebApplication app, LeaderboardServerOptions options, CancellationToken cancellationToken)
     {
-        var store = app.Services.GetRequiredService<LeaderboardStore>();
-        await store.MigrateAsync(cancellationToken);
-        await store.Boards.LoadAllAsync(cancellationToken);
+        string storage = string.IsNullOrWhiteSpace(options.PostgresConnectionString)
+            ? "SQLite database " + options.DatabasePath
+            : "PostgreSQL database";
+        try
+        {
+            var store = app.Services.GetRequiredService<LeaderboardStore>();
+            storage = store.Describe;
+            await store.MigrateAsync(cancellationToken);
+            await Task.Run(() => ForgetOldKeys(store, options), cancellationToken);
+            await app.Services.GetRequiredService<KeyedPosts>().LoadAsync(cancellationToken);
+            await store.Boards.LoadAllAsync(cancellationToken);
+        }
+        catch (Exception error) when (error is not OperationCanceledException)
+        {
+            throw new LeaderboardStorageException(storage + ": " + Cause(error), error);
+        }
+    }
+
+    private static void ForgetOldKeys(LeaderboardStore store, LeaderboardServerOptions options) =>
+        store.ForgetKeyedPosts(options.TimeProvider.GetUtcNow().AddDays(-options.IdempotencyDays).ToUnixTimeMilliseconds(),
+            options.IdempotencyMaxKeys);
+
+    /// <summary>
+    /// The cause in one line: our own checks say it in words; otherwise the innermost exception's
+    /// message (a missing native library hides under a type initializer, for example).
+    /// </summary>
+    private static string Cause(Exception error)
+    {
+        var inner = error;
+        while (inner is TypeInitializationException or System.Reflection.TargetInvocationException or AggregateException
+               && inner.InnerException is not null)
+            inner = inner.InnerException;
+        var text = inner switch
+        {
+            StorageCheckException check => check.Message,
+            DllNotFoundException missing => "the database driver's native library could not be loaded (" + missing.Message + ")",
+            UnauthorizedAccessException denied => "no permission (" + denied.Message + ")",
+            _ => inner.Message,
+        };
+        return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     private static string NormalisePathBase(string pathBase) => "/" + pathBase.Trim('/');

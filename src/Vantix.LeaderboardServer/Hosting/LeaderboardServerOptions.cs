@@ -23,6 +23,26 @@ public sealed class LeaderboardServerOptions
 
     public LeaderboardRateLimits RateLimits { get; set; } = new();
 
+    /// <summary>
+    /// Connections held open at once. Each holds a file descriptor; past the process's limit the
+    /// runtime fails, so the server also keeps to half of that limit when it is lower. 0: no cap.
+    /// </summary>
+    public int MaxConnections { get; set; } = 2_000;
+
+    /// <summary>Connections one client address may hold open at once (0: no cap).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+
+    /// <summary>How long an idle keep-alive connection stays open; a game sends a request now and then.</summary>
+    public int KeepAliveSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// How long an idempotency key is remembered after its post, and how many are kept at most
+    /// (the oldest go first). A game resends a post whose reply it lost, also at its next launch.
+    /// </summary>
+    public int IdempotencyDays { get; set; } = 30;
+
+    public int IdempotencyMaxKeys { get; set; } = 1_000_000;
+
     /// <summary>Largest request body accepted; a score post is a few hundred bytes.</summary>
     public int MaxBodyBytes { get; set; } = 8 * 1024;
 
@@ -59,6 +79,12 @@ public sealed class LeaderboardServerOptions
 
     /// <summary>Clock for posting times and the weekly window. Not read from configuration.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// Extra SQLite settings run on every connection as it is handed out, read afresh each time;
+    /// the tests use it to run the database out of room (max_page_count) and give it back.
+    /// </summary>
+    internal Func<string>? SqliteConnectionSettings { get; set; }
 
     /// <summary>
     /// Adds logging providers when the server runs in-process (by default it logs nowhere).
@@ -101,6 +127,11 @@ public sealed class LeaderboardServerOptions
         Require(WeeklyDays is >= 1 and <= 366, "WeeklyDays must be 1 to 366.");
         Require(MaxBatch is >= 1 and <= 10_000, "MaxBatch must be 1 to 10000.");
         Require(PeerRefreshMilliseconds is >= 0 and <= 60_000, "PeerRefreshMilliseconds must be 0 to 60000.");
+        Require(MaxConnections >= 0, "MaxConnections must not be negative.");
+        Require(MaxConnectionsPerAddress >= 0, "MaxConnectionsPerAddress must not be negative.");
+        Require(KeepAliveSeconds is >= 1 and <= 600, "KeepAliveSeconds must be 1 to 600.");
+        Require(IdempotencyDays is >= 1 and <= 366, "IdempotencyDays must be 1 to 366.");
+        Require(IdempotencyMaxKeys is >= 1_000 and <= 100_000_000, "IdempotencyMaxKeys must be 1000 to 100000000.");
         RateLimits.Validate();
     }
 

@@ -82,6 +82,14 @@ internal sealed class BoardMemory(
         }
     }
 
+    /// <summary>The same, or null when this copy lacks the entry (another instance stored it).</summary>
+    public async Task<List<BoardRow>?> TryReadPostReplyAsync(int board, long entryId, int topRows, int aroundRows,
+        CancellationToken cancellationToken)
+    {
+        var holder = await FreshAsync(board, cancellationToken);
+        lock (holder.Gate) return holder.State!.PostReply(entryId, topRows, aroundRows);
+    }
+
     private async Task<Holder> FreshAsync(int board, CancellationToken cancellationToken)
     {
         var holder = _holders[board];

@@ -29,38 +29,127 @@ internal sealed class LeaderboardStore : IDisposable
 
     public int SchemaVersion => dialect.Migrations.Count;
 
-    /// <summary>Brings the schema up to date; running it again changes nothing.</summary>
+    /// <summary>What the storage is, for messages.</summary>
+    public string Describe => dialect.Describe;
+
+    public bool IsStorageFull(Exception error) => dialect.IsStorageFull(error);
+
+    public bool IsDuplicateKey(Exception error) => dialect.IsDuplicateKey(error);
+
+    /// <summary>
+    /// The database's own secret for the player keys it derives (see <see cref="PlayerKeyFor"/>);
+    /// read at start.
+    /// </summary>
+    private byte[] _identitySalt = [];
+
+    /// <summary>
+    /// Checks the storage, then brings the schema up to date; running it again changes nothing in
+    /// the tables. The version row is written on every start, so storage that cannot be written
+    /// stops the start instead of failing every post afterwards.
+    /// </summary>
     public async Task<int> MigrateAsync(CancellationToken cancellationToken)
     {
+        await dialect.CheckStorageAsync(cancellationToken);
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await dialect.PrepareDatabaseAsync(connection, cancellationToken);
         await using var transaction = await dialect.BeginWriteAsync(connection, cancellationToken);
         await dialect.LockForMigrationAsync(connection, transaction, cancellationToken);
 
         await Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
+        int version;
         await using (var read = Command(connection, transaction, "SELECT MAX(version) FROM schema_version"))
         {
             var found = await read.ExecuteScalarAsync(cancellationToken);
-            var version = found is null or DBNull ? 0 : Convert.ToInt32(found, System.Globalization.CultureInfo.InvariantCulture);
-            if (version > SchemaVersion)
-                throw new InvalidOperationException(
-                    $"The database has schema version {version}; this server knows versions up to {SchemaVersion}.");
-            if (version == SchemaVersion)
-            {
-                await transaction.CommitAsync(cancellationToken);
-                return version;
-            }
-            for (var step = version; step < SchemaVersion; step++)
-            {
-                foreach (var statement in dialect.Migrations[step])
-                    await Execute(connection, transaction, statement, cancellationToken);
-            }
+            version = found is null or DBNull ? 0 : Convert.ToInt32(found, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (version > SchemaVersion)
+            throw new StorageCheckException(
+                $"the database has schema version {version}; this server knows versions up to {SchemaVersion}");
+        for (var step = version; step < SchemaVersion; step++)
+        {
+            foreach (var statement in dialect.Migrations[step])
+                await Execute(connection, transaction, statement, cancellationToken);
+            if (step == IdentityStep) await StartIdentitiesAsync(connection, transaction, cancellationToken);
         }
         await Execute(connection, transaction, "DELETE FROM schema_version", cancellationToken);
         await using (var write = Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@version)", ("version", SchemaVersion)))
             await write.ExecuteNonQueryAsync(cancellationToken);
+        await using (var salt = Command(connection, transaction, "SELECT salt FROM identity_salt"))
+            _identitySalt = await salt.ExecuteScalarAsync(cancellationToken) as byte[]
+                ?? throw new StorageCheckException("the database has no identity salt row");
         await transaction.CommitAsync(cancellationToken);
         return SchemaVersion;
+    }
+
+    /// <summary>The migration step (from 0) that brought in the identity salt and scattered ids.</summary>
+    private const int IdentityStep = 1;
+
+    /// <summary>
+    /// A database with no player yet starts its ids at a random point in the lower half of the
+    /// 31 bits the game keeps. Ids still count up from there, so two databases (a reset one and
+    /// the one before it, or two servers) share an id only if their ranges meet, which for ranges
+    /// of n ids happens about once in 2^30 / n resets; an old id handed to someone new is what
+    /// would lock its returning owner out.
+    /// </summary>
+    private async Task StartIdentitiesAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken)
+    {
+        var start = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, 1 << 30);
+        await using (var ids = Command(connection, transaction, dialect.StartPlayerIdsStatement, ("start", start)))
+            await ids.ExecuteNonQueryAsync(cancellationToken);
+        await using var salt = Command(connection, transaction, "INSERT INTO identity_salt (salt) VALUES (@salt)",
+            ("salt", System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        await salt.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// The key of a player made by a post that carried an idempotency key: derived from it and the
+    /// database's secret salt, so a repeat of that post can be answered with the same identity
+    /// although only the key's hash is stored. Nobody without the salt can work it out, and the
+    /// salt never leaves the database.
+    /// </summary>
+    public string PlayerKeyFor(string idempotencyKey)
+    {
+        var mac = System.Security.Cryptography.HMACSHA256.HashData(_identitySalt,
+            System.Text.Encoding.UTF8.GetBytes("player-key\n" + idempotencyKey));
+        return System.Buffers.Text.Base64Url.EncodeToString(mac);
+    }
+
+    /// <summary>The post an idempotency key (as its hash) was first stored with, or null.</summary>
+    public async Task<KeyedPost?> FindKeyedPostAsync(byte[] keyHash, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT k.entry_id, k.issued, s.player_id, s.board, s.score FROM post_keys k JOIN scores s ON s.id = k.entry_id " +
+            "WHERE k.key_hash = @hash", ("hash", keyHash));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken)) return null;
+        return new KeyedPost(reader.GetInt64(0), reader.GetInt32(1) != 0, reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4));
+    }
+
+    /// <summary>The first 8 bytes of every remembered idempotency key hash, for a quick "never seen".</summary>
+    public async Task<List<long>> LoadKeyedPostPrefixesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT key_hash FROM post_keys");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var prefixes = new List<long>();
+        while (await reader.ReadAsync(cancellationToken)) prefixes.Add(BitConverter.ToInt64((byte[])reader.GetValue(0), 0));
+        return prefixes;
+    }
+
+    /// <summary>
+    /// Forgets idempotency keys older than <paramref name="cutoffMs"/>, and the oldest beyond
+    /// <paramref name="maxKeys"/>. Blocking: runs on the writer's thread between batches.
+    /// </summary>
+    public int ForgetKeyedPosts(long cutoffMs, int maxKeys)
+    {
+        using var connection = dialect.Open();
+        using var byAge = Command(connection, null, "DELETE FROM post_keys WHERE posted_at < @cutoff", ("cutoff", cutoffMs));
+        var forgotten = byAge.ExecuteNonQuery();
+        using var byCount = Command(connection, null,
+            "DELETE FROM post_keys WHERE posted_at < (SELECT posted_at FROM post_keys ORDER BY posted_at DESC LIMIT 1 OFFSET @max)",
+            ("max", maxKeys));
+        return forgotten + byCount.ExecuteNonQuery();
     }
 
     /// <summary>The stored key hash of a player, or null when the id is unknown.</summary>
@@ -136,6 +225,12 @@ internal sealed class LeaderboardStore : IDisposable
             "score = excluded.score, waves = excluded.waves WHERE excluded.score > player_best.score",
             best.OrderBy(pair => pair.Key).Select(pair => pair.Value).ToList(),
             i => [batch[i].Board, playerIds[i], entryIds[i], batch[i].PlayerName, batch[i].Score, batch[i].Waves]);
+        var keyed = indexed.Where(i => batch[i].IdempotencyHash is not null).ToList();
+        if (keyed.Count > 0)
+        {
+            ExecuteChunked(connection, transaction, "INSERT INTO post_keys (key_hash, entry_id, issued, posted_at) VALUES ", "", keyed,
+                i => [batch[i].IdempotencyHash!, entryIds[i], batch[i].NewPlayerKeyHash is null ? 0 : 1, batch[i].PostedAtMs]);
+        }
 
         transaction.Commit();
         var results = new StoredScore[batch.Count];

@@ -22,6 +22,23 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         return builder.ConnectionString;
     }
 
+    public override string Describe { get; } = DescribeConnection(connectionString);
+
+    private static string DescribeConnection(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        return $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port} as {builder.Username}";
+    }
+
+    // 53100: disk_full.
+    public override bool IsStorageFull(Exception error) => error is PostgresException { SqlState: "53100" };
+
+    // 23505: unique_violation.
+    public override bool IsDuplicateKey(Exception error) => error is PostgresException { SqlState: "23505" };
+
+    public override string StartPlayerIdsStatement =>
+        "SELECT setval(pg_get_serial_sequence('players', 'id'), @start, false) WHERE NOT EXISTS (SELECT 1 FROM players)";
+
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken);
 
@@ -106,6 +123,20 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             )
             """,
             "CREATE INDEX player_best_by_rank ON player_best (board, score DESC, entry_id)",
+        ],
+        [
+            "CREATE TABLE identity_salt (salt bytea NOT NULL)",
+            // key_hash: SHA-256 of the scope (the player id, 0 for a post that made its player) and
+            // the client's idempotency key, which itself is never stored.
+            """
+            CREATE TABLE post_keys (
+                key_hash bytea PRIMARY KEY,
+                entry_id bigint NOT NULL REFERENCES scores (id),
+                issued integer NOT NULL,
+                posted_at bigint NOT NULL
+            )
+            """,
+            "CREATE INDEX post_keys_by_time ON post_keys (posted_at)",
         ],
     ];
 

@@ -18,12 +18,28 @@ internal sealed class ScoreWriter : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly Channel<Pending> _queue;
     private readonly Task[] _loops;
+    private readonly TimeProvider _time;
+    private readonly Action _housekeeping;
+    private readonly Lock _fullGate = new();
+    private DateTimeOffset? _fullSince;
+    private DateTimeOffset _fullReportedAt;
+    private long _refusedWhileFull;
+    private DateTimeOffset _housekeptAt;
+    private int _isFull;
 
-    public ScoreWriter(LeaderboardStore store, int maxBatch, int writers, ILogger<ScoreWriter> logger)
+    private static readonly TimeSpan FullReportInterval = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromHours(1);
+
+    /// <param name="housekeeping">Run on a writer's thread between batches about once an hour.</param>
+    public ScoreWriter(LeaderboardStore store, int maxBatch, int writers, ILogger<ScoreWriter> logger,
+        TimeProvider? time = null, Action? housekeeping = null)
     {
         _store = store;
         _maxBatch = maxBatch;
         _logger = logger;
+        _time = time ?? TimeProvider.System;
+        _housekeeping = housekeeping ?? (() => { });
+        _housekeptAt = _time.GetUtcNow();
         _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
         _loops = Enumerable.Range(0, writers).Select(StartLoop).ToArray();
     }
@@ -84,18 +100,30 @@ internal sealed class ScoreWriter : IAsyncDisposable
                 var stored = _store.WriteBatch(posts);
                 Committed(posts, stored);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
+                Stored();
                 for (var i = 0; i < batch.Count; i++) batch[i].Completion.TrySetResult(stored[i]);
+            }
+            catch (Exception error) when (_store.IsStorageFull(error))
+            {
+                // Storing them one by one would only fail again.
+                Full(error, batch.Count);
+                var full = new StorageFullException(error);
+                foreach (var pending in batch) pending.Completion.TrySetException(full);
             }
             catch (Exception batchError) when (batch.Count > 1)
             {
-                _logger.LogWarning(batchError, "A batch of {Count} score posts failed; storing them one by one", batch.Count);
+                // A repeated idempotency key is an expected race, not a fault worth a stack trace.
+                if (_store.IsDuplicateKey(batchError))
+                    _logger.LogInformation("A batch of {Count} score posts held a repeated post; storing them one by one", batch.Count);
+                else
+                    _logger.LogWarning(batchError, "A batch of {Count} score posts failed; storing them one by one", batch.Count);
                 foreach (var pending in batch) WriteAlone(pending);
             }
             catch (Exception error)
             {
-                _logger.LogError(error, "A score post could not be stored");
-                batch[0].Completion.TrySetException(error);
+                Failed(batch[0], error);
             }
+            Housekeep();
         }
     }
 
@@ -105,12 +133,85 @@ internal sealed class ScoreWriter : IAsyncDisposable
         {
             var stored = _store.WriteBatch([pending.Post]);
             Committed([pending.Post], stored);
+            Stored();
             pending.Completion.TrySetResult(stored[0]);
+        }
+        catch (Exception error) when (_store.IsStorageFull(error))
+        {
+            Full(error, 1);
+            pending.Completion.TrySetException(new StorageFullException(error));
         }
         catch (Exception error)
         {
-            _logger.LogError(error, "A score post could not be stored");
-            pending.Completion.TrySetException(error);
+            Failed(pending, error);
+        }
+    }
+
+    private void Failed(Pending pending, Exception error)
+    {
+        if (_store.IsDuplicateKey(error)) _logger.LogDebug("A repeated score post was not stored again");
+        else _logger.LogError(error, "A score post could not be stored");
+        pending.Completion.TrySetException(error);
+    }
+
+    /// <summary>
+    /// Logs a full storage once when it starts and then at most once a minute, with the number of
+    /// posts refused meanwhile; every post keeps trying, so storing resumes once space returns.
+    /// </summary>
+    private void Full(Exception error, int refused)
+    {
+        var now = _time.GetUtcNow();
+        long count;
+        lock (_fullGate)
+        {
+            _fullSince ??= now;
+            Volatile.Write(ref _isFull, 1);
+            _refusedWhileFull += refused;
+            if (_fullReportedAt != default && now - _fullReportedAt < FullReportInterval) return;
+            _fullReportedAt = now;
+            count = _refusedWhileFull;
+            _refusedWhileFull = 0;
+        }
+        _logger.LogError("Storage full ({Storage}: {Cause}): score posts are answered 503 until there is room; {Count} refused since the last report",
+            _store.Describe, error.Message, count);
+    }
+
+    /// <summary>After a commit: ends a full spell, if there was one, with one line.</summary>
+    private void Stored()
+    {
+        if (Volatile.Read(ref _isFull) == 0) return;
+        long refused;
+        DateTimeOffset since;
+        lock (_fullGate)
+        {
+            if (_fullSince is not { } start) return;
+            since = start;
+            refused = _refusedWhileFull;
+            _fullSince = null;
+            _fullReportedAt = default;
+            _refusedWhileFull = 0;
+            Volatile.Write(ref _isFull, 0);
+        }
+        _logger.LogWarning("Storage has room again ({Storage}): posts are stored again after {Seconds:0} s full; {Count} more refused since the last report",
+            _store.Describe, (_time.GetUtcNow() - since).TotalSeconds, refused);
+    }
+
+    private void Housekeep()
+    {
+        var now = _time.GetUtcNow();
+        if (now - _housekeptAt < HousekeepingInterval) return;
+        _housekeptAt = now;
+        try
+        {
+            _housekeeping();
+        }
+        catch (Exception error) when (!_store.IsStorageFull(error))
+        {
+            _logger.LogWarning(error, "Leaderboard housekeeping failed; it runs again in an hour");
+        }
+        catch (Exception)
+        {
+            // Full storage is reported by the posts it refuses.
         }
     }
 

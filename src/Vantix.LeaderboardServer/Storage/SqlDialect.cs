@@ -21,6 +21,27 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The same, blocking: for the score writer's own threads.</summary>
     public abstract DbTransaction BeginWrite(DbConnection connection);
 
+    /// <summary>What the storage is, for messages: the file or the server and database, never a password.</summary>
+    public abstract string Describe { get; }
+
+    /// <summary>
+    /// Runs first at start, before any connection of the pool: makes or checks what has to exist.
+    /// Throws <see cref="StorageCheckException"/> when the storage must not be used.
+    /// </summary>
+    public virtual Task CheckStorageAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Whether a failed write failed for want of space (it may succeed once space returns).</summary>
+    public abstract bool IsStorageFull(Exception error);
+
+    /// <summary>Whether a failed write broke a primary key or unique index.</summary>
+    public abstract bool IsDuplicateKey(Exception error);
+
+    /// <summary>
+    /// Run once, in the migration that brings it in, with @start: makes a database that has no
+    /// player yet hand out ids from @start on.
+    /// </summary>
+    public abstract string StartPlayerIdsStatement { get; }
+
     /// <summary>Runs before the migration transaction (SQLite switches to WAL here).</summary>
     public virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
 

@@ -5,25 +5,89 @@ namespace Vantix.LeaderboardServer.Storage;
 
 internal sealed class SqliteDialect : SqlDialect
 {
+    private readonly string _path;
     private readonly string _connectionString;
+    private readonly Func<string>? _extraSettings;
 
-    public SqliteDialect(string databasePath)
+    public SqliteDialect(string databasePath, Func<string>? extraSettings = null)
     {
-        var fullPath = Path.GetFullPath(databasePath);
-        var folder = Path.GetDirectoryName(fullPath);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _path = Path.GetFullPath(databasePath);
+        _extraSettings = extraSettings;
+        // Not ReadWriteCreate: a missing file is made by CheckStorageAsync, complete or not at all,
+        // and SQLite must never quietly start an empty one in its place later.
         _connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            DataSource = _path,
+            Mode = SqliteOpenMode.ReadWrite,
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
     }
 
+    public override string Describe => "SQLite database " + _path;
+
     // synchronous is per connection. FULL syncs the WAL at every commit, so a post that was
     // answered survives a power cut; group commit pays that cost once per batch.
     private const string ConnectionSettings = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+
+    private string Settings => _extraSettings is null ? ConnectionSettings : ConnectionSettings + _extraSettings();
+
+    /// <summary>
+    /// Makes a missing database file, and refuses a file that is empty, damaged or not ours: a
+    /// replaced or truncated file would otherwise start with empty boards and hand out ids that
+    /// returning players already hold.
+    /// </summary>
+    public override async Task CheckStorageAsync(CancellationToken cancellationToken)
+    {
+        var folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (!File.Exists(_path))
+        {
+            await CreateAsync(cancellationToken);
+            return;
+        }
+        if (new FileInfo(_path).Length == 0)
+            throw new StorageCheckException("the file is empty (0 bytes), so it holds no leaderboard; restore it or move it away to start a new one");
+
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+        await connection.OpenAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        try
+        {
+            command.CommandText = "PRAGMA quick_check(1)";
+            var check = (string?)await command.ExecuteScalarAsync(cancellationToken);
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+                throw new StorageCheckException("the file is damaged (SQLite's quick check: " + check + ")");
+            command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
+            if (Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) == 0)
+                throw new StorageCheckException("the file holds no leaderboard tables (another program's database, or an emptied one); restore it or move it away to start a new one");
+        }
+        catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
+        {
+            // 11: SQLITE_CORRUPT, 26: SQLITE_NOTADB.
+            throw new StorageCheckException("the file is damaged or not a SQLite database (" + error.Message + ")");
+        }
+    }
+
+    /// <summary>
+    /// A new database is made under a temporary name with the table that marks it as ours, and
+    /// renamed into place, so a crash part way leaves no file rather than one that looks replaced.
+    /// </summary>
+    private async Task CreateAsync(CancellationToken cancellationToken)
+    {
+        var building = _path + ".new";
+        File.Delete(building);
+        File.Delete(building + "-journal");
+        var create = new SqliteConnectionStringBuilder { DataSource = building, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        await using (var connection = new SqliteConnection(create))
+        {
+            await connection.OpenAsync(cancellationToken);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = FULL; CREATE TABLE schema_version (version INTEGER NOT NULL)";
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        File.Move(building, _path);
+    }
 
     public override DbConnection Open()
     {
@@ -32,7 +96,7 @@ internal sealed class SqliteDialect : SqlDialect
         {
             connection.Open();
             using var command = connection.CreateCommand();
-            command.CommandText = ConnectionSettings;
+            command.CommandText = Settings;
             command.ExecuteNonQuery();
             return connection;
         }
@@ -50,7 +114,7 @@ internal sealed class SqliteDialect : SqlDialect
         {
             await connection.OpenAsync(cancellationToken);
             await using var command = connection.CreateCommand();
-            command.CommandText = ConnectionSettings;
+            command.CommandText = Settings;
             await command.ExecuteNonQueryAsync(cancellationToken);
             return connection;
         }
@@ -60,6 +124,13 @@ internal sealed class SqliteDialect : SqlDialect
             throw;
         }
     }
+
+    // 13: SQLITE_FULL, the disk (or the database's size limit) is full.
+    public override bool IsStorageFull(Exception error) => error is SqliteException { SqliteErrorCode: 13 };
+
+    public override bool IsDuplicateKey(Exception error) =>
+        // 19: SQLITE_CONSTRAINT; the extended code 1555 is a primary key, 2067 a unique index.
+        error is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 1555 or 2067 };
 
     public override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken) =>
         Task.FromResult(BeginWrite(connection));
@@ -140,7 +211,25 @@ internal sealed class SqliteDialect : SqlDialect
             """,
             "CREATE INDEX player_best_by_rank ON player_best (board, score DESC, entry_id)",
         ],
+        [
+            "CREATE TABLE identity_salt (salt BLOB NOT NULL)",
+            // key_hash: SHA-256 of the scope (the player id, 0 for a post that made its player) and
+            // the client's idempotency key, which itself is never stored.
+            """
+            CREATE TABLE post_keys (
+                key_hash BLOB PRIMARY KEY,
+                entry_id INTEGER NOT NULL REFERENCES scores (id),
+                issued INTEGER NOT NULL,
+                posted_at INTEGER NOT NULL
+            )
+            """,
+            "CREATE INDEX post_keys_by_time ON post_keys (posted_at)",
+        ],
     ];
+
+    public override string StartPlayerIdsStatement =>
+        "INSERT INTO sqlite_sequence (name, seq) SELECT 'players', @start - 1 " +
+        "WHERE NOT EXISTS (SELECT 1 FROM players) AND NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'players')";
 
     public override ValueTask DisposeAsync()
     {

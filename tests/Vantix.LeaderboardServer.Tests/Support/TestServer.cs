@@ -11,7 +11,12 @@ public sealed class TestServer : IAsyncDisposable
     private TestServer(LeaderboardServerHandle handle)
     {
         Handle = handle;
-        Client = new HttpClient { BaseAddress = handle.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        // Within the server's connections per address, as a client sharing one address should be.
+        Client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 })
+        {
+            BaseAddress = handle.BaseAddress,
+            Timeout = TimeSpan.FromSeconds(60),
+        };
     }
 
     public LeaderboardServerHandle Handle { get; }
@@ -20,6 +25,8 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(TestBackend backend, Action<LeaderboardServerOptions>? configure = null)
     {
         var options = new LeaderboardServerOptions { ApiKeys = [ApiKey] };
+        // Most tests make many players from one address; the tests of that limit set it themselves.
+        options.RateLimits.NewPlayersPerAddress = new RateLimitWindow { PermitLimit = 0 };
         backend.Apply(options);
         configure?.Invoke(options);
         return new TestServer(await LeaderboardServerHost.StartAsync(options));
