@@ -11,7 +11,7 @@ namespace Vantix.LeaderboardServer.Tests;
 /// The server's behaviour over real HTTP, run once per storage back end by the classes that
 /// derive from this one. Every test starts its own server on a fresh database.
 /// </summary>
-public abstract class LeaderboardSuite
+public abstract partial class LeaderboardSuite
 {
     protected abstract Task<TestBackend> CreateBackendAsync();
 

@@ -52,7 +52,7 @@ public sealed class ServerHostingTests
         Assert.DoesNotContain(me.Key, logged);
     }
 
-    public static TheoryData<string> BadOptions => new() { "no keys", "empty key", "no storage", "two stores", "tiny body limit", "negative limit" };
+    public static TheoryData<string> BadOptions => new() { "no keys", "empty key", "no storage", "two stores", "tiny body limit", "negative limit", "too many new players", "negative connection cap" };
 
     [Theory]
     [MemberData(nameof(BadOptions))]
@@ -67,6 +67,9 @@ public sealed class ServerHostingTests
             case "two stores": options.PostgresConnectionString = "Host=127.0.0.1"; break;
             case "tiny body limit": options.MaxBodyBytes = 10; break;
             case "negative limit": options.RateLimits.PerAddress = new RateLimitWindow { PermitLimit = -1 }; break;
+            // 121 a minute, said as 2 a second.
+            case "too many new players": options.RateLimits.NewPlayersPerAddress = new RateLimitWindow { PermitLimit = 242, WindowSeconds = 120 }; break;
+            case "negative connection cap": options.MaxConnectionsPerAddress = -1; break;
         }
 
         await Assert.ThrowsAsync<LeaderboardConfigurationException>(() => LeaderboardServerHost.StartAsync(options));
@@ -103,6 +106,31 @@ public sealed class ServerHostingTests
         using var root = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{address.Port}/") };
         using var outside = await root.GetAsync(TestServer.Url("corvane/top/2/"));
         Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_idle_keep_alive_connection_is_closed_after_KeepAliveSeconds()
+    {
+        await using var backend = new SqliteBackend();
+        await using var server = await TestServer.StartAsync(backend, options => options.KeepAliveSeconds = 1);
+        using var idle = await LocalAddress.ConnectAsync(server.Handle.BaseAddress, System.Net.IPAddress.Loopback);
+        Assert.True(await LocalAddress.PingAsync(idle, "/" + TestServer.Url("ping")));
+
+        // Kestrel checks its timeouts about once a second; the close shows as the end of the stream.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var read = await idle.ReceiveAsync(new byte[16], timeout.Token);
+
+        Assert.Equal(0, read);
+    }
+
+    [Fact]
+    public void The_connection_cap_keeps_to_half_the_open_files_the_process_may_have()
+    {
+        Assert.Equal(2_000, ConnectionCaps.EffectiveTotal(2_000, null));
+        Assert.Equal(2_000, ConnectionCaps.EffectiveTotal(2_000, 20_000));
+        Assert.Equal(512, ConnectionCaps.EffectiveTotal(2_000, 1_024));
+        Assert.Equal(10_000, ConnectionCaps.EffectiveTotal(0, 20_000));
+        Assert.NotNull(ConnectionCaps.OpenFilesLimit());
     }
 
     [Fact]

@@ -229,7 +229,9 @@ public static class LeaderboardServerHost
         var text = inner switch
         {
             StorageCheckException check => check.Message,
-            DllNotFoundException missing => "the database driver's native library could not be loaded (" + missing.Message + ")",
+            // Its message goes on to list every path tried.
+            DllNotFoundException missing => "the database driver's native library could not be loaded ("
+                + missing.Message.Split(". ", 2)[0].TrimEnd('.') + ")",
             UnauthorizedAccessException denied => "no permission (" + denied.Message + ")",
             _ => inner.Message,
         };

@@ -26,6 +26,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
     private long _refusedWhileFull;
     private DateTimeOffset _housekeptAt;
     private int _isFull;
+    private bool _fullReported;
 
     private static readonly TimeSpan FullReportInterval = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromHours(1);
@@ -155,8 +156,9 @@ internal sealed class ScoreWriter : IAsyncDisposable
     }
 
     /// <summary>
-    /// Logs a full storage once when it starts and then at most once a minute, with the number of
-    /// posts refused meanwhile; every post keeps trying, so storing resumes once space returns.
+    /// Logs a full storage when it starts and then at most once a minute, with the number of posts
+    /// refused meanwhile; every post keeps trying, so storing resumes once space returns. A disk
+    /// on the edge may store one post and refuse the next: such spells share the one-a-minute line.
     /// </summary>
     private void Full(Exception error, int refused)
     {
@@ -169,6 +171,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             _refusedWhileFull += refused;
             if (_fullReportedAt != default && now - _fullReportedAt < FullReportInterval) return;
             _fullReportedAt = now;
+            _fullReported = true;
             count = _refusedWhileFull;
             _refusedWhileFull = 0;
         }
@@ -176,7 +179,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             _store.Describe, error.Message, count);
     }
 
-    /// <summary>After a commit: ends a full spell, if there was one, with one line.</summary>
+    /// <summary>After a commit: ends a full spell, with one line when its start was logged.</summary>
     private void Stored()
     {
         if (Volatile.Read(ref _isFull) == 0) return;
@@ -185,12 +188,13 @@ internal sealed class ScoreWriter : IAsyncDisposable
         lock (_fullGate)
         {
             if (_fullSince is not { } start) return;
+            _fullSince = null;
+            Volatile.Write(ref _isFull, 0);
+            if (!_fullReported) return;
+            _fullReported = false;
             since = start;
             refused = _refusedWhileFull;
-            _fullSince = null;
-            _fullReportedAt = default;
             _refusedWhileFull = 0;
-            Volatile.Write(ref _isFull, 0);
         }
         _logger.LogWarning("Storage has room again ({Storage}): posts are stored again after {Seconds:0} s full; {Count} more refused since the last report",
             _store.Describe, (_time.GetUtcNow() - since).TotalSeconds, refused);

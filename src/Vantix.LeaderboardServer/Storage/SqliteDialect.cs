@@ -233,9 +233,17 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override ValueTask DisposeAsync()
     {
-        // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        try
+        {
+            // Pooled connections keep the file open; let it go so the folder can be moved or deleted.
+            using var connection = new SqliteConnection(_connectionString);
+            SqliteConnection.ClearPool(connection);
+        }
+        catch (TypeInitializationException)
+        {
+            // The driver never loaded (its native library is missing), so there is no pool; the
+            // start-up has already said so.
+        }
         return base.DisposeAsync();
     }
 }

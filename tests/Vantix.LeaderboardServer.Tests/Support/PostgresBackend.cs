@@ -28,6 +28,17 @@ public sealed class PostgresBackend : TestBackend
         _created = true;
     }
 
+    /// <summary>A trigger raises PostgreSQL's own disk_full error for every insert of a score.</summary>
+    public override async Task FillUpAsync()
+    {
+        await ExecuteAsync(
+            "CREATE OR REPLACE FUNCTION vt_disk_full() RETURNS trigger LANGUAGE plpgsql AS $$ " +
+            "BEGIN RAISE EXCEPTION 'could not extend file: No space left on device' USING ERRCODE = 'disk_full'; END $$");
+        await ExecuteAsync("CREATE TRIGGER vt_disk_full BEFORE INSERT ON scores FOR EACH STATEMENT EXECUTE FUNCTION vt_disk_full()");
+    }
+
+    public override Task FreeUpAsync() => ExecuteAsync("DROP TRIGGER vt_disk_full ON scores");
+
     protected override async Task<DbConnection> OpenAsync()
     {
         var connection = new NpgsqlConnection(_connection);

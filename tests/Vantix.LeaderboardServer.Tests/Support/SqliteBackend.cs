@@ -12,7 +12,29 @@ public sealed class SqliteBackend : TestBackend
 
     public string DatabasePath => Path.Combine(_folder, "leaderboard.db");
 
-    public override void Apply(LeaderboardServerOptions options) => options.DatabasePath = DatabasePath;
+    private volatile bool _full;
+
+    public string Folder => _folder;
+
+    public override void Apply(LeaderboardServerOptions options)
+    {
+        options.DatabasePath = DatabasePath;
+        // SQLite's size limit answers SQLITE_FULL exactly as a full disk does. It cannot go below the
+        // file's size, so 1 means "not one page more"; it is per connection, hence set on each.
+        options.SqliteConnectionSettings = () => _full ? " PRAGMA max_page_count = 1;" : " PRAGMA max_page_count = 2147483646;";
+    }
+
+    public override Task FillUpAsync()
+    {
+        _full = true;
+        return Task.CompletedTask;
+    }
+
+    public override Task FreeUpAsync()
+    {
+        _full = false;
+        return Task.CompletedTask;
+    }
 
     protected override async Task<DbConnection> OpenAsync()
     {

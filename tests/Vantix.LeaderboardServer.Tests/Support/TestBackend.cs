@@ -35,5 +35,19 @@ public abstract class TestBackend : IAsyncDisposable
         return result is DBNull ? null : result;
     }
 
+    /// <summary>Makes every later write fail as on a full disk, as the database itself reports it.</summary>
+    public abstract Task FillUpAsync();
+
+    /// <summary>Gives the room back.</summary>
+    public abstract Task FreeUpAsync();
+
+    public async Task ExecuteAsync(string sql)
+    {
+        await using var connection = await OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
+    }
+
     public abstract ValueTask DisposeAsync();
 }

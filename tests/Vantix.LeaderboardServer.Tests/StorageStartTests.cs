@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Vantix.LeaderboardServer.Hosting;
+using Vantix.LeaderboardServer.Tests.Support;
+
+namespace Vantix.LeaderboardServer.Tests;
+
+/// <summary>
+/// A SQLite file that must not be used stops the start with one line naming the file and the
+/// cause, and is left exactly as it was; the standalone program says it on stderr and exits 2.
+/// </summary>
+public sealed class StorageStartTests
+{
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "empty file", "empty (0 bytes)" },
+        { "empty file beside its WAL", "empty (0 bytes)" },
+        { "another program's database", "no leaderboard tables" },
+        { "8 bytes overwritten in a score row", "damaged" },
+        { "not a database at all", "damaged or not a SQLite database" },
+        { "a newer schema", "schema version 99" },
+        { "read-only file", "readonly" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task A_file_that_must_not_be_used_stops_the_start_and_is_left_as_it_was(string problem, string cause)
+    {
+        await using var backend = new SqliteBackend();
+        await PrepareAsync(backend, problem);
+        var before = await File.ReadAllBytesAsync(backend.DatabasePath);
+        try
+        {
+            var error = await Assert.ThrowsAsync<LeaderboardStorageException>(() => TestServer.StartAsync(backend));
+
+            Assert.StartsWith("SQLite database " + backend.DatabasePath + ": ", error.Message);
+            Assert.Contains(cause, error.Message);
+            Assert.DoesNotContain('\n', error.Message);
+        }
+        finally
+        {
+            if (problem == "read-only file") SetReadOnly(backend.DatabasePath, false);
+        }
+        Assert.Equal(before, await File.ReadAllBytesAsync(backend.DatabasePath));
+    }
+
+    [Fact]
+    public async Task A_folder_that_cannot_be_written_stops_the_start_with_one_line()
+    {
+        // Nobody, root included, may make files in /proc.
+        var options = new LeaderboardServerOptions { ApiKeys = ["k-123456"], DatabasePath = "/proc/self/vantix/leaderboard.db" };
+
+        var error = await Assert.ThrowsAsync<LeaderboardStorageException>(() => LeaderboardServerHost.StartAsync(options));
+
+        Assert.StartsWith("SQLite database /proc/self/vantix/leaderboard.db: ", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+    }
+
+    [Fact]
+    public async Task A_new_database_left_half_made_by_a_crash_is_made_again()
+    {
+        await using var backend = new SqliteBackend();
+        await File.WriteAllTextAsync(backend.DatabasePath + ".new", "half a database");
+
+        await using var server = await TestServer.StartAsync(backend);
+
+        Assert.Single((await server.PostScoreAsync(1, ScoreForm.New(5))).Rows);
+        Assert.False(File.Exists(backend.DatabasePath + ".new"));
+    }
+
+    /// <summary>The program itself, as an operator runs it: one line on stderr and exit code 2.</summary>
+    [Theory]
+    [InlineData("8 bytes overwritten in a score row")]
+    [InlineData("missing driver")]
+    public async Task The_program_refuses_bad_storage_with_one_line_and_exit_code_2(string problem)
+    {
+        await using var backend = new SqliteBackend();
+        var program = AppContext.BaseDirectory;
+        if (problem == "missing driver")
+        {
+            // The program's files without the native SQLite library (and without the manifest that
+            // would name where it was).
+            program = Path.Combine(backend.Folder, "program");
+            Directory.CreateDirectory(program);
+            foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
+            {
+                if (file.EndsWith(".dll") || file.EndsWith(".runtimeconfig.json"))
+                    File.Copy(file, Path.Combine(program, Path.GetFileName(file)));
+            }
+        }
+        else
+        {
+            await PrepareAsync(backend, problem);
+        }
+
+        var start = new ProcessStartInfo(DotnetHost(), [Path.Combine(program, "Vantix.LeaderboardServer.dll"), "--urls", "http://127.0.0.1:0"])
+        {
+            WorkingDirectory = backend.Folder,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment[LeaderboardServerOptions.ApiKeysEnvironmentVariable] = "k-123456";
+        start.Environment["Leaderboard__DatabasePath"] = backend.DatabasePath;
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+
+        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, process.ExitCode);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("Leaderboard server not started: SQLite database " + backend.DatabasePath + ": ", line);
+        Assert.Contains(problem == "missing driver" ? "native library" : "damaged", line);
+    }
+
+    private static string DotnetHost() =>
+        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+
+    private static async Task PrepareAsync(SqliteBackend backend, string problem)
+    {
+        var path = backend.DatabasePath;
+        switch (problem)
+        {
+            case "empty file":
+                await File.WriteAllBytesAsync(path, []);
+                break;
+            case "empty file beside its WAL":
+                await File.WriteAllBytesAsync(path, []);
+                await File.WriteAllBytesAsync(path + "-wal", new byte[4096]);
+                break;
+            case "another program's database":
+                Execute(path, "CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('mine')");
+                break;
+            case "not a database at all":
+                await File.WriteAllTextAsync(path, new string('x', 8192));
+                break;
+            case "8 bytes overwritten in a score row":
+            {
+                await MakeAsync(backend);
+                var bytes = await File.ReadAllBytesAsync(path);
+                var marker = System.Text.Encoding.ASCII.GetBytes("MARKED");
+                var at = bytes.AsSpan().IndexOf(marker);
+                Assert.True(at > 8, "the marked row is in the file");
+                // The bytes before a row's name hold its header and its leading columns.
+                for (var i = at - 8; i < at; i++) bytes[i] = 0xFF;
+                await File.WriteAllBytesAsync(path, bytes);
+                break;
+            }
+            case "a newer schema":
+                await MakeAsync(backend);
+                Execute(path, "UPDATE schema_version SET version = 99");
+                break;
+            case "read-only file":
+                await MakeAsync(backend);
+                SetReadOnly(path, true);
+                break;
+            default:
+                throw new ArgumentException(problem);
+        }
+    }
+
+    /// <summary>A real database with a few posts, closed (so its WAL is folded into the file).</summary>
+    private static async Task MakeAsync(SqliteBackend backend)
+    {
+        await using (var server = await TestServer.StartAsync(backend))
+        {
+            for (var i = 0; i < 5; i++) await server.PostScoreAsync(1, ScoreForm.New(i * 10, i == 2 ? "MARKED" : "PLAIN" + i));
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.False(File.Exists(backend.DatabasePath + "-wal") && new FileInfo(backend.DatabasePath + "-wal").Length > 0);
+    }
+
+    private static void Execute(string path, string sql)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Root ignores file modes, so as root the file is made immutable instead (ext4's "i"
+    /// attribute), which SQLite meets exactly as a file it may only read.
+    /// </summary>
+    private static void SetReadOnly(string path, bool readOnly)
+    {
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(path, readOnly ? UnixFileMode.UserRead : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            return;
+        }
+        using var chattr = Process.Start(new ProcessStartInfo("chattr", [readOnly ? "+i" : "-i", path]))!;
+        chattr.WaitForExit();
+        Assert.Equal(0, chattr.ExitCode);
+    }
+}
