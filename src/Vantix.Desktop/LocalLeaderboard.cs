@@ -121,7 +121,8 @@ public sealed class LocalLeaderboard : IAsyncDisposable
     {
         for (var e = error; e != null; e = e.InnerException)
         {
-            if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase })
+            // The server checks the file before use and says so when it is empty or fails the check.
+            if (e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase } or LeaderboardStorageException { IsDamaged: true })
             {
                 return true;
             }

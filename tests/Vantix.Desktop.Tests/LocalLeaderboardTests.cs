@@ -144,7 +144,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Contains(_log.Lines, l => l.StartsWith("Leaderboard off: the local server did not start", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string> DamagedDatabases => new() { "not a database", "cut short" };
+    public static TheoryData<string> DamagedDatabases => new() { "not a database", "cut short", "emptied" };
 
     [Theory]
     [MemberData(nameof(DamagedDatabases))]
@@ -156,18 +156,34 @@ public sealed class LocalLeaderboardTests : IDisposable
             Directory.CreateDirectory(_folder);
             await File.WriteAllTextAsync(database, "These are not the scores you are looking for.\n" + new string('x', 5000));
         }
+        else if (damage == "emptied")
+        {
+            // 0 bytes, as a crash or a careless copy leaves it: the server refuses it rather than
+            // taking it for a new database.
+            Directory.CreateDirectory(_folder);
+            await File.WriteAllBytesAsync(database, []);
+        }
         else
         {
-            // A real database with scores in it, cut off after its first pages.
+            // A real database with scores in it, cut off after its first pages. One player posts
+            // them (the server makes only a few players a minute per address), with long kill logs
+            // so that the file spans many pages.
+            var killsLog = string.Concat(Enumerable.Range(1000, 280).Select(id => $"{id}:1|"));
             await using (var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log))
             {
-                for (var i = 0; i < 300; i++)
+                var (playerId, playerKey) = ("0", "");
+                for (var i = 0; i < 50; i++)
                 {
-                    var (posted, _) = await Post(board.BaseUrl + "v1/corvane/endgame/1/?api_key=" + board.ApiKey,
-                        ("player_id", "0"), ("player_key", ""), ("player_name", "ACE"), ("device_id", "1"), ("score", (500 + i).ToString()),
-                        ("waves", "3"), ("time", "40"), ("kills", "9"), ("playerShipIndex", "-1"), ("kills_log", "1:9|"),
+                    var (posted, reply) = await Post(board.BaseUrl + "v1/corvane/endgame/1/?api_key=" + board.ApiKey,
+                        ("player_id", playerId), ("player_key", playerKey), ("player_name", "ACE"), ("device_id", "1"), ("score", (500 + i).ToString()),
+                        ("waves", "3"), ("time", "40"), ("kills", "9"), ("playerShipIndex", "-1"), ("kills_log", killsLog),
                         ("ability", "0"), ("game_version", "t"));
                     Assert.Equal(HttpStatusCode.OK, posted);
+                    if (i == 0)
+                    {
+                        var identity = System.Text.Json.JsonDocument.Parse(reply).RootElement.GetProperty("player").GetString()!.Split('|');
+                        (playerId, playerKey) = (identity[0], identity[1]);
+                    }
                 }
             }
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -36,6 +36,8 @@ public sealed class StorageStartTests
             Assert.StartsWith("SQLite database " + backend.DatabasePath + ": ", error.Message);
             Assert.Contains(cause, error.Message);
             Assert.DoesNotContain('\n', error.Message);
+            // Only a file that holds nothing usable may be moved aside by a program that owns it.
+            Assert.Equal(cause is "empty (0 bytes)" or "damaged" or "damaged or not a SQLite database", error.IsDamaged);
         }
         finally
         {

@@ -208,7 +208,7 @@ public static class LeaderboardServerHost
         }
         catch (Exception error) when (error is not OperationCanceledException)
         {
-            throw new LeaderboardStorageException(storage + ": " + Cause(error), error);
+            throw new LeaderboardStorageException(storage + ": " + Cause(error), error, error is StorageCheckException { Damaged: true });
         }
     }
 

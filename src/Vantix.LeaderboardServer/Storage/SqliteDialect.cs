@@ -47,7 +47,7 @@ internal sealed class SqliteDialect : SqlDialect
             return;
         }
         if (new FileInfo(_path).Length == 0)
-            throw new StorageCheckException("the file is empty (0 bytes), so it holds no leaderboard; restore it or move it away to start a new one");
+            throw new StorageCheckException("the file is empty (0 bytes), so it holds no leaderboard; restore it or move it away to start a new one", damaged: true);
 
         await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
         await connection.OpenAsync(cancellationToken);
@@ -57,7 +57,7 @@ internal sealed class SqliteDialect : SqlDialect
             command.CommandText = "PRAGMA quick_check(1)";
             var check = (string?)await command.ExecuteScalarAsync(cancellationToken);
             if (!string.Equals(check, "ok", StringComparison.Ordinal))
-                throw new StorageCheckException("the file is damaged (SQLite's quick check: " + check + ")");
+                throw new StorageCheckException("the file is damaged (SQLite's quick check: " + check + ")", damaged: true);
             command.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'schema_version'";
             if (Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) == 0)
                 throw new StorageCheckException("the file holds no leaderboard tables (another program's database, or an emptied one); restore it or move it away to start a new one");
@@ -65,7 +65,7 @@ internal sealed class SqliteDialect : SqlDialect
         catch (SqliteException error) when (error.SqliteErrorCode is 11 or 26)
         {
             // 11: SQLITE_CORRUPT, 26: SQLITE_NOTADB.
-            throw new StorageCheckException("the file is damaged or not a SQLite database (" + error.Message + ")");
+            throw new StorageCheckException("the file is damaged or not a SQLite database (" + error.Message + ")", damaged: true, error);
         }
     }
 
