@@ -9,12 +9,13 @@ internal static class KeyMap
     public static readonly (Key Key, KeyboardKey Raylib)[] Keyboard = BuildKeyboard();
 
     /// <summary>
-    /// Gamepad buttons and the game keys they press. A button may press several: A is the gamepad's
-    /// own A (menus) and also holds fire; X, Y and B pick weapons 1 to 3; the right bumper fires the ability.
+    /// Gamepad buttons and the game keys they press. A button may press several: X, Y and B pick
+    /// weapons 1 to 3 as the number keys do; the right bumper fires the ability. A is the gamepad's
+    /// own A only: the ship already fires on it, and pressing Space as well would start a second fire.
     /// </summary>
     public static readonly (GamepadButton Button, Key[] Keys)[] Gamepad =
     [
-        (GamepadButton.RightFaceDown, [Key.GamepadA, Key.Space]),
+        (GamepadButton.RightFaceDown, [Key.GamepadA]),
         (GamepadButton.RightFaceLeft, [Key.GamepadX, Key.Alpha1]),
         (GamepadButton.RightFaceUp, [Key.GamepadY, Key.Alpha2]),
         (GamepadButton.RightFaceRight, [Key.GamepadB, Key.Alpha3]),

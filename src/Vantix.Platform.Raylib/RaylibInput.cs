@@ -63,19 +63,25 @@ public sealed class RaylibInput : IInputSource
         const int pad = 0;
         if (Raylib_cs.Raylib.IsGamepadAvailable(pad))
         {
-            foreach (var (button, keys) in KeyMap.Gamepad)
-            {
-                if (Raylib_cs.Raylib.IsGamepadButtonDown(pad, button))
-                {
-                    foreach (var key in keys)
-                    {
-                        _padHeld[(int)key] = true;
-                    }
-                }
-            }
+            PadKeys(button => Raylib_cs.Raylib.IsGamepadButtonDown(pad, button), _padHeld);
             frame.Acceleration = new Vector3(StickFilter.Apply(Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX)), 0f, 0f);
         }
         Merge(frame, _padHeld, _padWasHeld);
+    }
+
+    /// <summary>Marks the game keys of every gamepad button that is down.</summary>
+    internal static void PadKeys(Func<GamepadButton, bool> isDown, bool[] held)
+    {
+        foreach (var (button, keys) in KeyMap.Gamepad)
+        {
+            if (isDown(button))
+            {
+                foreach (var key in keys)
+                {
+                    held[(int)key] = true;
+                }
+            }
+        }
     }
 
     /// <summary>Adds gamepad-held keys to the keyboard's: a press or release is an edge of either.</summary>

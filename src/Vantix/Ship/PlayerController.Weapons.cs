@@ -44,14 +44,18 @@ public sealed partial class PlayerController
     }
 
     /// <summary>
-    /// Space (and the gamepad's A and right trigger, each a control of its own, like the fire
-    /// button): a press starts the fire, a release stops it; both in one frame start and stop at once.
+    /// The fire controls: Space and the gamepad's A and right trigger, each a control of its own,
+    /// like the fire button. A backend must let one physical press reach at most one of them.
     /// </summary>
+    public static readonly Key[] FireKeys = [Key.Space, Key.GamepadA, Key.GamepadRightTrigger];
+
+    /// <summary>For each fire control, a press starts the fire, a release stops it; both in one frame start and stop at once.</summary>
     public void laserGunPewPew()
     {
-        FireControl(Key.Space);
-        FireControl(Key.GamepadA);
-        FireControl(Key.GamepadRightTrigger);
+        foreach (var key in FireKeys)
+        {
+            FireControl(key);
+        }
     }
 
     private void FireControl(Key key)
