@@ -83,6 +83,7 @@ public sealed class RaylibHost : IDisposable
         Device = new RaylibDevice(dataFolder, log);
         Device.SetScreenshotter(SaveScreenshot);
         Input = new RaylibInput { MapPointer = MapPointer };
+        RaylibInput.WatchTaps(log);
         Audio = new RaylibAudio(log);
         _glyphs = glyphs.GetAwaiter().GetResult();
         _shapes = new Shapes(_art);
@@ -194,9 +195,11 @@ public sealed class RaylibHost : IDisposable
 
     private void HandleWindowKeys()
     {
-        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        var altEnter = alt && (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter));
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11) || altEnter)
+        // One sample per poll for the window's keys and the game's alike, so a quick tap reaches both.
+        Input.Sample();
+        var alt = Input.KeyDown(KeyboardKey.LeftAlt) || Input.KeyDown(KeyboardKey.RightAlt);
+        var altEnter = alt && (Input.KeyPressed(KeyboardKey.Enter) || Input.KeyPressed(KeyboardKey.KpEnter));
+        if (Input.KeyPressed(KeyboardKey.F11) || altEnter)
         {
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Input.SwallowEnter = altEnter;

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Vantix.Platform;
+using Vantix.Platform.Raylib;
+
+namespace Vantix.Desktop.Tests;
+
+/// <summary>
+/// Presses that come and go between two frames: a touchpad tap, a quick key tap. The pure edge
+/// rule, then the same in a real window, with the events sent by xdotool while no frame polls, so
+/// both halves arrive in one poll.
+/// </summary>
+public sealed class InputTapTests
+{
+    [Theory]
+    [InlineData(false, false, false, false, false)] // idle
+    [InlineData(false, true, true, true, false)]    // went down, still held
+    [InlineData(true, true, false, false, false)]   // held throughout
+    [InlineData(true, false, false, false, true)]   // came up
+    [InlineData(false, false, true, true, true)]    // down and up again within the poll
+    [InlineData(true, false, true, false, true)]    // held, bounced, up: one release
+    [InlineData(true, true, true, false, false)]    // held, bounced, held: no edge
+    public void Edges_count_a_press_and_release_within_one_poll(bool wasDown, bool isDown, bool wentDown, bool pressed, bool released)
+    {
+        Assert.Equal((pressed, released), RaylibInput.Edges(wasDown, isDown, wentDown));
+    }
+
+    private static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    private static void Xdotool(params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true })!;
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+    }
+
+    private static void Frame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+    }
+
+    [WindowFact]
+    public void A_click_and_a_key_tap_within_one_frame_reach_the_game_as_pressed()
+    {
+        if (!OperatingSystem.IsLinux() || !HasXdotool())
+        {
+            Assert.False(WindowFactAttribute.WindowRequired, "VANTIX_REQUIRE_WINDOW=1 but xdotool is not installed");
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(240, 320, "Vantix tap check");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            var log = new DevLog(false);
+            RaylibInput.WatchTaps(log);
+            Assert.True(MouseButtonTaps.Installed, "the button callback was not hooked");
+            var input = new RaylibInput();
+            for (var i = 0; i < 10; i++)
+            {
+                Frame();
+                input.Fill(new InputFrame());
+            }
+            var at = Raylib.GetWindowPosition();
+            Xdotool("mousemove", ((int)at.X + 120).ToString(), ((int)at.Y + 160).ToString());
+            Frame();
+            input.Fill(new InputFrame());
+
+            // Both halves of the click are sent before the next poll.
+            Xdotool("click", "1");
+            Frame();
+            var click = new InputFrame();
+            input.Fill(click);
+            Assert.True(click.PointerPressed, "the click's press was lost");
+            Assert.True(click.PointerReleased, "the click's release was lost");
+            Assert.False(click.PointerHeld);
+            Frame();
+            var after = new InputFrame();
+            input.Fill(after);
+            Assert.False(after.PointerPressed || after.PointerReleased);
+
+            // A held button still reaches raylib's own state through the chained callback.
+            Xdotool("mousedown", "1");
+            Frame();
+            var down = new InputFrame();
+            input.Fill(down);
+            Assert.True(down.PointerPressed && down.PointerHeld && !down.PointerReleased);
+            Xdotool("mouseup", "1");
+            Frame();
+            var up = new InputFrame();
+            input.Fill(up);
+            Assert.True(up.PointerReleased && !up.PointerHeld && !up.PointerPressed);
+
+            // A quick F11: the window's own key handling reads the same sample.
+            Xdotool("key", "F11");
+            Frame();
+            input.Sample();
+            Assert.True(input.KeyPressed(KeyboardKey.F11), "the F11 tap was lost");
+            var tap = new InputFrame();
+            input.Fill(tap);
+            Assert.True(tap.Pressed[(int)Key.F11] && tap.Released[(int)Key.F11] && !tap.Held[(int)Key.F11]);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}
