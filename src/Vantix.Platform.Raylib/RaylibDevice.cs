@@ -8,7 +8,6 @@ public sealed class RaylibDevice : IDevice
 {
     private readonly DevLog _log;
     private Func<string, bool>? _screenshot;
-    private float _renderScale = 1f;
 
     public RaylibDevice(string dataFolder, DevLog log)
     {
@@ -34,11 +33,9 @@ public sealed class RaylibDevice : IDevice
     public bool HasFocus => Raylib_cs.Raylib.IsWindowReady() && Raylib_cs.Raylib.IsWindowFocused();
 
     /// <summary>The share of the game area's pixels that is drawn (the picture is scaled up to fill it).</summary>
-    public float RenderScale
-    {
-        get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 1f) : 1f;
-    }
+    public int RenderWidth { get; set; }
+
+    public float RenderScale => RenderResolution.Scale(RenderWidth, ScreenSize.X);
 
     internal void SetScreenshotter(Func<string, bool> save) => _screenshot = save;
 

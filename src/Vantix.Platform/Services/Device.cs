@@ -33,9 +33,17 @@ public interface IDevice
     /// <summary>The window has the keyboard focus.</summary>
     bool HasFocus { get; }
 
-    /// <summary>Asks the renderer for a resolution scale (1 = native).</summary>
-    float RenderScale { get; set; }
+    /// <summary>
+    /// The width in pixels the game area is asked to be drawn at (0: its own width). It stays in
+    /// force when the area changes size, so the scale follows the area instead of keeping a ratio
+    /// worked out for an older size.
+    /// </summary>
+    int RenderWidth { get; set; }
+
+    /// <summary>The resolution scale in force (1 = native): <see cref="RenderWidth"/> over the area's width now, never above 1.</summary>
+    float RenderScale { get; }
 }
+
 
 public static class ExternalAddress
 {
@@ -73,7 +81,9 @@ public sealed class NullDevice : IDevice
 
     public bool HasFocus { get; set; } = true;
 
-    public float RenderScale { get; set; } = 1f;
+    public int RenderWidth { get; set; }
+
+    public float RenderScale => RenderResolution.Scale(RenderWidth, ScreenSize.X);
 
     public bool TakeScreenshot(string path)
     {

@@ -69,17 +69,13 @@ public sealed class ResolutionController : Component
     }
 
     /// <summary>
-    /// Renders at <paramref name="m_width"/> × <paramref name="m_height"/>: the renderer's scale is
-    /// that width over the screen's. Never above 1, since drawing more pixels than the window has
-    /// shows nothing more.
+    /// Renders at <paramref name="m_width"/> × <paramref name="m_height"/>: the width is handed to the
+    /// device, which scales the picture by it over the area's width for as long as it is in force,
+    /// through window resizes too, and never above 1 (more pixels than the window has show nothing more).
     /// </summary>
     public void ScreenSetRes(int m_width, int m_height)
     {
-        var screenWidth = Engine.ScreenSize.X;
-        if (screenWidth > 0)
-        {
-            Engine.Device.RenderScale = MathF.Min(1f, m_width / screenWidth);
-        }
+        Engine.Device.RenderWidth = m_width;
         Log("Res " + GameMath.IntText(m_width) + "x" + GameMath.IntText(m_height));
     }
 }

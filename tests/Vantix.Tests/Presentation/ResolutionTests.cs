@@ -44,6 +44,20 @@ public class ResolutionTests
     }
 
     [Theory]
+    [InlineData(473, 840, 1f)]          // smaller than the chosen 720: drawn at its own size
+    [InlineData(1440, 2560, 0.5f)]      // larger: still 720 across
+    [InlineData(720, 1280, 1f)]
+    public void The_chosen_resolution_follows_the_screen_when_it_changes_size(float w, float h, float scale)
+    {
+        var (host, _) = Start<ResolutionController>(1080, 1920);
+        using var __ = host;
+        Assert.Equal(720f / 1080f, host.Device.RenderScale, 4);
+        host.Device.ScreenSize = new Vector2(w, h);
+        host.Step();
+        Assert.Equal(scale, host.Device.RenderScale, 4);
+    }
+
+    [Theory]
     [InlineData("high", "Res 1920x1080", 1f)]
     [InlineData("low", "Res 640x360", 1f / 3f)]
     [InlineData("medium", "Res 1280x720", 2f / 3f)]
