@@ -204,7 +204,7 @@ public sealed class RaylibHost : IDisposable
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Input.SwallowEnter = altEnter;
         }
-        if (ScreenshotFolder != null && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (ScreenshotFolder != null && Input.KeyPressed(KeyboardKey.F12))
         {
             SaveScreenshotToFolder(ScreenshotFolder);
         }
