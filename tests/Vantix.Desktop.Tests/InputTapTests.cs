@@ -35,6 +35,15 @@ public sealed class InputTapTests
         Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>The X window of this title, as xdotool names it.</summary>
+    private static string WindowId(string title)
+    {
+        using var p = Process.Start(new ProcessStartInfo("xdotool", ["search", "--name", title]) { UseShellExecute = false, RedirectStandardOutput = true })!;
+        var ids = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.WaitForExit(10_000), "xdotool did not finish");
+        return Assert.Single(ids).Trim();
+    }
+
     private static void Frame()
     {
         Raylib.BeginDrawing();
@@ -51,7 +60,8 @@ public sealed class InputTapTests
             return;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(240, 320, "Vantix tap check");
+        var title = "Vantix tap check " + Guid.NewGuid().ToString("N")[..8];
+        Raylib.InitWindow(240, 320, title);
         try
         {
             Assert.True(Raylib.IsWindowReady());
@@ -64,13 +74,12 @@ public sealed class InputTapTests
                 Frame();
                 input.Fill(new InputFrame());
             }
-            var at = Raylib.GetWindowPosition();
-            Xdotool("mousemove", ((int)at.X + 120).ToString(), ((int)at.Y + 160).ToString());
-            Frame();
-            input.Fill(new InputFrame());
+            // Sent to this window alone: other window tests share the display, and a pointer or a
+            // focus of theirs must neither take these events nor get them.
+            var window = WindowId(title);
 
             // Both halves of the click are sent before the next poll.
-            Xdotool("click", "1");
+            Xdotool("click", "--window", window, "1");
             Frame();
             var click = new InputFrame();
             input.Fill(click);
@@ -83,19 +92,19 @@ public sealed class InputTapTests
             Assert.False(after.PointerPressed || after.PointerReleased);
 
             // A held button still reaches raylib's own state through the chained callback.
-            Xdotool("mousedown", "1");
+            Xdotool("mousedown", "--window", window, "1");
             Frame();
             var down = new InputFrame();
             input.Fill(down);
             Assert.True(down.PointerPressed && down.PointerHeld && !down.PointerReleased);
-            Xdotool("mouseup", "1");
+            Xdotool("mouseup", "--window", window, "1");
             Frame();
             var up = new InputFrame();
             input.Fill(up);
             Assert.True(up.PointerReleased && !up.PointerHeld && !up.PointerPressed);
 
             // A quick F11: the window's own key handling reads the same sample.
-            Xdotool("key", "F11");
+            Xdotool("key", "--window", window, "F11");
             Frame();
             input.Sample();
             Assert.True(input.KeyPressed(KeyboardKey.F11), "the F11 tap was lost");
