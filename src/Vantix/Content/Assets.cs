@@ -12,11 +12,11 @@ namespace Vantix.Content;
 /// </summary>
 public static class Assets
 {
-    private static readonly Dictionary<string, AudioClip> Sounds = new(StringComparer.Ordinal);
+    // Lazy per sound, like the music: a scene's sounds render side by side, each only once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Sounds = new(StringComparer.Ordinal);
     // Lazy per track, so several tracks can render at once (start-up warms them in parallel) while
     // each is still rendered only once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<MusicTrack, Lazy<AudioClip>> Music = new();
-    private static readonly object Gate = new();
 
     /// <summary>Registers the game's art with an engine's sprite library (once; later calls do nothing).</summary>
     public static void Load(Engine engine) => Load(engine.Sprites);
@@ -45,31 +45,25 @@ public static class Assets
     /// when they are laid out (<see cref="LoadSounds"/>), so this is a lookup; a sound a scene did not
     /// name is rendered here, late but whole.
     /// </summary>
-    public static AudioClip Sound(string name)
-    {
-        lock (Gate)
-        {
-            if (!Sounds.TryGetValue(name, out var clip))
-            {
-                if (!SoundCatalog.Contains(name) || !SoundSynth.All.TryGetValue(name, out var make))
-                {
-                    throw new KeyNotFoundException($"No sound named {name}");
-                }
-                clip = new AudioClip("sfx/" + name, make());
-                Sounds[name] = clip;
-            }
-            return clip;
-        }
-    }
+    public static AudioClip Sound(string name) => Clip(name, Generator(name));
 
-    /// <summary>Renders the sounds a scene names that are not rendered yet (they are kept for the whole process).</summary>
+    /// <summary>
+    /// Renders the sounds a scene names that are not rendered yet, side by side (they are kept for
+    /// the whole process). An unknown name fails here, on the caller's thread, before any renders.
+    /// </summary>
     public static void LoadSounds(IEnumerable<string> names)
     {
-        foreach (var name in names)
-        {
-            Sound(name);
-        }
+        var sounds = names.Select(n => (Name: n, Make: Generator(n))).ToList();
+        Parallel.ForEach(sounds, s => Clip(s.Name, s.Make));
     }
+
+    private static Func<float[]> Generator(string name) =>
+        SoundCatalog.Contains(name) && SoundSynth.All.TryGetValue(name, out var make)
+            ? make
+            : throw new KeyNotFoundException($"No sound named {name}");
+
+    private static AudioClip Clip(string name, Func<float[]> make) =>
+        Sounds.GetOrAdd(name, static (n, m) => new Lazy<AudioClip>(() => new AudioClip("sfx/" + n, m())), make).Value;
 
     /// <summary>A procedural music loop, read from the engine's <see cref="IMusicLoopStore"/> (if it has one) or rendered on first use.</summary>
     public static AudioClip Track(Engine engine, MusicTrack track) => Track(track, engine.GameServices.Find<IMusicLoopStore>());

@@ -65,6 +65,8 @@ public class ContentValidationTests
         var named = SoundCatalog.All.Concat(GameScenes.All.SelectMany(r => r.Sounds)).Concat(SourceLiterals(@"Assets\.Sound\(""([^""]*)""\)"));
         Assert.All(named.Distinct(), n => Assert.NotEmpty(Assets.Sound(n).Samples));
         Assert.Throws<KeyNotFoundException>(() => Assets.Sound("NoSuchSound"));
+        // A scene naming an unknown sound fails plainly, not from inside the parallel render.
+        Assert.Throws<KeyNotFoundException>(() => Assets.LoadSounds([SoundCatalog.Click, "NoSuchSound"]));
 
         // Music: each row's track renders to a loop, and the music manager plays what the rows carry.
         var tracks = GameScenes.All.Where(r => r.Music != null).ToDictionary(r => r.Name, r => r.Music!.Value);

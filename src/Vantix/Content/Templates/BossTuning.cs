@@ -49,10 +49,10 @@ public static class BossTuning
     public const string ExplosionSound = SoundCatalog.BigExplosion;
 
     // Effects, drawn over everything on the field.
-    //                                             name                picture                seconds  grows from  to    draw order      glow
-    public static readonly FadeSpec CoreHit = new("BossCoreHit", ArtCatalog.Flash, 0.2f, 0.3f, 0.8f, EffectSortOrder, true);
-    public static readonly FadeSpec Explosion = new("BossExplosion", ArtCatalog.Explosion02, 0.7f, 0.5f, 1.5f, EffectSortOrder, false);
-    public static readonly FadeSpec BigExplosion = new("BossBigExplosion", ArtCatalog.Explosion03, 1.2f, 0.8f, 3.2f, EffectSortOrder, false);
+    //                                                 name                picture                 seconds grows from to     draw order       glow
+    public static readonly FadeSpec CoreHit      = new("BossCoreHit",      ArtCatalog.Flash,       0.2f,   0.3f,      0.8f,  EffectSortOrder, true);
+    public static readonly FadeSpec Explosion    = new("BossExplosion",    ArtCatalog.Explosion02, 0.7f,   0.5f,      1.5f,  EffectSortOrder, false);
+    public static readonly FadeSpec BigExplosion = new("BossBigExplosion", ArtCatalog.Explosion03, 1.2f,   0.8f,      3.2f,  EffectSortOrder, false);
 
     // Layout of the first boss (world units from its centre).
     public static readonly Vector2 CoreOffset = new(0f, 0.16f);

@@ -10,12 +10,12 @@ namespace Vantix.Content.Templates;
 /// </summary>
 public static class EffectTuning
 {
-    //                                             name                       picture               seconds         grows from      to             draw order     glow
-    public static readonly FadeSpec HitSpark = new("player_hit", ArtCatalog.HitSpark, Lifetime: 0.25f, StartScale: 0.6f, EndScale: 1.3f, SortOrder: 40, Additive: true);
-    public static readonly FadeSpec ShipExplosion = new("player_explosion", ArtCatalog.Explosion03, Lifetime: 0.9f, StartScale: 0.4f, EndScale: 1.6f, SortOrder: 45, Additive: false);
-    public static readonly FadeSpec ShipFlash = new("player_explosion_flash", ArtCatalog.Flash, Lifetime: 0.35f, StartScale: 0.5f, EndScale: 2.0f, SortOrder: 46, Additive: true);
-    public static readonly FadeSpec BombBurst = new("bomb_burst", ArtCatalog.Explosion01, Lifetime: 0.45f, StartScale: 0.4f, EndScale: 1.2f, SortOrder: 44, Additive: false);
-    public static readonly FadeSpec DebrisPop = new("debris_pop", ArtCatalog.Explosion01, Lifetime: 0.4f, StartScale: 0.2f, EndScale: 0.6f, SortOrder: 43, Additive: false);
+    //                                                  name                      picture                 seconds          grows from        to              draw order     glow
+    public static readonly FadeSpec HitSpark      = new("player_hit",             ArtCatalog.HitSpark,    Lifetime: 0.25f, StartScale: 0.6f, EndScale: 1.3f, SortOrder: 40, Additive: true);
+    public static readonly FadeSpec ShipExplosion = new("player_explosion",       ArtCatalog.Explosion03, Lifetime: 0.9f,  StartScale: 0.4f, EndScale: 1.6f, SortOrder: 45, Additive: false);
+    public static readonly FadeSpec ShipFlash     = new("player_explosion_flash", ArtCatalog.Flash,       Lifetime: 0.35f, StartScale: 0.5f, EndScale: 2.0f, SortOrder: 46, Additive: true);
+    public static readonly FadeSpec BombBurst     = new("bomb_burst",             ArtCatalog.Explosion01, Lifetime: 0.45f, StartScale: 0.4f, EndScale: 1.2f, SortOrder: 44, Additive: false);
+    public static readonly FadeSpec DebrisPop     = new("debris_pop",             ArtCatalog.Explosion01, Lifetime: 0.4f,  StartScale: 0.2f, EndScale: 0.6f, SortOrder: 43, Additive: false);
 
     // The fire rides on the ship (it is the ship's child), a little off centre, above the hull.
     public const string FireName = "player_fire";

@@ -98,44 +98,41 @@ public static class EnemyTemplates
     /// builds whatever row it is given (tests fly kinds no table would hold); the table's rows are
     /// checked at boot.
     /// </summary>
-    public static ObjectTemplate EnemyShip(Kind k)
+    public static ObjectTemplate EnemyShip(Kind k) => new(k.Name, go =>
     {
-        return new(k.Name, go =>
-        {
-            var e = go.Engine;
-            go.Layer = Layers.Index(e, Layers.Enemy);
-            var width = ArtCatalog.WorldWidth[k.Art];
-            Picture(go, k.Art, ShipSortOrder, width);
-            TriggerCircle(go, width * 0.42f);
+        var e = go.Engine;
+        go.Layer = Layers.Index(e, Layers.Enemy);
+        var width = ArtCatalog.WorldWidth[k.Art];
+        Picture(go, k.Art, ShipSortOrder, width);
+        TriggerCircle(go, width * 0.42f);
 
-            var ship = go.AddComponent<EnemyShip_01>();
-            ship.hitpoints = k.Hitpoints;
-            ship.scoreDestroyValue = k.ScoreDestroyValue;
-            ship.scoreHitValue = k.ScoreHitValue;
-            ship.onFire = FireEffect;
-            ship.enemyLaser = k.Laser == Heavy ? LaserEnemyHeavy : LaserEnemy;
-            ship.audioLaser = Assets.Sound(LaserSound);
-            ship.laserForce = k.LaserForce;
-            ship.shotsPerSeconds = k.ShotsPerSeconds;
-            ship.cannons = k.Cannons;
-            ship.aimAtPlayer = k.AimAtPlayer;
-            ship.cannonsSpacing = k.CannonsSpacing;
-            ship.hitTemplate = HitSparkEffect;
-            ship.audioHit = Assets.Sound(HitSound);
-            ship.explosionTemplate = ExplosionFor(k.Explosion);
-            ship.audioExplosion = Assets.Sound(k.ExplosionSound);
-            ship.debrisTemplate = Debris;
-            ship.debrisMin = k.DebrisMin;
-            ship.debrisMax = k.DebrisMax;
-            ship.enemyID = k.EnemyID;
+        var ship = go.AddComponent<EnemyShip_01>();
+        ship.hitpoints = k.Hitpoints;
+        ship.scoreDestroyValue = k.ScoreDestroyValue;
+        ship.scoreHitValue = k.ScoreHitValue;
+        ship.onFire = FireEffect;
+        ship.enemyLaser = k.Laser == Heavy ? LaserEnemyHeavy : LaserEnemy;
+        ship.audioLaser = Assets.Sound(LaserSound);
+        ship.laserForce = k.LaserForce;
+        ship.shotsPerSeconds = k.ShotsPerSeconds;
+        ship.cannons = k.Cannons;
+        ship.aimAtPlayer = k.AimAtPlayer;
+        ship.cannonsSpacing = k.CannonsSpacing;
+        ship.hitTemplate = HitSparkEffect;
+        ship.audioHit = Assets.Sound(HitSound);
+        ship.explosionTemplate = ExplosionFor(k.Explosion);
+        ship.audioExplosion = Assets.Sound(k.ExplosionSound);
+        ship.debrisTemplate = Debris;
+        ship.debrisMin = k.DebrisMin;
+        ship.debrisMax = k.DebrisMax;
+        ship.enemyID = k.EnemyID;
 
-            var move = go.AddComponent<EnemyMovement>();
-            move.moveSpeed = k.MoveSpeed;
-            move.flyInSpeed = k.FlyInSpeed;
-            move.randomiseSpeed = k.RandomiseSpeed;
-            move.followPlayer = k.FollowPlayer;
+        var move = go.AddComponent<EnemyMovement>();
+        move.moveSpeed = k.MoveSpeed;
+        move.flyInSpeed = k.FlyInSpeed;
+        move.randomiseSpeed = k.RandomiseSpeed;
+        move.followPlayer = k.FollowPlayer;
 
-            go.AddComponent<EnemyTarget>();
-        });
-    }
+        go.AddComponent<EnemyTarget>();
+    });
 }

@@ -112,13 +112,14 @@ public static class EnemyTuning
     public const int DebrisSortOrder = 14;
     public const int EffectSortOrder = 20;
 
-    // Effects:                                    name           picture                 width  seconds
-    public static readonly BriefSpec HitSpark = new("HitSpark", ArtCatalog.HitSpark, 0.5f, 0.15f, EffectSortOrder);
-    public static readonly BriefSpec StrikeFlash = new("StrikeFlash", ArtCatalog.Explosion01, 0.6f, 0.3f, EffectSortOrder);
+    // Effects, still pictures removed after their seconds (a null width draws the art's own).
     public const float ExplosionLifeTime = 0.6f;
-    public static readonly BriefSpec Explosion01 = new("Explosion01", ArtCatalog.Explosion01, null, ExplosionLifeTime, EffectSortOrder);
-    public static readonly BriefSpec Explosion02 = new("Explosion02", ArtCatalog.Explosion02, null, ExplosionLifeTime, EffectSortOrder);
-    public static readonly BriefSpec Explosion03 = new("Explosion03", ArtCatalog.Explosion03, null, ExplosionLifeTime, EffectSortOrder);
+    //                                                 name           picture                 width  seconds            draw order
+    public static readonly BriefSpec HitSpark    = new("HitSpark",    ArtCatalog.HitSpark,    0.5f,  0.15f,             EffectSortOrder);
+    public static readonly BriefSpec StrikeFlash = new("StrikeFlash", ArtCatalog.Explosion01, 0.6f,  0.3f,              EffectSortOrder);
+    public static readonly BriefSpec Explosion01 = new("Explosion01", ArtCatalog.Explosion01, null,  ExplosionLifeTime, EffectSortOrder);
+    public static readonly BriefSpec Explosion02 = new("Explosion02", ArtCatalog.Explosion02, null,  ExplosionLifeTime, EffectSortOrder);
+    public static readonly BriefSpec Explosion03 = new("Explosion03", ArtCatalog.Explosion03, null,  ExplosionLifeTime, EffectSortOrder);
 
     /// <summary>Flames that ride on a burning ship until it goes.</summary>
     public const string FireArt = ArtCatalog.Fire;
