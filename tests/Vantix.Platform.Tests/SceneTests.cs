@@ -24,6 +24,31 @@ public class SceneTests
         public void Tick() => Ticks++;
     }
 
+    /// <summary>
+    /// A replay takes its run's start state between the old scene's removal and the new layout, and
+    /// its outcome while the old scene is still whole: the order of the three notices pins that.
+    /// </summary>
+    [Fact]
+    public void ALoadIsAnnouncedWhileTheOldSceneIsWholeThenBeforeAndAfterTheNewLayout()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        string Live(Engine e) => string.Join("+", e.Objects.Where(o => o.IsAlive).Select(o => o.Name));
+        host.Register(
+            new SceneDefinition("One", e => e.Make("one")),
+            new SceneDefinition("Two", e => { journal.Add("layout:" + Live(e)); e.Make("two"); }));
+        host.Boot();
+        var scenes = host.Engine.Scenes;
+        scenes.SceneUnloading += (i, name) => journal.Add($"unloading {i} {name}:{Live(host.Engine)}");
+        scenes.SceneLoading += (i, name) => journal.Add($"loading {i} {name}:{Live(host.Engine)}");
+        scenes.SceneLoaded += (i, name) => journal.Add($"loaded {i} {name}:{Live(host.Engine)}");
+
+        scenes.Load("Two");
+        host.Step();
+
+        Assert.Equal(["unloading 0 One:one", "loading 1 Two:", "layout:", "loaded 1 Two:two"], journal);
+    }
+
     [Fact]
     public void LoadsHappenAtTheEndOfTheFrameAndKeepOnlySurvivors()
     {

@@ -15,6 +15,8 @@ public sealed class EngineServices
 
     /// <summary>The game's own services (settings and the like), passed through untouched; see <see cref="ServiceSet"/>.</summary>
     public ServiceSet Game { get; init; } = new();
+    /// <summary>Where the game keeps what it writes for itself (replays); the device's data folder when not given.</summary>
+    public string? StateFolder { get; init; }
 }
 
 /// <summary>
@@ -24,7 +26,8 @@ public sealed class EngineServices
 /// Frame order (the one place it is written down; ARCHITECTURE.md repeats it):
 /// <list type="number">
 /// <item>time advances (real frame time, capped, times the time scale);</item>
-/// <item>input: the frame's keys, pointer and tilt are taken, then user-interface pointer and focus events;</item>
+/// <item>input: the frame's keys, pointer and tilt are taken (and shown to the <see cref="Recorder"/>, with the
+/// real frame time, when one is set), then user-interface pointer and focus events;</item>
 /// <item>completed HTTP transfers are marked done (so routines see them this frame);</item>
 /// <item>first-activation calls (<see cref="Component.OnStart"/>) of every component that is active and not started;</item>
 /// <item>physics: fixed 0.02 s steps of game time (at most <see cref="MaxPhysicsStepsPerFrame"/>, the rest of the debt dropped),
@@ -33,7 +36,9 @@ public sealed class EngineServices
 /// <item>scheduled calls that are due, then delayed removals that are due;</item>
 /// <item>routines;</item>
 /// <item>after-frame steps (<see cref="Component.OnLateUpdate"/>);</item>
-/// <item>end of frame: removals, then a requested scene load, then preferences are written if they changed.</item>
+/// <item>end of frame: removals, then a requested scene load (<see cref="SceneManager.SceneUnloading"/> while the
+/// old scene is whole, its removal, <see cref="SceneManager.SceneLoading"/>, the layout, <see cref="SceneManager.SceneLoaded"/>),
+/// then preferences are written if they changed.</item>
 /// </list>
 /// Drawing happens after <see cref="Step"/> returns, in the host.
 /// </summary>
@@ -69,6 +74,7 @@ public sealed class Engine
         Preferences = services.Preferences ?? PreferenceStore.InMemory(Log);
         Sprites = services.Sprites ?? new SpriteLibrary();
         GameServices = services.Game;
+        StateFolder = services.StateFolder ?? Device.DataFolder;
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Scenes = new SceneManager();
@@ -86,11 +92,15 @@ public sealed class Engine
     public SpriteLibrary Sprites { get; }
     /// <summary>The host's services for the game, by type.</summary>
     public ServiceSet GameServices { get; }
+    public string StateFolder { get; }
     public DrawList Drawing { get; } = new();
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Takes each frame's time and input while set (a run being recorded as a replay).</summary>
+    public IFrameRecorder? Recorder { get; set; }
 
     /// <summary>Live objects in creation order (including hidden ones).</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
@@ -389,6 +399,7 @@ public sealed class Engine
     {
         Time.Advance(realSeconds);
         Input.BeginFrame(input);
+        Recorder?.Record(realSeconds, Input.Frame, Device.HasFocus);
         Ui.ProcessInput();
         Http.Poll();
         RunStarts();
@@ -411,6 +422,17 @@ public sealed class Engine
         }
         Scenes.Load(index);
         EndOfFrame();
+    }
+
+    /// <summary>The state a run begins from; see <see cref="RunStart"/>. Taken while a scene loads, before its layout.</summary>
+    public RunStart CaptureRunStart() => new(Random.State, Time.Time, Time.TimeScale, Physics.Debt);
+
+    /// <summary>Puts back a recorded run's start state; called at the same point of the same scene's load.</summary>
+    public void RestoreRunStart(RunStart start)
+    {
+        Random.State = start.Random;
+        Time.Restore(start.Time, start.TimeScale);
+        Physics.Debt = start.PhysicsDebt;
     }
 
     private void RunStarts()
@@ -562,6 +584,7 @@ public sealed class Engine
 
     private void LoadSceneNow(int index)
     {
+        Scenes.RaiseUnloading();
         foreach (var go in _objects)
         {
             if (go.IsAlive && go.Transform.Parent == null && !go.SurvivesSceneLoads)
@@ -576,6 +599,7 @@ public sealed class Engine
         _sceneGeneration++;
         Scenes.CurrentIndex = index;
         Ui.ResetFocus();
+        Scenes.RaiseLoading(index);
         LayOut(Scenes.Scenes[index].Build);
         Scenes.RaiseLoaded();
     }

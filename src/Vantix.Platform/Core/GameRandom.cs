@@ -67,6 +67,28 @@ public sealed class GameRandom
     /// <summary>A uniform float from [0, 1].</summary>
     public float Value => NextUInt() / (float)uint.MaxValue;
 
+    /// <summary>
+    /// The whole generator state: a replay starts its run from the state the recorded run began
+    /// with. An all-zero state (which would only ever give zeros) is refused.
+    /// </summary>
+    public UInt128 State
+    {
+        get => new(((ulong)_s0 << 32) | _s1, ((ulong)_s2 << 32) | _s3);
+        set
+        {
+            if (value == UInt128.Zero)
+            {
+                throw new ArgumentException("A random state of all zeros never leaves zero", nameof(value));
+            }
+            var upper = (ulong)(value >> 64);
+            var lower = (ulong)value;
+            _s0 = (uint)(upper >> 32);
+            _s1 = (uint)upper;
+            _s2 = (uint)(lower >> 32);
+            _s3 = (uint)lower;
+        }
+    }
+
     /// <summary>State digest for world hashes.</summary>
     public ulong StateHash => ((ulong)_s0 << 32 | _s1) ^ ((ulong)_s2 << 32 | _s3);
 

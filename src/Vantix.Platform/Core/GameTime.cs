@@ -31,6 +31,13 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>Puts the game clock where a recorded run's began (a replay); real time and the frame count run on.</summary>
+    internal void Restore(double time, float timeScale)
+    {
+        Time = time;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(float realSeconds)
     {
         if (float.IsNaN(realSeconds) || realSeconds < 0f)

@@ -36,6 +36,12 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has loaded and its objects have been created, with its build index.</summary>
     public event Action<int, string>? SceneLoaded;
 
+    /// <summary>Raised when a load begins, while the old scene (this index and name) is still whole.</summary>
+    public event Action<int, string>? SceneUnloading;
+
+    /// <summary>Raised once the old scene's objects are gone and before the new one (this index and name) is laid out.</summary>
+    public event Action<int, string>? SceneLoading;
+
     public void Register(SceneDefinition scene)
     {
         if (IndexOf(scene.Name) >= 0)
@@ -82,4 +88,14 @@ public sealed class SceneManager
     internal void ClearPending() => PendingIndex = null;
 
     internal void RaiseLoaded() => SceneLoaded?.Invoke(CurrentIndex, CurrentName);
+
+    internal void RaiseUnloading()
+    {
+        if (CurrentIndex >= 0)
+        {
+            SceneUnloading?.Invoke(CurrentIndex, CurrentName);
+        }
+    }
+
+    internal void RaiseLoading(int index) => SceneLoading?.Invoke(index, _scenes[index].Name);
 }

@@ -65,9 +65,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Boot(string? scene = null) => Engine.Boot(scene);
 
-    public void Step()
+    public void Step() => Step(FrameSeconds);
+
+    /// <summary>One frame of the given real length (a window's frames are never quite even).</summary>
+    public void Step(float realSeconds)
     {
-        Engine.Step(FrameSeconds, InputOverride ?? Input);
+        Engine.Step(realSeconds, InputOverride ?? Input);
         Frames++;
     }
 

@@ -50,6 +50,9 @@ public sealed class InputState
     private Vector2 _lastPointer;
     private Vector2 _lastSourcePointer;
 
+    /// <summary>The frame as the game reads it (after any override), for a recorder.</summary>
+    internal InputFrame Frame => _frame;
+
     public bool Held(Key key) => _frame.Held[(int)key];
 
     public bool Pressed(Key key) => _frame.Pressed[(int)key];

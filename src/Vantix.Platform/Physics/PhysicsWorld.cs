@@ -53,6 +53,13 @@ public sealed class PhysicsWorld
         _world.ContactManager.BeginContact = OnAetherBeginContact;
     }
 
+    /// <summary>Game time owed to the fixed steps, carried from frame to frame (part of a replay's start).</summary>
+    internal double Debt
+    {
+        get => _accumulator;
+        set => _accumulator = value;
+    }
+
     public PhysicsLayers Layers { get; } = new();
 
     /// <summary>Physics steps taken since launch.</summary>

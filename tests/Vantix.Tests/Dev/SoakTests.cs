@@ -2,6 +2,7 @@ using System.Globalization;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Replays;
 using Vantix.Run;
 using Xunit.Abstractions;
 
@@ -52,8 +53,50 @@ public class SoakTests(ITestOutputHelper output)
 
     private void Play(AutopilotModes mode, string player, string folder)
     {
-        var seconds = Minutes * 60f;
         using var world = new PilotWorld(seed: mode == AutopilotModes.Normal ? 21UL : 22UL, dataFolder: folder, persistentPreferences: true);
+        try
+        {
+            Play(mode, player, folder, world);
+        }
+        catch (Exception) when (LeaveReplay(world, mode, player))
+        {
+            // Not reached: the filter keeps the failure as it was, after saving the replay.
+        }
+    }
+
+    /// <summary>
+    /// A failing case leaves the replay of the run it failed in (recorded up to the failure) in the
+    /// temporary folder's vantix-soak-failures, to be watched with the desktop's --replay (a build
+    /// of the same code and configuration as the tests).
+    /// </summary>
+    private bool LeaveReplay(PilotWorld world, AutopilotModes mode, string player)
+    {
+        try
+        {
+            var recorder = world.Engine.FindObjectOfType<ReplayRecorder>();
+            var kept = Path.Combine(Path.GetTempPath(), "vantix-soak-failures");
+            Directory.CreateDirectory(kept);
+            var path = Path.Combine(kept, $"soak-{mode}-{player}-{DateTime.Now:yyyyMMdd-HHmmss}{ReplayFile.Extension}");
+            if (recorder?.SaveSoFar(path) != null)
+            {
+                output.WriteLine("The run that failed, up to the failure: " + path);
+            }
+            else if (recorder?.lastReplayPath is { } last && File.Exists(last))
+            {
+                File.Copy(last, path, overwrite: true);
+                output.WriteLine("The last run before the failure: " + path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine("The failing run's replay could not be saved: " + e.Message);
+        }
+        return false;
+    }
+
+    private void Play(AutopilotModes mode, string player, string folder, PilotWorld world)
+    {
+        var seconds = Minutes * 60f;
         Autopilot pilot;
         if (player == "monkey")
         {

@@ -1,6 +1,7 @@
 using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Replays;
 using Vantix.Run;
 
 namespace Vantix.Content.Scenes;
@@ -30,6 +31,7 @@ public static class SplashScene
         data.isAndroid = settings.IsAndroid;
 
         MusicManagerLayout.AddTo(engine);
+        engine.CreateObject("ReplayRecorder").AddComponent<ReplayRecorder>();
 
         var flow = engine.CreateObject("LevelManager");
         flow.AddComponent<LevelManager>();

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Vantix.Platform;
+
+namespace Vantix.Replays;
+
+/// <summary>
+/// The replays kept in one folder: the last <see cref="KeepLast"/> runs and the best run of each
+/// mode; older ones are pruned after each new run. A file that cannot be read is listed as such
+/// and never deleted (it may be a shared replay, or one worth a look), and only files named like
+/// the game's own replays are ever touched.
+/// </summary>
+public sealed class ReplayLibrary(string folder, DevLog log)
+{
+    public const string FolderName = "replays";
+
+    public const int KeepLast = 20;
+
+    private const string Prefix = "run-";
+
+    public string Folder { get; } = folder;
+
+    /// <summary>Saves a new replay under a name made of its start time; returns the path.</summary>
+    public string Add(ReplayFile file)
+    {
+        Directory.CreateDirectory(Folder);
+        var stem = Prefix + file.Started.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(Folder, stem + ReplayFile.Extension);
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(Folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
+        }
+        file.Save(path);
+        return path;
+    }
+
+    /// <summary>The kept replays, newest first. Unreadable files come last, with their problem.</summary>
+    public List<ReplayEntry> List()
+    {
+        var entries = new List<ReplayEntry>();
+        if (!Directory.Exists(Folder))
+        {
+            return entries;
+        }
+        foreach (var path in Directory.EnumerateFiles(Folder, Prefix + "*" + ReplayFile.Extension))
+        {
+            entries.Add(Describe(path));
+        }
+        entries.Sort(static (a, b) =>
+        {
+            if ((a.Header == null) != (b.Header == null))
+            {
+                return a.Header == null ? 1 : -1;
+            }
+            var byDate = (b.Header?.Started ?? default).CompareTo(a.Header?.Started ?? default);
+            return byDate != 0 ? byDate : string.CompareOrdinal(b.Path, a.Path);
+        });
+        return entries;
+    }
+
+    /// <summary>Deletes the readable replays that are neither among the last <see cref="KeepLast"/> nor the best of their mode.</summary>
+    public void Prune()
+    {
+        var readable = List().Where(e => e.Header != null).ToList();
+        var keep = new HashSet<string>(readable.Take(KeepLast).Select(e => e.Path));
+        foreach (var mode in new[] { false, true })
+        {
+            // The highest score; between equal scores the earlier run, which set it first.
+            var best = readable.Where(e => e.Header!.ModeVantix == mode)
+                .OrderByDescending(e => e.Header!.Outcome.Score)
+                .ThenBy(e => e.Header!.Started)
+                .FirstOrDefault();
+            if (best != null)
+            {
+                keep.Add(best.Path);
+            }
+        }
+        foreach (var entry in readable)
+        {
+            if (keep.Contains(entry.Path))
+            {
+                continue;
+            }
+            try
+            {
+                File.Delete(entry.Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Write("Could not prune the replay " + entry.Path + ": " + e.Message);
+            }
+        }
+    }
+
+    private ReplayEntry Describe(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > ReplayFile.MaxFileBytes)
+            {
+                return new ReplayEntry(path, null, "it is too large to be a replay");
+            }
+            var header = ReplayFile.Parse(File.ReadAllBytes(path), headerOnly: true);
+            return new ReplayEntry(path, header, header.Build == ReplayBuild.Current ? null : "it was recorded by another build of the game");
+        }
+        catch (InvalidDataException e)
+        {
+            log.Write("Replay " + path + " is not readable: " + e.Message);
+            return new ReplayEntry(path, null, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new ReplayEntry(path, null, "it could not be read (" + e.Message + ")");
+        }
+    }
+}

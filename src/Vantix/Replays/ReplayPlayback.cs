@@ -1,0 +1,210 @@
+using Vantix.Content.Scenes;
+using Vantix.Content.Screens;
+using Vantix.Data;
+using Vantix.Enemies;
+using Vantix.Platform;
+using Vantix.Presentation;
+using Vantix.Run;
+using Vantix.Screens;
+
+namespace Vantix.Replays;
+
+/// <summary>
+/// A recorded run played again in an engine of its own: the play scene is laid out from the
+/// recorded choices and start state, and each <see cref="Step"/> runs the same
+/// <see cref="Engine.Step"/> on the recorded frame time and input. The replay's engine has no
+/// network, an in-memory preference store, and no scene but the play scene (every other build
+/// index is an empty placeholder), so a replay never records statistics or posts a score, and the
+/// finish scene never runs after it. The class-wide run counters, which the replay's run sets as
+/// any run does, are put back as they were when the playback is disposed.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private const string BootScene = "ReplayBoot";
+
+    private readonly FrameLogReader _frames;
+    private readonly ClassWideState _saved;
+    private bool _disposed;
+
+    /// <param name="file">A replay that <see cref="ReplayFile.Read"/> accepted.</param>
+    /// <param name="audio">The speakers to play the run's sounds on (silent by default).</param>
+    /// <param name="device">The real device, for screenshots and the data folder; the screen, focus and date are the recording's.</param>
+    /// <param name="sprites">The sprites the host has drawn already (a window), so the art is not made again.</param>
+    public ReplayPlayback(ReplayFile file, IAudioBackend? audio = null, IDevice? device = null, SpriteLibrary? sprites = null, DevLog? log = null, bool musicOn = true)
+    {
+        File = file;
+        _saved = ClassWideState.Capture();
+        _frames = new FrameLogReader(file.Frames);
+        Device = new ReplayDevice(device ?? new NullDevice(), file.ScreenSize, file.Started);
+        Engine = new Engine(new EngineServices
+        {
+            Audio = audio ?? new NullAudio(),
+            Device = Device,
+            Preferences = PreferenceStore.InMemory(log ?? new DevLog(toStandardError: false)),
+            Log = log ?? new DevLog(toStandardError: false),
+            Sprites = sprites,
+        });
+        // The same build order as the game (the music and "the scene after Game" go by index),
+        // with nothing but the play scene in it.
+        foreach (var scene in GameScenes.All)
+        {
+            Engine.Scenes.Register(scene.Name == GameScene.Name ? scene : new SceneDefinition(scene.Name, static engine => SceneParts.Begin(engine)));
+        }
+        Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn)));
+        Engine.Scenes.SceneLoading += (_, name) =>
+        {
+            if (name == GameScene.Name && !Started)
+            {
+                Started = true;
+                Engine.RestoreRunStart(file.Start);
+            }
+        };
+        Engine.Scenes.SceneUnloading += (_, name) =>
+        {
+            if (name == GameScene.Name && Outcome == null)
+            {
+                Outcome = ReplayDigest.Outcome(Engine);
+            }
+        };
+        ResetRunCounters();
+        Engine.Boot(BootScene);
+        Engine.Boot(GameScene.Name);
+    }
+
+    public ReplayFile File { get; }
+
+    public Engine Engine { get; }
+
+    public ReplayDevice Device { get; }
+
+    /// <summary>Recorded frames played so far.</summary>
+    public int Frame => _frames.Frame;
+
+    public bool Started { get; private set; }
+
+    /// <summary>The run's scene has ended, or every recorded frame has been played.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The figures and digest the replay ended with (set once <see cref="Finished"/>).</summary>
+    public ReplayOutcome? Outcome { get; private set; }
+
+    /// <summary>The replay ended as the recorded run did: same frame count, score, waves, kills, time and digest.</summary>
+    public bool Matches => Finished && Outcome == File.Outcome && Frame == File.FrameCount;
+
+    /// <summary>Game time the replay has played since its run began.</summary>
+    public double Seconds => Engine.Time.Time - File.Start.Time;
+
+    /// <summary>The wave the replayed run is in (0 before the first).</summary>
+    public int Wave => Engine.FindObjectOfType<EnemyController>()?.waveCount ?? 0;
+
+    /// <summary>Plays one recorded frame; false once the replay has finished.</summary>
+    public bool Step()
+    {
+        if (Finished)
+        {
+            return false;
+        }
+        if (!_frames.Next())
+        {
+            End();
+            return false;
+        }
+        Device.HasFocus = _frames.Focused;
+        Engine.Step(_frames.FrameSeconds, _frames);
+        if (Outcome != null || Device.QuitRequested || _frames.AtEnd)
+        {
+            End();
+        }
+        return !Finished;
+    }
+
+    /// <summary>Plays frames until the next wave begins or the replay ends, at most <paramref name="maxFrames"/>; true when the wave was reached.</summary>
+    public bool SkipToNextWave(int maxFrames)
+    {
+        var wave = Wave;
+        for (var i = 0; i < maxFrames && !Finished; i++)
+        {
+            Step();
+            if (Wave > wave)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Plays to the end.</summary>
+    public void RunToEnd()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    private void End()
+    {
+        Finished = true;
+        // A recording saved part-way ends after its last frame, not with its scene.
+        Outcome ??= ReplayDigest.Outcome(Engine);
+    }
+
+    /// <summary>The persistent objects a run's scene looks up, filled with the recorded choices.</summary>
+    private static void Boot(Engine engine, ReplayFile file, bool musicOn)
+    {
+        SceneParts.Begin(engine);
+        var data = engine.CreateObject("DataController").AddComponent<DataController>();
+        data.modeVantix = file.ModeVantix;
+        data.shipIndex = file.ShipIndex;
+        data.abilityIndex = file.AbilityIndex;
+        data.audioEffectsOn = file.AudioEffectsOn;
+        data.audioMusicOn = musicOn;
+        MusicManagerLayout.AddTo(engine);
+    }
+
+    /// <summary>What a run's scene finds in the class-wide counters as it loads (it sets them itself from its first frame).</summary>
+    private static void ResetRunCounters()
+    {
+        GameController.playerAlive = true;
+        GameController.score = GameController.wavesCount = GameController.killCount = 0;
+        GameController.shotsFired = GameController.hitsOnTarget = GameController.hitsReceived = 0;
+        GameController.timePlayed = 0f;
+        GameController.kills_log = new Dictionary<int, int>();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _saved.Restore();
+    }
+
+    /// <summary>The game's class-wide state a replayed run changes.</summary>
+    private sealed record ClassWideState(
+        bool PlayerAlive, float TimePlayed, int Score, int Waves, int Hits, int HitsReceived, int Shots, int Kills,
+        Dictionary<int, int> KillsLog, Dictionary<int, int> FinishKillsLog, int ActiveMusic, bool MusicOn)
+    {
+        public static ClassWideState Capture() => new(
+            GameController.playerAlive, GameController.timePlayed, GameController.score, GameController.wavesCount,
+            GameController.hitsOnTarget, GameController.hitsReceived, GameController.shotsFired, GameController.killCount,
+            GameController.kills_log, FinishScreen.kills_log, MusicManager.activeLevelMusic, MusicManager.audioMusicOn);
+
+        public void Restore()
+        {
+            GameController.playerAlive = PlayerAlive;
+            GameController.timePlayed = TimePlayed;
+            GameController.score = Score;
+            GameController.wavesCount = Waves;
+            GameController.hitsOnTarget = Hits;
+            GameController.hitsReceived = HitsReceived;
+            GameController.shotsFired = Shots;
+            GameController.killCount = Kills;
+            GameController.kills_log = KillsLog;
+            FinishScreen.kills_log = FinishKillsLog;
+            MusicManager.activeLevelMusic = ActiveMusic;
+            MusicManager.audioMusicOn = MusicOn;
+        }
+    }
+}
