@@ -48,6 +48,7 @@ public class FrameLogTests
             frame.PointerPressed = random.Value < 0.05f;
             frame.PointerReleased = random.Value < 0.05f;
             frame.Acceleration = random.Value < 0.5f ? new Vector3(random.Range(-1f, 1f), -0f, 0.25f) : Vector3.Zero;
+            frame.Wheel = random.Value < 0.05f ? random.Range(-2f, 2f) : 0f;
             if (random.Value < 0.02f)
             {
                 frame.Typed.AddRange("Zé" + (char)random.Range(32, 127));
@@ -76,6 +77,7 @@ public class FrameLogTests
                 (got.Pointer, got.PointerInside, got.PointerHeld, got.PointerPressed, got.PointerReleased));
             Assert.Equal(BitConverter.SingleToUInt32Bits(expected.Acceleration.Y), BitConverter.SingleToUInt32Bits(got.Acceleration.Y));
             Assert.Equal(expected.Acceleration, got.Acceleration);
+            Assert.Equal(expected.Wheel, got.Wheel);
             Assert.Equal(expected.Typed, got.Typed);
         }
         Assert.False(reader.Next());
@@ -108,7 +110,8 @@ public class FrameLogTests
     [InlineData(new byte[] { 0x02, 0x00 }, "key list")]              // an empty list announced
     [InlineData(new byte[] { 0x01, 0x00, 0x00 }, "middle of a frame")] // a frame time cut short
     [InlineData(new byte[] { 0x01, 0x00, 0x00, 0xC0, 0x7F }, "not a time")] // NaN
-    [InlineData(new byte[] { 0x80, 0xE0 }, "state bits")]
+    [InlineData(new byte[] { 0x80, 0xC0 }, "state bits")]
+    [InlineData(new byte[] { 0x80, 0x20, 0x00 }, "middle of a frame")] // a wheel turn cut short
     public void Frames_that_are_out_of_place_are_refused_with_the_frame_named(byte[] bytes, string what)
     {
         var e = Assert.Throws<InvalidDataException>(() => FrameLogReader.Count(bytes));

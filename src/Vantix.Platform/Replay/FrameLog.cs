@@ -27,6 +27,7 @@ public sealed class FrameLog : IFrameRecorder
     internal const byte PointerPressed = 0x04;
     internal const byte PointerReleased = 0x08;
     internal const byte Focused = 0x10;
+    internal const byte WheelTurned = 0x20; // float32 notches follow the state byte
 
     private const int KeyCount = (int)Key.Count;
 
@@ -52,8 +53,8 @@ public sealed class FrameLog : IFrameRecorder
 
     public void Record(float realSeconds, InputFrame input, bool focused)
     {
-        // The worst frame: flags, time, three key lists, pointer, tilt, state; typed text on top.
-        Reserve(1 + 4 + 3 * (1 + KeyCount) + 8 + 12 + 1 + 2 + 2 * input.Typed.Count);
+        // The worst frame: flags, time, three key lists, pointer, tilt, state, wheel; typed text on top.
+        Reserve(1 + 4 + 3 * (1 + KeyCount) + 8 + 12 + 1 + 4 + 2 + 2 * input.Typed.Count);
         var flagsAt = _length++;
         byte flags = 0;
 
@@ -124,11 +125,16 @@ public sealed class FrameLog : IFrameRecorder
         state |= input.PointerPressed ? PointerPressed : (byte)0;
         state |= input.PointerReleased ? PointerReleased : (byte)0;
         state |= focused ? Focused : (byte)0;
-        if (state != _lastState || FrameCount == 0)
+        state |= input.Wheel != 0f ? WheelTurned : (byte)0;
+        if (state != _lastState || FrameCount == 0 || input.Wheel != 0f)
         {
             flags |= StateChanged;
             _bytes[_length++] = state;
             _lastState = state;
+            if (input.Wheel != 0f)
+            {
+                WriteSingle(input.Wheel);
+            }
         }
 
         _bytes[flagsAt] = flags;

@@ -23,6 +23,7 @@ public sealed class FrameLogReader : IInputSource
     private Vector2 _pointer;
     private Vector3 _tilt;
     private byte _state;
+    private float _wheel;
 
     public FrameLogReader(byte[] bytes) => _bytes = bytes;
 
@@ -84,13 +85,22 @@ public sealed class FrameLogReader : IInputSource
                 _typed.Add((char)ReadUInt16());
             }
         }
+        _wheel = 0f;
         if ((flags & FrameLog.StateChanged) != 0)
         {
             _state = ReadByte();
-            if ((_state & ~0x1F) != 0)
+            if ((_state & ~0x3F) != 0)
             {
                 throw Bad("unknown pointer state bits");
             }
+            if ((_state & FrameLog.WheelTurned) != 0)
+            {
+                _wheel = ReadFinite();
+            }
+        }
+        else if ((_state & FrameLog.WheelTurned) != 0)
+        {
+            throw Bad("a wheel turn without its amount");
         }
         Frame++;
         return true;
@@ -117,6 +127,7 @@ public sealed class FrameLogReader : IInputSource
         frame.PointerPressed = (_state & FrameLog.PointerPressed) != 0;
         frame.PointerReleased = (_state & FrameLog.PointerReleased) != 0;
         frame.Acceleration = _tilt;
+        frame.Wheel = _wheel;
         frame.Typed.AddRange(_typed);
     }
 

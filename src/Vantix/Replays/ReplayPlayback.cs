@@ -1,3 +1,4 @@
+using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
 using Vantix.Data;
@@ -30,7 +31,9 @@ public sealed class ReplayPlayback : IDisposable
     /// <param name="audio">The speakers to play the run's sounds on (silent by default).</param>
     /// <param name="device">The real device, for screenshots and the data folder; the screen, focus and date are the recording's.</param>
     /// <param name="sprites">The sprites the host has drawn already (a window), so the art is not made again.</param>
-    public ReplayPlayback(ReplayFile file, IAudioBackend? audio = null, IDevice? device = null, SpriteLibrary? sprites = null, DevLog? log = null, bool musicOn = true)
+    /// <param name="musicStore">Where the host keeps the rendered music loops.</param>
+    public ReplayPlayback(ReplayFile file, IAudioBackend? audio = null, IDevice? device = null, SpriteLibrary? sprites = null, DevLog? log = null,
+        bool musicOn = true, IMusicLoopStore? musicStore = null)
     {
         File = file;
         _saved = ClassWideState.Capture();
@@ -44,11 +47,15 @@ public sealed class ReplayPlayback : IDisposable
             Log = log ?? new DevLog(toStandardError: false),
             Sprites = sprites,
         });
+        if (musicStore != null)
+        {
+            Engine.GameServices.Add(musicStore);
+        }
         // The same build order as the game (the music and "the scene after Game" go by index),
         // with nothing but the play scene in it.
-        foreach (var scene in GameScenes.All)
+        foreach (var row in GameScenes.All)
         {
-            Engine.Scenes.Register(scene.Name == GameScene.Name ? scene : new SceneDefinition(scene.Name, static engine => SceneParts.Begin(engine)));
+            Engine.Scenes.Register(row.Name == GameScene.Name ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
         }
         Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn)));
         Engine.Scenes.SceneLoading += (_, name) =>
