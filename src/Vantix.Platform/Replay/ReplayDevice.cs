@@ -23,7 +23,10 @@ public sealed class ReplayDevice(IDevice inner, Vector2 screenSize, DateTime now
     /// <summary>Set from the recording before each replayed frame.</summary>
     public bool HasFocus { get; set; } = true;
 
-    public float RenderScale { get; set; } = 1f;
+    /// <summary>The replayed run's own request; the window it is drawn in keeps its own.</summary>
+    public int RenderWidth { get; set; }
+
+    public float RenderScale => RenderResolution.Scale(RenderWidth, ScreenSize.X);
 
     /// <summary>The replayed run asked to quit the game (the replay ends there).</summary>
     public bool QuitRequested { get; private set; }
