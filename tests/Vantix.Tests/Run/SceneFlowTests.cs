@@ -204,6 +204,7 @@ public class SceneFlowTests
         }
         ClickButton(host, scene + "Button");
         Assert.Equal(scene, host.Engine.Scenes.CurrentName);
+        host.Step(); // the missions screen builds its panel when it first becomes active
         return host;
     }
 }

@@ -34,7 +34,7 @@ public static class GameScenes
         new(FinishScene.Name,   FinishScreenLayout.Build,     MusicTrack.Finish,   [.. MenuSounds, .. FinishScreenLayout.Sounds]),
         new(StatsScene.Name,    StatsScreenLayout.Build,      MusicTrack.Menu,     MenuSounds),
         new(SettingsScene.Name, SettingsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
-        new(MissionsScene.Name, MissionsScene.Build,          MusicTrack.Menu,     MenuSounds),
+        new(MissionsScene.Name, MissionsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
     ];
 
     /// <summary>The rows as the engine registers them, in build order.</summary>

@@ -147,7 +147,7 @@ internal static class ScreenKit
     }
 
     /// <summary>Adds the click sound in front of the button's action.</summary>
-    private static void WithClick(UiButton button, Action? onClick)
+    public static void WithClick(UiButton button, Action? onClick)
     {
         var go = button.GameObject;
         var player = go.AddComponent<AudioSource>();
