@@ -107,4 +107,7 @@ public sealed record DesktopFolders(string Data, string State, string Cache)
     public string PreferencesFile => Path.Combine(Data, "preferences.json");
 
     public string SettingsFile => Path.Combine(Data, "settings.json");
+
+    /// <summary>What the player sets in the game (volumes, window, controls): written by the game, so kept apart from the hand-written settings.json.</summary>
+    public string PlayerSettingsFile => Path.Combine(Data, "player-settings.json");
 }

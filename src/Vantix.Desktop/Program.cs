@@ -127,13 +127,15 @@ public static class Program
                 return library;
             });
             var preferences = Task.Run(() => PreferenceStore.Open(folders.PreferencesFile, log));
+            var player = PlayerSettings.Open(folders.PlayerSettingsFile, log);
             var client = Task.Run(() => new SystemHttpClient(TimeSpan.FromSeconds(10)));
 
             using var host = new RaylibHost(new WindowOptions
             {
-                Width = options.WindowSize?.Width ?? 540,
-                Height = options.WindowSize?.Height ?? 960,
-                Fullscreen = options.Fullscreen ?? false,
+                // The command line wins for this launch; the player's settings are kept as they are.
+                Width = options.WindowSize?.Width ?? player.WindowSize.Width,
+                Height = options.WindowSize?.Height ?? player.WindowSize.Height,
+                Fullscreen = options.Fullscreen ?? player.Fullscreen,
                 FontFile = options.Font ?? settings.Font,
                 CacheFolder = folders.Cache,
             }, folders.Data, log, () => sprites.GetAwaiter().GetResult().All);
@@ -165,6 +167,7 @@ public static class Program
                 Device = host.Device,
                 Http = http,
                 Preferences = preferences.GetAwaiter().GetResult(),
+                PlayerSettings = player,
                 Log = log,
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
                 Sprites = sprites.GetAwaiter().GetResult(),
@@ -188,12 +191,14 @@ public static class Program
                 return 2;
             }
             host.StepsPerFrame = options.StepsPerFrame;
+            host.Follow(player);
             host.FirstFrameDrawn += leaderboard.Begin;
             engine.Boot(first);
             log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
             using var signals = QuitSignals.Register(host.Device.Quit, log);
             host.Run(engine, options.Frames, options.Screenshot);
             engine.Preferences.FlushIfDirty();
+            player.SaveIfDirty();
             return 0;
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))

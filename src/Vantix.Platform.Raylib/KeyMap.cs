@@ -9,17 +9,18 @@ internal static class KeyMap
     public static readonly (Key Key, KeyboardKey Raylib)[] Keyboard = BuildKeyboard();
 
     /// <summary>
-    /// Gamepad buttons and the game keys they press. A button may press several: X, Y and B pick
-    /// weapons 1 to 3 as the number keys do; the right bumper fires the ability. A is the gamepad's
-    /// own A only: the ship already fires on it, and pressing Space as well would start a second fire.
+    /// Gamepad buttons and the keys they press: each its own. The game reads the buttons itself (A
+    /// fires, X, Y and B pick weapons 1 to 3, the right bumper uses the ability), so the player's
+    /// bindings can move them; a button that also pressed a keyboard key would fire twice and
+    /// stay where it is whatever the bindings say.
     /// </summary>
     public static readonly (GamepadButton Button, Key[] Keys)[] Gamepad =
     [
         (GamepadButton.RightFaceDown, [Key.GamepadA]),
-        (GamepadButton.RightFaceLeft, [Key.GamepadX, Key.Alpha1]),
-        (GamepadButton.RightFaceUp, [Key.GamepadY, Key.Alpha2]),
-        (GamepadButton.RightFaceRight, [Key.GamepadB, Key.Alpha3]),
-        (GamepadButton.RightTrigger1, [Key.GamepadRightBumper, Key.E]),
+        (GamepadButton.RightFaceLeft, [Key.GamepadX]),
+        (GamepadButton.RightFaceUp, [Key.GamepadY]),
+        (GamepadButton.RightFaceRight, [Key.GamepadB]),
+        (GamepadButton.RightTrigger1, [Key.GamepadRightBumper]),
         (GamepadButton.LeftTrigger1, [Key.GamepadLeftBumper]),
         (GamepadButton.RightTrigger2, [Key.GamepadRightTrigger]),
         (GamepadButton.LeftTrigger2, [Key.GamepadLeftTrigger]),

@@ -25,6 +25,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private long _musicFrame;
     private float[] _feed = [];
     private float _musicVolume = 1f;
+    private float _musicLevel = 1f;
+    private float _effectsLevel = 1f;
 
     public RaylibAudio(DevLog log)
     {
@@ -47,6 +49,42 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public AudioClip? CurrentMusic { get; private set; }
 
+    public float MusicLevel
+    {
+        get => _musicLevel;
+        set
+        {
+            var level = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (level != _musicLevel)
+            {
+                _musicLevel = level;
+                if (_streamLoaded)
+                {
+                    Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
+                }
+            }
+        }
+    }
+
+    public float EffectsLevel
+    {
+        get => _effectsLevel;
+        set
+        {
+            var level = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (level != _effectsLevel)
+            {
+                _effectsLevel = level;
+                foreach (var loop in _loops)
+                {
+                    loop.Reapply();
+                }
+            }
+        }
+    }
+
+    private float HeardMusic => _musicVolume * _musicLevel;
+
     public bool MusicPlaying => CurrentMusic != null && (!Available || Raylib_cs.Raylib.IsAudioStreamPlaying(_stream));
 
     public IVoice CreateVoice() => Available ? new RaylibVoice(this) : new SilentVoice();
@@ -56,6 +94,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch = 1f)
     {
+        volume *= _effectsLevel;
         if (!Available || volume <= 0f)
         {
             return;
@@ -77,7 +116,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (CurrentMusic == track && Raylib_cs.Raylib.IsAudioStreamPlaying(_stream))
         {
-            Raylib_cs.Raylib.SetAudioStreamVolume(_stream, _musicVolume);
+            Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
             return;
         }
         if (!_streamLoaded || _streamRate != track.SampleRate || _streamChannels != track.Channels)
@@ -96,7 +135,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         CurrentMusic = track;
         _musicFrame = 0;
         FeedMusic();
-        Raylib_cs.Raylib.SetAudioStreamVolume(_stream, _musicVolume);
+        Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
         Raylib_cs.Raylib.PlayAudioStream(_stream);
     }
 
@@ -114,7 +153,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _musicVolume = Math.Clamp(volume, 0f, 1f);
         if (_streamLoaded)
         {
-            Raylib_cs.Raylib.SetAudioStreamVolume(_stream, _musicVolume);
+            Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
         }
     }
 

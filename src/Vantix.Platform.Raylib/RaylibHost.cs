@@ -34,6 +34,10 @@ public sealed class RaylibHost : IDisposable
     private bool _disposed;
     private readonly UiText _notice = new() { Color = Color.White, Align = TextAlign.Center, Bold = true };
     private double _noticeUntil;
+    private PlayerSettings? _settings;
+    private int _settingsSeen;
+    private bool _fullscreenSeen;
+    private (int Width, int Height) _sizeSeen;
 
     /// <summary>How long the note naming a saved screenshot stays on screen, in seconds.</summary>
     private const double NoticeSeconds = 3.0;
@@ -106,6 +110,55 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Developer fast-forward (--fast): this many fixed 1/60 s game frames per drawn frame; 1 plays in real time.</summary>
     public int StepsPerFrame { get; set; } = 1;
 
+    /// <summary>
+    /// Follows the player's window settings from now on: a change of fullscreen or window size
+    /// made on the settings screen is carried out in the next frame, and F11 or Alt+Enter is written
+    /// back into them. What they hold now is left as the window is (the command line may have
+    /// asked for something else for this launch).
+    /// </summary>
+    public void Follow(PlayerSettings settings)
+    {
+        _settings = settings;
+        _settingsSeen = settings.Version;
+        _fullscreenSeen = settings.Fullscreen;
+        _sizeSeen = settings.WindowSize;
+    }
+
+    private static bool Borderless => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    private void ApplySettings()
+    {
+        if (_settings is not { } settings || settings.Version == _settingsSeen)
+        {
+            return;
+        }
+        _settingsSeen = settings.Version;
+        if (settings.Fullscreen != _fullscreenSeen)
+        {
+            _fullscreenSeen = settings.Fullscreen;
+            if (Borderless != settings.Fullscreen)
+            {
+                Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            }
+        }
+        if (settings.WindowSize != _sizeSeen)
+        {
+            _sizeSeen = settings.WindowSize;
+            if (!Borderless)
+            {
+                var (w, h) = settings.WindowSize;
+                // Never taller than the screen it is on: the window keeps the size's shape, smaller.
+                var monitorH = Raylib_cs.Raylib.GetMonitorHeight(Raylib_cs.Raylib.GetCurrentMonitor());
+                if (monitorH > 0 && h > monitorH * 0.92f)
+                {
+                    var k = monitorH * 0.92f / h;
+                    (w, h) = ((int)(w * k), (int)(h * k));
+                }
+                Raylib_cs.Raylib.SetWindowSize(w, h);
+            }
+        }
+    }
+
     /// <summary>Where F12 saves a picture of the game area (created when first used); null leaves the key to the game.</summary>
     public string? ScreenshotFolder { get; set; }
 
@@ -149,6 +202,7 @@ public sealed class RaylibHost : IDisposable
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Device.QuitRequested)
         {
             HandleWindowKeys();
+            ApplySettings();
             UpdateLayout();
             if (StepsPerFrame > 1)
             {
@@ -203,6 +257,11 @@ public sealed class RaylibHost : IDisposable
         {
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
             Input.SwallowEnter = altEnter;
+            if (_settings != null)
+            {
+                _settings.Fullscreen = _fullscreenSeen = Borderless;
+                _settingsSeen = _settings.Version;
+            }
         }
         if (ScreenshotFolder != null && Input.KeyPressed(KeyboardKey.F12))
         {

@@ -79,9 +79,18 @@ internal sealed class RaylibVoice : IVoice
         }
     }
 
+    /// <summary>The player's effects level changed: a playing loop is heard at the new level.</summary>
+    public void Reapply()
+    {
+        if (_has)
+        {
+            Apply();
+        }
+    }
+
     private void Apply()
     {
-        Raylib_cs.Raylib.SetSoundVolume(_sound, Math.Clamp(_volume, 0f, 1f));
+        Raylib_cs.Raylib.SetSoundVolume(_sound, Math.Clamp(_volume * _audio.EffectsLevel, 0f, 1f));
         Raylib_cs.Raylib.SetSoundPitch(_sound, Math.Clamp(_pitch, 0.05f, 4f));
     }
 }

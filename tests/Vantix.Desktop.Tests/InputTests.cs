@@ -20,11 +20,12 @@ public sealed class InputTests
     }
 
     [Theory]
+    // Each button its own key: the game reads the buttons, and the player's bindings move them.
     [InlineData(GamepadButton.RightFaceDown, new[] { Key.GamepadA })]
-    [InlineData(GamepadButton.RightFaceLeft, new[] { Key.GamepadX, Key.Alpha1 })]
-    [InlineData(GamepadButton.RightFaceUp, new[] { Key.GamepadY, Key.Alpha2 })]
-    [InlineData(GamepadButton.RightFaceRight, new[] { Key.GamepadB, Key.Alpha3 })]
-    [InlineData(GamepadButton.RightTrigger1, new[] { Key.GamepadRightBumper, Key.E })]
+    [InlineData(GamepadButton.RightFaceLeft, new[] { Key.GamepadX })]
+    [InlineData(GamepadButton.RightFaceUp, new[] { Key.GamepadY })]
+    [InlineData(GamepadButton.RightFaceRight, new[] { Key.GamepadB })]
+    [InlineData(GamepadButton.RightTrigger1, new[] { Key.GamepadRightBumper })]
     [InlineData(GamepadButton.MiddleRight, new[] { Key.GamepadStart })]
     [InlineData(GamepadButton.LeftFaceUp, new[] { Key.GamepadDpadUp })]
     [InlineData(GamepadButton.LeftFaceLeft, new[] { Key.GamepadDpadLeft })]
@@ -50,28 +51,6 @@ public sealed class InputTests
         Assert.True(frame.Released[(int)Key.Alpha1] && !frame.Held[(int)Key.Alpha1]);
         Assert.True(frame.Held[(int)Key.E] && !frame.Pressed[(int)Key.E] && !frame.Released[(int)Key.E]);
         Assert.False(frame.Released[(int)Key.Enter]);
-    }
-
-    /// <summary>The fire controls pressed in the frame where the given gamepad buttons go down, the keyboard holding Space or not.</summary>
-    private static int FirePresses(bool spaceHeldOnKeyboard, params GamepadButton[] down)
-    {
-        var frame = new InputFrame();
-        frame.Held[(int)Key.Space] = spaceHeldOnKeyboard;
-        var held = new bool[(int)Key.Count];
-        RaylibInput.PadKeys(down.Contains, held);
-        RaylibInput.Merge(frame, held, new bool[(int)Key.Count]);
-        return Vantix.Ship.PlayerController.FireKeys.Count(k => frame.Pressed[(int)k]);
-    }
-
-    [Theory]
-    [InlineData(false, 1, GamepadButton.RightFaceDown)]
-    [InlineData(true, 1, GamepadButton.RightFaceDown)]
-    [InlineData(false, 1, GamepadButton.RightTrigger2)]
-    [InlineData(false, 2, GamepadButton.RightFaceDown, GamepadButton.RightTrigger2)]
-    [InlineData(false, 0, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp, GamepadButton.RightFaceRight, GamepadButton.RightTrigger1)]
-    public void Each_gamepad_press_reaches_the_ship_as_one_fire_control_at_most(bool spaceHeld, int controls, params GamepadButton[] down)
-    {
-        Assert.Equal(controls, FirePresses(spaceHeld, down));
     }
 
     [Theory]

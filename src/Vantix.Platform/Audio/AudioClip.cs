@@ -66,6 +66,12 @@ public interface IAudioBackend
 
     void SetMusicVolume(float volume);
 
+    /// <summary>The player's music level, 0 to 1, multiplied into every music volume; a change is heard at once.</summary>
+    float MusicLevel { get; set; }
+
+    /// <summary>The player's sound-effect level, 0 to 1, multiplied into every other sound's volume (playing loops follow a change).</summary>
+    float EffectsLevel { get; set; }
+
     AudioClip? CurrentMusic { get; }
 
     bool MusicPlaying { get; }
@@ -95,6 +101,7 @@ public sealed class NullAudio : IAudioBackend
 
     public void PlayOneShot(AudioClip clip, float volume, float pan, float pitch = 1f)
     {
+        LastHeardEffectVolume = volume * EffectsLevel;
         OneShotCount++;
         if (OneShots.Count < 256)
         {
@@ -113,6 +120,16 @@ public sealed class NullAudio : IAudioBackend
 
     public void SetMusicVolume(float volume) => MusicVolume = volume;
 
+    public float MusicLevel { get; set; } = 1f;
+
+    public float EffectsLevel { get; set; } = 1f;
+
+    /// <summary>The volume the music would be heard at: the game's volume times the player's level.</summary>
+    public float HeardMusicVolume => MusicVolume * MusicLevel;
+
+    /// <summary>The volume of the last sound effect started, times the player's level.</summary>
+    public float LastHeardEffectVolume { get; private set; }
+
     public void Update()
     {
     }
@@ -129,6 +146,7 @@ public sealed class NullAudio : IAudioBackend
         {
             // A one-off clip on a silent device is over at once; a loop plays until stopped.
             IsPlaying = loop;
+            _owner.LastHeardEffectVolume = volume * _owner.EffectsLevel;
             _owner.OneShotCount++;
             if (_owner.OneShots.Count < 256)
             {

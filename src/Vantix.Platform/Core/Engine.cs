@@ -9,6 +9,9 @@ public sealed class EngineServices
     public IDevice Device { get; init; } = new NullDevice();
     public IHttpClient Http { get; init; } = new NullHttpClient();
     public PreferenceStore? Preferences { get; init; }
+
+    /// <summary>The player's volume levels, window choices and control bindings; null: defaults, kept in memory.</summary>
+    public PlayerSettings? PlayerSettings { get; init; }
     public DevLog Log { get; init; } = new DevLog();
     public SpriteLibrary? Sprites { get; init; }
     public ulong Seed { get; init; } = 1;
@@ -72,6 +75,8 @@ public sealed class Engine
         Device = services.Device;
         Http = services.Http;
         Preferences = services.Preferences ?? PreferenceStore.InMemory(Log);
+        PlayerSettings = services.PlayerSettings ?? PlayerSettings.InMemory(Log);
+        Input.Bindings = PlayerSettings.Bindings;
         Sprites = services.Sprites ?? new SpriteLibrary();
         GameServices = services.Game;
         StateFolder = services.StateFolder ?? Device.DataFolder;
@@ -89,6 +94,9 @@ public sealed class Engine
     public IDevice Device { get; }
     public IHttpClient Http { get; }
     public PreferenceStore Preferences { get; }
+
+    /// <summary>The player's settings: the input is read through its bindings and the audio plays at its levels.</summary>
+    public PlayerSettings PlayerSettings { get; }
     public SpriteLibrary Sprites { get; }
     /// <summary>The host's services for the game, by type.</summary>
     public ServiceSet GameServices { get; }
@@ -401,6 +409,9 @@ public sealed class Engine
         Input.BeginFrame(input);
         Recorder?.Record(realSeconds, Input.Frame, Device.HasFocus);
         Ui.ProcessInput();
+        // Levels are taken each frame, so a slider is heard while it moves.
+        Audio.MusicLevel = PlayerSettings.MusicVolume;
+        Audio.EffectsLevel = PlayerSettings.EffectsVolume;
         Http.Poll();
         RunStarts();
         Physics.Advance(Time.DeltaTime);

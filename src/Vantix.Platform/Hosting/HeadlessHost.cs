@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly string? _ownedFolder;
 
     public HeadlessHost(ulong seed = 1, string? dataFolder = null, IHttpClient? http = null, bool persistentPreferences = false, DevLog? log = null,
-        ServiceSet? services = null)
+        ServiceSet? services = null, PlayerSettings? playerSettings = null)
     {
         if (dataFolder == null)
         {
@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
             Device = Device,
             Http = http ?? new NullHttpClient(),
             Preferences = prefs,
+            PlayerSettings = playerSettings,
             Log = Log,
             Seed = seed,
             Game = services ?? new ServiceSet(),

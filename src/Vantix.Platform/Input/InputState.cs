@@ -47,6 +47,7 @@ public interface IInputSource
 public sealed class InputState
 {
     private readonly InputFrame _frame = new();
+    private readonly bool[] _rawPressed = new bool[(int)Key.Count];
     private Vector2 _lastPointer;
     private Vector2 _lastSourcePointer;
 
@@ -58,6 +59,16 @@ public sealed class InputState
     public bool Pressed(Key key) => _frame.Pressed[(int)key];
 
     public bool Released(Key key) => _frame.Released[(int)key];
+
+    /// <summary>
+    /// A key as the device pressed it, before the player's bindings: menus act on these (the
+    /// gamepad's A always confirms and B always goes back, whatever the play controls are on), and
+    /// so does a screen that waits for the key to bind.
+    /// </summary>
+    public bool RawPressed(Key key) => _rawPressed[(int)key];
+
+    /// <summary>The player's bindings, applied to the host's input (not to a playing <see cref="Override"/>, which presses the game's own keys).</summary>
+    public ControlBindings? Bindings { get; set; }
 
     public Vector2 PointerPosition => _frame.Pointer;
 
@@ -111,6 +122,12 @@ public sealed class InputState
         {
             _frame.Clear();
             playing.Fill(_frame);
+            Array.Copy(_frame.Pressed, _rawPressed, _rawPressed.Length);
+        }
+        else
+        {
+            Array.Copy(_frame.Pressed, _rawPressed, _rawPressed.Length);
+            Bindings?.Apply(_frame);
         }
         PointerMoved = _frame.Pointer != _lastPointer;
         _lastPointer = _frame.Pointer;

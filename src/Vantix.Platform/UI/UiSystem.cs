@@ -32,6 +32,9 @@ public sealed class UiSystem
 
     public int Count => _rects.Count;
 
+    /// <summary>While set, keys neither move the focus nor press the focused button (a screen is waiting for a key to bind).</summary>
+    public bool KeysPaused { get; set; }
+
     internal void Register(UiRect rect)
     {
         _rects.Add(rect);
@@ -70,6 +73,7 @@ public sealed class UiSystem
 
     internal void ResetFocus()
     {
+        KeysPaused = false;
         Focused = null;
         Hovered = null;
         Pressed = null;
@@ -217,12 +221,17 @@ public sealed class UiSystem
 
     private void Navigate(InputState input)
     {
+        if (KeysPaused)
+        {
+            return;
+        }
         var up = input.Pressed(Key.Up) || input.Pressed(Key.GamepadDpadUp);
         var down = input.Pressed(Key.Down) || input.Pressed(Key.GamepadDpadDown);
         var left = input.Pressed(Key.Left) || input.Pressed(Key.GamepadDpadLeft);
         var right = input.Pressed(Key.Right) || input.Pressed(Key.GamepadDpadRight);
         var tab = input.Pressed(Key.Tab);
-        var activate = input.Pressed(Key.Enter) || input.Pressed(Key.KeypadEnter) || input.Pressed(Key.GamepadA);
+        // The gamepad's A confirms as the device pressed it: the player's play bindings do not move it.
+        var activate = input.Pressed(Key.Enter) || input.Pressed(Key.KeypadEnter) || input.RawPressed(Key.GamepadA);
         if (!(up || down || left || right || tab || activate))
         {
             return;

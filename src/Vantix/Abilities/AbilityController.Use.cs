@@ -9,8 +9,11 @@ namespace Vantix.Abilities;
 /// </summary>
 public sealed partial class AbilityController
 {
-    /// <summary>Keyboard E; the gamepad's right bumper arrives as E too.</summary>
+    /// <summary>Keyboard E.</summary>
     public const Key AbilityKey = Key.E;
+
+    /// <summary>The gamepad's right bumper (the player may bind the ability elsewhere; it then reads as this).</summary>
+    public const Key AbilityButton = Key.GamepadRightBumper;
 
     /// <summary>Shown on the upgrade line when the chosen ability is not in the game yet.</summary>
     public const string NotAvailableMessage = "NOT AVAILABLE YET";
@@ -20,7 +23,7 @@ public sealed partial class AbilityController
     public override void OnUpdate()
     {
         // A paused run takes no ability: the overlay covers the button, and the key must agree.
-        if (Input.Pressed(AbilityKey) && Engine.Time.TimeScale > 0f)
+        if ((Input.Pressed(AbilityKey) || Input.Pressed(AbilityButton)) && Engine.Time.TimeScale > 0f)
         {
             UseAbility();
         }

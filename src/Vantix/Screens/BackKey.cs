@@ -52,7 +52,8 @@ public sealed class BackKey : Component
 
     public override void OnUpdate()
     {
-        if (!Input.Pressed(Key.Escape) && !Input.Pressed(Key.GamepadB))
+        // The gamepad's B as the device pressed it: a play binding on B (weapon three) leaves the way back where it is.
+        if (!Input.Pressed(Key.Escape) && !Input.RawPressed(Key.GamepadB))
         {
             return;
         }

@@ -15,10 +15,10 @@ namespace Vantix.Tests.Screens;
 /// </summary>
 public sealed class ScreenHost : IDisposable
 {
-    public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null)
+    public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null, PlayerSettings? player = null)
     {
         ResetClassWideState();
-        Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings });
+        Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings }, playerSettings: player);
         seed?.Invoke(Host.Engine.Preferences);
         Host.Register(GameScenes.Definitions);
         Host.Boot();

@@ -9,7 +9,8 @@ namespace Vantix.Content.Screens;
 /// <summary>
 /// The settings screen: the three switches, laid out on (the screen flips at start the ones the
 /// store holds as off), the pilot name with its button to the name keyboard, the developer trigger
-/// (shown while the debug switch is on) and save-and-back.
+/// (shown while the debug switch is on) and save-and-back; beside them the player's options
+/// (volume sliders under the sound switches, fullscreen, window size, the controls panel).
 /// </summary>
 public static class SettingsScreenLayout
 {
@@ -22,29 +23,44 @@ public static class SettingsScreenLayout
 
         var canvas = Canvas(engine, "Canvas");
         var overlay = Canvas(engine, "Overlay", OverlaySort);
-        Image(canvas, "Logo", ArtCatalog.Logo, 0, 130, 360, 96);
-        Text(canvas, "Title", "SETTINGS", 44, 0, 245, 500, 60, bold: true);
+        var options = canvas.AddComponent<SettingsOptions>();
+        Image(canvas, "Logo", ArtCatalog.Logo, 0, 105, 330, 88);
+        Text(canvas, "Title", "SETTINGS", 44, 0, 205, 500, 60, bold: true);
 
-        var panel = Panel(canvas, "Panel", 0, 560, 640, 520).GameObject;
+        var panel = Panel(canvas, "Panel", 0, 600, 640, 720).GameObject;
         UiButton Switch(string name, string caption, float y, Action flip)
         {
             Text(panel, name + "Caption", caption, 28, -120, y, 330, 44, Color.White, TextAlign.Left, bold: true);
-            return Tab(panel, name, "on", flip, 200, y, 160, 68, active: true, fontSize: 30);
+            return Tab(panel, name, "on", flip, 200, y, 160, 64, active: true, fontSize: 30);
         }
-        screen.button_sfx = Switch("ButtonSfx", "SOUND EFFECTS", 80, screen.Switch_SFX);
-        screen.button_music = Switch("ButtonMusic", "MUSIC", 180, screen.Switch_Music);
-        screen.button_debug = Switch("ButtonDebug", "DEVELOPER DEBUG", 280, screen.Switch_Debug);
-        Text(panel, "NameCaption", "PILOT", 22, -120, 365, 330, 30, Caption, TextAlign.Left, bold: true);
-        screen.name_text = Text(panel, "NameText", "Name: ", 30, -120, 410, 330, 44, Green, TextAlign.Left, bold: true);
-        screen.button_name = Button(panel, "ButtonName", "CHANGE", screen.Open_nameEnter, 200, 410, 180, 68, 24);
+        UiSlider Volume(string name, float y, out UiText value)
+        {
+            var slider = panel.Engine.CreateObject(name, panel.Transform).AddComponent<UiSlider>().At(-50, y, 420, 40);
+            value = Text(panel, name + "Value", "100%", 24, 230, y, 100, 40, Caption, TextAlign.Right, bold: true);
+            return slider;
+        }
+        screen.button_sfx = Switch("ButtonSfx", "SOUND EFFECTS", 50, screen.Switch_SFX);
+        options.effectsSlider = Volume("SliderSfx", 108, out options.effectsValue!);
+        screen.button_music = Switch("ButtonMusic", "MUSIC", 178, screen.Switch_Music);
+        options.musicSlider = Volume("SliderMusic", 236, out options.musicValue!);
+        options.fullscreenButton = Switch("ButtonFullscreen", "FULLSCREEN", 312, options.Switch_Fullscreen);
+        Text(panel, "WindowCaption", "WINDOW", 28, -120, 384, 330, 44, Color.White, TextAlign.Left, bold: true);
+        options.windowButton = Tab(panel, "ButtonWindow", "540 × 960", options.Next_WindowSize, 160, 384, 240, 64, active: false, fontSize: 26);
+        Text(panel, "ControlsCaption", "CONTROLS", 28, -120, 456, 330, 44, Color.White, TextAlign.Left, bold: true);
+        options.controlsButton = Button(panel, "ButtonControls", "KEYS & PAD", options.Open_Controls, 160, 456, 240, 64, 24);
+        screen.button_debug = Switch("ButtonDebug", "DEVELOPER DEBUG", 528, screen.Switch_Debug);
+        Text(panel, "NameCaption", "PILOT", 22, -120, 598, 330, 30, Caption, TextAlign.Left, bold: true);
+        screen.name_text = Text(panel, "NameText", "Name: ", 30, -120, 644, 330, 44, Green, TextAlign.Left, bold: true);
+        screen.button_name = Button(panel, "ButtonName", "CHANGE", screen.Open_nameEnter, 200, 644, 180, 64, 24);
 
-        screen.button_devdebug = Button(canvas, "ButtonDevDebug", "RESOLUTION TEST", screen.Button_DevDebugTrigger, 0, 880, 340, 64, 22);
-        screen.debugText = Text(canvas, "DebugText", "", 24, 0, 945, 500, 34, Amber, bold: true);
+        screen.button_devdebug = Button(canvas, "ButtonDevDebug", "RESOLUTION TEST", screen.Button_DevDebugTrigger, 0, 1010, 340, 60, 22);
+        screen.debugText = Text(canvas, "DebugText", "", 24, 0, 1065, 500, 34, Amber, bold: true);
 
-        var save = Button(canvas, "SaveBackButton", "SAVE & BACK", screen.SaveBack, 0, 1060, 420, 92, 32);
+        var save = Button(canvas, "SaveBackButton", "SAVE & BACK", screen.SaveBack, 0, 1150, 420, 92, 32);
         canvas.AddComponent<DefaultFocus>().button = screen.button_sfx;
         Back(canvas, 0, save);
 
+        options.controlsPanel = ControlsLayout.AddTo(overlay, options.controlsButton);
         screen.nameEnter = NameEntryLayout.AddTo(overlay);
     }
 }
