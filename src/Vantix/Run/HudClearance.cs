@@ -25,7 +25,7 @@ public sealed class HudClearance : Component
     // How often, in frames, a missing ship is looked for (it spawns a moment after the HUD).
     private const int LookupInterval = 15;
 
-    private PlayerController? _ship;
+    private PlayerShip? _ship;
     private int _sinceLookup = LookupInterval;
 
     public override void OnUpdate()
@@ -33,7 +33,7 @@ public sealed class HudClearance : Component
         if (_ship is not { IsActiveAndEnabled: true } && ++_sinceLookup >= LookupInterval)
         {
             _sinceLookup = 0;
-            _ship = FindObjectOfType<PlayerController>();
+            _ship = FindObjectOfType<PlayerShip>();
         }
         var camera = Engine.MainCamera;
         var alive = _ship is { IsActiveAndEnabled: true } && camera != null;

@@ -59,7 +59,7 @@ public class SceneFlowTests
     public void Build_order_puts_the_finish_scene_directly_after_the_game()
     {
         var names = GameScenes.All.Select(s => s.Name).ToArray();
-        Assert.Equal(new[] { "Splash", "Start", "GetSet", "Game", "Finish", "Stats", "Settings", "Missions" }, names);
+        Assert.Equal(new[] { "Splash", "Start", "GetSet", "Game", "Finish", "Stats", "Settings", "MissionField", "Missions" }, names);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public static class GameScene
     }
 
     /// <summary>The run controller with its sounds and, unless the run has none, the ships it chooses from.</summary>
-    private static GameController RunController(Engine engine, bool ships)
+    internal static GameController RunController(Engine engine, bool ships)
     {
         var run = engine.CreateObject("GameController");
         var sfx = run.AddComponent<AudioSource>();

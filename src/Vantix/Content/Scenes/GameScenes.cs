@@ -34,6 +34,7 @@ public static class GameScenes
         new(FinishScene.Name,   FinishScreenLayout.Build,     MusicTrack.Finish,   [.. MenuSounds, .. FinishScreenLayout.Sounds]),
         new(StatsScene.Name,    StatsScreenLayout.Build,      MusicTrack.Menu,     MenuSounds),
         new(SettingsScene.Name, SettingsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
+        new(MissionFieldScene.Name, MissionFieldScene.Build,  MusicTrack.Play,     PlaySounds),
         new(MissionsScene.Name, MissionsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
     ];
 

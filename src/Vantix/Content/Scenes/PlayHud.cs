@@ -33,14 +33,23 @@ internal static class PlayHud
     /// <summary>Builds the HUD canvas with its <see cref="ButtonController"/>.</summary>
     public static Parts Build(Engine engine, GameController gc)
     {
+        var (hud, clearance) = Display(engine, gc);
+        var ability = ActionButtons(engine, hud, gc, clearance.panels);
+        return new Parts(hud, ability);
+    }
+
+    /// <summary>The HUD without action and fire buttons, for a ship flown from the keyboard alone (the missions mode's).</summary>
+    public static GameObject DisplayOnly(Engine engine, GameController gc) => Display(engine, gc).Canvas;
+
+    private static (GameObject Canvas, HudClearance Clearance) Display(Engine engine, GameController gc)
+    {
         var hud = SceneParts.Canvas(engine, "HUD", sortOrder: 0, navigation: false);
         TopBar(engine, hud, gc);
         ProgressRow(engine, hud, gc);
         MessageLines(hud, gc);
         var clearance = hud.AddComponent<HudClearance>();
         clearance.panels.Add(Readouts(engine, hud, gc));
-        var ability = ActionButtons(engine, hud, gc, clearance.panels);
-        return new Parts(hud, ability);
+        return (hud, clearance);
     }
 
     private static void TopBar(Engine engine, GameObject hud, GameController gc)

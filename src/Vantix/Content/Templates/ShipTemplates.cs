@@ -5,14 +5,20 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
-/// <summary>The six player ships, one template per row of <see cref="ShipTuning.Ships"/>, in its order.</summary>
+/// <summary>
+/// The six player ships of the play scene, one template per row of <see cref="ShipTuning.Ships"/>,
+/// in its order, and the missions mode's ship.
+/// </summary>
 public static class ShipTemplates
 {
     /// <summary>[player_01 … player_06].</summary>
-    public static readonly IReadOnlyList<ObjectTemplate> All = Ships.Select(PlayerShip).ToArray();
+    public static readonly IReadOnlyList<ObjectTemplate> All = Ships.Select(Ship<PlayerController>).ToArray();
 
-    /// <summary>One ship of the table: hull and hit area, the spinning shield, the controller and its three weapons.</summary>
-    public static ObjectTemplate PlayerShip(ShipSpec s)
+    /// <summary>The ship of the mission play field.</summary>
+    public static readonly ObjectTemplate Mission = Ship<PlayerMission>(MissionShip);
+
+    /// <summary>One ship of the table: hull and hit area, the spinning shield, the ship component and its three weapons.</summary>
+    public static ObjectTemplate Ship<T>(ShipSpec s) where T : PlayerShip, new()
     {
         ShipTuning.Validate(s);
         return new ObjectTemplate(s.Name, root =>
@@ -31,7 +37,7 @@ public static class ShipTemplates
             shieldArt.Color = Color.White with { A = 0f };
             shield.AddComponent<PlayerShield>().rotateSpeed = ShieldSpin;
 
-            var pc = root.AddComponent<PlayerController>();
+            var pc = root.AddComponent<T>();
             pc.shipSprites = flight;
             pc.shieldSprites = shields;
             pc.playerShield = shield;

@@ -63,6 +63,9 @@ public static class ShipTuning
             new("CLUSTER BOMB", ArtCatalog.WeaponBomb, PlayerShotKind.Bomb, SoundCatalog.HeavyShot, FireRate: 1f, Cost: 60f, Slots: 2, SlotSpacing: 0.8f, Force: 7f, ScoreCost: 1)),
     ];
 
+    /// <summary>The missions mode's ship: the all-rounder's hull, art and weapons.</summary>
+    public static readonly ShipSpec MissionShip = Ships[1] with { Name = "player_mission" };
+
     // Shared by every ship.
     // Above the action buttons, so a new run starts with the ship in clear view.
     public static readonly Vector3 StartPosition = new(0f, -3.4f, 0f);
@@ -78,12 +81,12 @@ public static class ShipTuning
 
     /// <summary>Every sound the ships play, loaded with the play scene.</summary>
     public static IEnumerable<string> Sounds =>
-        Ships.SelectMany(s => new[] { s.Weapon1.Sound, s.Weapon2.Sound, s.Weapon3.Sound })
+        Ships.Append(MissionShip).SelectMany(s => new[] { s.Weapon1.Sound, s.Weapon2.Sound, s.Weapon3.Sound })
             .Append(HitSound).Append(ExplosionSound).Append(SwitchSound).Distinct();
 
     public static void Check(ContentFaults f)
     {
-        foreach (var ship in Ships)
+        foreach (var ship in Ships.Append(MissionShip))
         {
             Check(f, ship);
         }

@@ -4,7 +4,7 @@ using Vantix.Platform;
 
 namespace Vantix.Ship;
 
-public sealed partial class PlayerController
+public abstract partial class PlayerShip
 {
     // The hull catches fire below a fifth of its start value.
     private const float OnFireFraction = 0.2f;
@@ -184,11 +184,6 @@ public sealed partial class PlayerController
         shieldRecharge += rechargeVal;
         gameController?.sendUIUpgradeMessage("SHIELD UPGRADED!", UpgradeMessageTime);
     }
-
-    /// <summary>Hull points below the start value; 0 for a hull at or above it.</summary>
-    public float MissingHealth() => hitpoints < maxHitpoints ? maxHitpoints - hitpoints : 0f;
-
-    public float PlayerStartHealth() => maxHitpoints;
 
     /// <summary>Ability 2: no damage for <see cref="immuneShieldDuration"/> seconds, once per ship.</summary>
     public void ImmuneShieldActivate()

@@ -3,7 +3,7 @@ using Vantix.Platform;
 
 namespace Vantix.Ship;
 
-public sealed partial class PlayerController
+public abstract partial class PlayerShip
 {
     // The first volley is due just after the start, never in the same instant: a fire control
     // pressed and released within one frame therefore fires nothing.
