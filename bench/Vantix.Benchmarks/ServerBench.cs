@@ -105,7 +105,8 @@ internal static class ServerBench
         async Task<bool> Post(int worker, long n)
         {
             var (id, key) = players[worker];
-            using var content = ScoreForm(id, key, (int)(n * 7919 % 200_000));
+            // As the game posts: each post with an idempotency key of its own.
+            using var content = ScoreForm(id, key, (int)(n * 7919 % 200_000), Guid.NewGuid().ToString("N"));
             using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
             var body = await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
@@ -167,8 +168,9 @@ internal static class ServerBench
         return players;
     }
 
-    private static FormUrlEncodedContent ScoreForm(int playerId, string playerKey, int score) => new(
+    private static FormUrlEncodedContent ScoreForm(int playerId, string playerKey, int score, string? idempotencyKey = null) => new(
     [
+        .. idempotencyKey is null ? Array.Empty<KeyValuePair<string, string>>() : [new("idempotency_key", idempotencyKey)],
         new("player_id", playerId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
         new("player_key", playerKey),
         new("player_name", "B" + (score % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture)),

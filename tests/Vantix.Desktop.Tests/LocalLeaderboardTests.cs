@@ -206,6 +206,73 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Equal("{}", body);
     }
 
+    /// <summary>
+    /// The built-in server keeps the program's caps: 40 connections from this one address get 32
+    /// served, and the seventh new player in a minute is refused.
+    /// </summary>
+    [Fact]
+    public async Task The_built_in_server_caps_connections_and_new_players_as_the_program_does()
+    {
+        await using var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+        var uri = new Uri(board.BaseUrl);
+        var sockets = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                await socket.ConnectAsync(IPAddress.Loopback, uri.Port);
+                sockets.Add(socket);
+            }
+            var request = System.Text.Encoding.ASCII.GetBytes($"GET {uri.AbsolutePath}v1/ping?api_key={board.ApiKey} HTTP/1.1\r\nHost: x\r\n\r\n");
+            var served = await Task.WhenAll(sockets.Select(async socket =>
+            {
+                try
+                {
+                    await socket.SendAsync(request);
+                    var buffer = new byte[512];
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                    var read = await socket.ReceiveAsync(buffer, timeout.Token);
+                    return read > 0 && System.Text.Encoding.ASCII.GetString(buffer, 0, read).StartsWith("HTTP/1.1 200", StringComparison.Ordinal);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    return false;
+                }
+            }));
+            Assert.Equal(32, served.Count(ok => ok));
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+
+        // The server notices the closes a moment later; until then a new connection is over the cap.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                using var ping = await Http.GetAsync(board.BaseUrl + "v1/ping?api_key=" + board.ApiKey);
+                if (ping.StatusCode == HttpStatusCode.OK) break;
+            }
+            catch (HttpRequestException) when (DateTime.UtcNow < deadline)
+            {
+            }
+            await Task.Delay(50);
+        }
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 7; i++)
+        {
+            var (status, _) = await Post(board.BaseUrl + "v1/corvane/endgame/1/?api_key=" + board.ApiKey,
+                ("player_id", "0"), ("player_key", ""), ("player_name", "NEW"), ("device_id", "1"), ("score", "10"),
+                ("waves", "1"), ("time", "5"), ("kills", "1"), ("playerShipIndex", "0"), ("kills_log", ""),
+                ("ability", "0"), ("game_version", "t"));
+            statuses.Add(status);
+        }
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.OK, 6), HttpStatusCode.TooManyRequests], statuses);
+    }
+
     [Fact]
     public async Task A_data_folder_that_cannot_be_made_leaves_the_leaderboard_off()
     {

@@ -170,4 +170,27 @@ public abstract partial class LeaderboardSuite
         var back = await fresh.PostScoreAsync(1, ScoreForm.For(returning, 30));
         Assert.NotEqual(returning.Id, Identity.Parse(back.Player!).Id);
     }
+
+    /// <summary>
+    /// A database of the first schema (as every server made before idempotency keys) is brought up
+    /// to date: its players keep their ids, which go on counting from the highest.
+    /// </summary>
+    [StoreFact]
+    public async Task A_database_of_the_first_schema_is_upgraded_and_its_ids_go_on_counting()
+    {
+        await using var backend = await CreateBackendAsync();
+        Identity me;
+        await using (var server = await TestServer.StartAsync(backend))
+            me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+        await backend.ExecuteAsync("DROP TABLE post_keys");
+        await backend.ExecuteAsync("DROP TABLE identity_salt");
+        await backend.ExecuteAsync("UPDATE schema_version SET version = 1");
+
+        await using var upgraded = await TestServer.StartAsync(backend);
+
+        Assert.Equal(2L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+        Assert.Null((await upgraded.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", Guid.NewGuid().ToString()))).Player);
+        var next = Identity.Parse((await upgraded.PostScoreAsync(1, ScoreForm.New(30))).Player!);
+        Assert.Equal(me.Id + 1, next.Id);
+    }
 }

@@ -13,6 +13,9 @@ internal sealed class LeaderboardStore : IDisposable
 {
     private const int MaxCachedKeys = 100_000;
 
+    /// <summary>Columns of a row of scores, the row <see cref="SqlDialect.RowsPerStatement"/> is sized for.</summary>
+    private const int ScoreColumns = 13;
+
     private readonly SqlDialect dialect;
 
     public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, ILogger logger)
@@ -274,7 +277,9 @@ internal sealed class LeaderboardStore : IDisposable
     private void ForEachStatement<T>(DbConnection connection, DbTransaction transaction,
         string insert, string tail, IReadOnlyList<T> rows, Func<T, object[]> values, Action<DbCommand, int, int> run)
     {
-        var size = dialect.RowsPerStatement;
+        // RowsPerStatement is sized for a score row; narrower rows go more to a statement, so each
+        // statement binds about as many parameters (its cost grows with their number, not its rows').
+        var size = rows.Count == 0 ? 1 : Math.Max(1, dialect.RowsPerStatement * ScoreColumns / values(rows[0]).Length);
         DbCommand? full = null;
         try
         {
