@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantix.Bosses;
 using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Ship;
@@ -97,7 +98,7 @@ public sealed partial class Autopilot
                 {
                     _lastArrival = _engine.Time.Time;
                 }
-                var big = size.X >= 1.6f || IsBoss(go);
+                var big = size.X >= 1.6f || go.GetComponent<Boss>() != null;
                 _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), big));
                 // Enemies that come down to the ship's height are in the way.
                 if (p.Y - shipY < 2.5f)
@@ -126,18 +127,6 @@ public sealed partial class Autopilot
         var a = camera.ViewportToWorld(new Vector3(0f, 0f, depth));
         var b = camera.ViewportToWorld(new Vector3(1f, 1f, depth));
         return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y) - 0.3f));
-    }
-
-    private static bool IsBoss(GameObject go)
-    {
-        foreach (var c in go.Components)
-        {
-            if (c.GetType().Name.StartsWith("Boss_", StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
 

@@ -9,18 +9,11 @@ namespace Vantix.Enemies;
 /// An ordinary enemy ship: takes damage from any projectile that reaches it (the collision table
 /// keeps its own side's shots away), scores what it loses, catches fire below half health, fires
 /// at random moments while the player lives, and explodes into debris on the frame after its
-/// health runs out, which frees its formation slot.
+/// health runs out, which frees its formation slot. Health, hit crediting, flames and the wreck
+/// are every hull's (<see cref="EnemyHull"/>).
 /// </summary>
-public sealed class EnemyShip_01 : Component
+public sealed class EnemyShip_01 : EnemyHull
 {
-    public float cameraDistanceZ;
-    public float maxHitpoints;
-    public float hitpoints = 100f;
-    public int scoreDestroyValue = 1000;
-    public int scoreHitValue = 10;
-    public bool dead;
-    public ObjectTemplate? onFire;
-    public bool isOnFire;
     public ObjectTemplate? enemyLaser;
     public AudioClip? audioLaser;
     public float laserForce = 10f;
@@ -28,26 +21,12 @@ public sealed class EnemyShip_01 : Component
     public int cannons = 1;
     public bool aimAtPlayer;
     public float cannonsSpacing = 0.1f;
-    public ObjectTemplate? hitTemplate;
-    public AudioClip? audioHit;
-    public ObjectTemplate? explosionTemplate;
-    public AudioClip? audioExplosion;
-    public ObjectTemplate? debrisTemplate;
-    public int debrisMin = 2;
-    public int debrisMax = 5;
-    public int enemyID;
-    public GameController? gameController;
     public PlayerController? playerController;
-
-    private bool AudioOn => gameController != null && gameController.audioEffectsOn;
 
     public override void OnStart()
     {
-        gameController = FindObjectOfType<GameController>();
+        SetUpHull();
         playerController = FindObjectOfType<PlayerController>();
-        maxHitpoints = hitpoints;
-        var camera = Engine.MainCamera;
-        cameraDistanceZ = Transform.Position.Z - (camera?.Transform.Position.Z ?? 0f);
     }
 
     public override void OnUpdate()
@@ -66,42 +45,9 @@ public sealed class EnemyShip_01 : Component
     public override void OnTriggerEnter(Collider other)
     {
         var laser = other.GameObject.GetComponent<PlayerLaser>();
-        if (laser == null)
+        if (laser != null)
         {
-            return;
-        }
-        var d = laser.damage;
-        hitpoints -= d;
-        var h = hitpoints;
-        // Only the health that was left counts as damage dealt.
-        var dealt = h < 0f ? d + h : d;
-        var s = GameMath.RoundToInt(dealt * scoreHitValue);
-        if (AudioOn)
-        {
-            PlayHere(audioHit);
-        }
-        if (hitTemplate != null)
-        {
-            Spawn(hitTemplate, Transform.Position);
-        }
-        Remove(other.GameObject);
-        if (!dead && gameController != null)
-        {
-            gameController.addScore(s);
-            gameController.score_hitTarget();
-        }
-        if (hitpoints <= 0f)
-        {
-            dead = true;
-        }
-        if (hitpoints < maxHitpoints * 0.5f && !isOnFire)
-        {
-            if (onFire != null)
-            {
-                var fire = Spawn(onFire, Transform.Position, Transform);
-                fire.Transform.Rotation = 0f;
-            }
-            isOnFire = true;
+            TakeHit(laser.damage, other.GameObject, hitTemplate);
         }
     }
 
@@ -112,37 +58,8 @@ public sealed class EnemyShip_01 : Component
         {
             return;
         }
-        var p = Transform.Position;
-        if (explosionTemplate != null)
-        {
-            Spawn(explosionTemplate, p);
-        }
-        var n = Random.Range(debrisMin, debrisMax + 1);
-        if (debrisTemplate != null)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                var piece = Spawn(debrisTemplate, p);
-                piece.SendMessage("changeSprite", i);
-                piece.Transform.Position = p;
-                var body = piece.GetComponent<Rigidbody>();
-                var kick = new Vector2(Random.Range(-4f, 4f), Random.Range(-4f, 4f));
-                if (body != null)
-                {
-                    body.Velocity += kick;
-                    body.AngularVelocity = 90f;
-                }
-            }
-        }
-        if (audioExplosion != null && AudioOn)
-        {
-            PlayHere(audioExplosion);
-        }
-        if (gameController != null)
-        {
-            gameController.addScore(scoreDestroyValue);
-            gameController.score_killTarget(enemyID);
-        }
+        Wreck(explosionTemplate, Transform.Position);
+        ScoreDestruction();
         Remove(GameObject);
     }
 
@@ -183,26 +100,14 @@ public sealed class EnemyShip_01 : Component
     }
 
     /// <summary>Called through <see cref="EnemyTarget"/>: gone at once, scoring the health it had left, no explosion.</summary>
-    public void InstantDeath()
+    public override void InstantDeath()
     {
         if (GameObject.IsRemovalPending)
         {
             return;
         }
         // A ship already shot down (waiting for its explosion) has no health left to score.
-        var s = GameMath.RoundToInt(MathF.Max(hitpoints, 0f) * scoreHitValue);
-        if (gameController != null)
-        {
-            gameController.addScore(s);
-            gameController.score_hitTarget();
-            gameController.score_killTarget(enemyID);
-        }
+        CreditInstantDeath(MathF.Max(hitpoints, 0f));
         Remove(GameObject);
-    }
-
-    private void PlayHere(AudioClip? clip)
-    {
-        var p = Transform.Position;
-        Engine.PlayClipAtPoint(clip, new Vector3(p.X, p.Y, -cameraDistanceZ));
     }
 }

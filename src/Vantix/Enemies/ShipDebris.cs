@@ -7,9 +7,17 @@ namespace Vantix.Enemies;
 /// <summary>
 /// A piece of wreckage thrown out by an exploding ship. It flashes an explosion wherever it strikes
 /// and flies on, then bursts once, one to three seconds after it first became active.
+/// <see cref="Burst"/> is the one way a wreck throws its pieces, for enemy ships, bosses and the
+/// player's ship alike.
 /// </summary>
 public sealed class ShipDebris : Component
 {
+    /// <summary>Top speed a piece is thrown out with, along each axis.</summary>
+    public const float BurstKick = 4f;
+
+    /// <summary>Spin of a thrown piece, degrees per second.</summary>
+    public const float BurstSpin = 90f;
+
     public float cameraDistanceZ;
     public GameController? gameController;
     public float lifeTime;
@@ -38,6 +46,32 @@ public sealed class ShipDebris : Component
         if (picture != null && renderer != null)
         {
             renderer.Sprite = picture;
+        }
+    }
+
+    /// <summary>
+    /// Throws <paramref name="min"/> to <paramref name="max"/> pieces (inclusive) out of
+    /// <paramref name="from"/>'s position: each is told its number ("changeSprite") to pick its
+    /// picture, and flies off at a random speed, spinning. The count is drawn even without a
+    /// template, so a wreck draws the same numbers either way.
+    /// </summary>
+    public static void Burst(Component from, ObjectTemplate? template, int min, int max)
+    {
+        var random = from.Engine.Random;
+        var p = from.Transform.Position;
+        var n = random.Range(min, max + 1);
+        for (var i = 0; i < n && template != null; i++)
+        {
+            var piece = from.Spawn(template, p);
+            piece.SendMessage("changeSprite", i);
+            piece.Transform.Position = p;
+            var kick = new Vector2(random.Range(-BurstKick, BurstKick), random.Range(-BurstKick, BurstKick));
+            var body = piece.GetComponent<Rigidbody>();
+            if (body != null)
+            {
+                body.Velocity += kick;
+                body.AngularVelocity = BurstSpin;
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vantix.Enemies;
 using Vantix.Platform;
 
 namespace Vantix.Ship;
@@ -11,10 +12,6 @@ public abstract partial class PlayerShip
     private const float ShieldFlashSeconds = 1f;
     private const int NormalShield = 0;
     private const int ImmuneShield = 1;
-
-    // Debris of the ship's explosion: a random push of up to 4 units per second on each axis, a fixed spin.
-    private const float DebrisSpeed = 4f;
-    private const float DebrisSpin = 90f;
 
     private const float UpgradeMessageTime = 3f;
 
@@ -142,21 +139,7 @@ public abstract partial class PlayerShip
         {
             Spawn(explosionTemplate, p);
         }
-        var n = Random.Range(debrisMin, debrisMax + 1);
-        for (var i = 0; i < n && debrisTemplate != null; i++)
-        {
-            var piece = Spawn(debrisTemplate, p);
-            piece.SendMessage("changeSprite", i);
-            piece.Transform.Position = p;
-            var body = piece.GetComponent<Rigidbody>();
-            var vx = Random.Range(-DebrisSpeed, DebrisSpeed);
-            var vy = Random.Range(-DebrisSpeed, DebrisSpeed);
-            if (body != null)
-            {
-                body.Velocity += new Vector2(vx, vy);
-                body.AngularVelocity = DebrisSpin;
-            }
-        }
+        ShipDebris.Burst(this, debrisTemplate, debrisMin, debrisMax);
         PlaySound(audioExplosion, new Vector3(p.X, p.Y, -cameraDistanceZ));
         gameController?.playerDied();
         Remove(GameObject);

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vantix.Bosses;
 using Vantix.Content;
 using Vantix.Content.Templates;
 using Vantix.Enemies;
+using Vantix.Pickups;
 using Vantix.Platform;
 using Vantix.Run;
 using Vantix.Ship;
@@ -103,38 +105,37 @@ public class EnemyShipTests
         Assert.Equal(sounds, field.Host.Audio.OneShotCount);
     }
 
-    public sealed class Boss_01 : Component
+    /// <summary>A boss that only counts the instant deaths it is given.</summary>
+    public sealed class CountingBoss : Boss
     {
         public int deaths;
-        public void InstantDeath() => deaths++;
-    }
 
-    public sealed class Boss_02 : Component
-    {
-        public int deaths;
-        public void InstantDeath() => deaths++;
-    }
+        protected override string LogName => "Counting boss";
 
-    public sealed class Boss_03 : Component
-    {
-        public int deaths;
-        public void InstantDeath() => deaths++;
+        protected override void Fight()
+        {
+        }
+
+        protected override void DropPowerups(PowerupSpawner spawner, Vector3 p)
+        {
+        }
+
+        public override void InstantDeath() => deaths++;
     }
 
     [Fact]
-    public void An_instant_kill_goes_to_the_first_kind_on_the_object_ship_then_bosses_in_order()
+    public void An_instant_kill_goes_to_the_ship_on_the_object_and_otherwise_to_its_boss()
     {
         using var field = QuietField();
         var shipAndBoss = field.Spawn(new ObjectTemplate("ShipAndBoss", go =>
         {
-            go.AddComponent<Boss_01>();
+            go.AddComponent<CountingBoss>();
             go.AddComponent<EnemyShip_01>().hitpoints = 10f;
             go.AddComponent<EnemyTarget>();
         }), Vector3.Zero);
-        var bosses = field.Spawn(new ObjectTemplate("TwoBosses", go =>
+        var boss = field.Spawn(new ObjectTemplate("Boss", go =>
         {
-            go.AddComponent<Boss_03>();
-            go.AddComponent<Boss_02>();
+            go.AddComponent<CountingBoss>();
             go.AddComponent<EnemyTarget>();
         }), Vector3.Zero);
         var bare = field.Spawn(new ObjectTemplate("Bare", go => go.AddComponent<EnemyTarget>()), Vector3.Zero);
@@ -144,9 +145,8 @@ public class EnemyShipTests
         field.Frames(1);
 
         Assert.False(shipAndBoss.IsAlive);
-        Assert.Equal(0, shipAndBoss.GetComponent<Boss_01>()!.deaths);
-        Assert.Equal(1, bosses.GetComponent<Boss_02>()!.deaths);
-        Assert.Equal(0, bosses.GetComponent<Boss_03>()!.deaths);
+        Assert.Equal(0, shipAndBoss.GetComponent<CountingBoss>()!.deaths);
+        Assert.Equal(1, boss.GetComponent<CountingBoss>()!.deaths);
         Assert.True(bare.IsAlive);
         Assert.Equal(1, GameController.killCount);
     }
