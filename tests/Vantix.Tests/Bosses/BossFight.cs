@@ -11,14 +11,15 @@ using ShipController = Vantix.Ship.PlayerController;
 namespace Vantix.Tests.Bosses;
 
 /// <summary>
-/// The real play scene jumped to a boss wave: wave 1's fill is called off, the wave controller is
-/// set to the wave before and begins the boss wave itself, so the boss arrives the game's own way
-/// (spawned into the boss slot, sent <c>IncreaseFirepower</c>, flown in). The ship is made too tough
-/// to die, so a long fight cannot end the run under a test.
+/// The real play scene jumped to a boss wave with a chosen boss: wave 1's fill is called off, the
+/// boss cycle is set to that boss, the wave controller is set to the wave before and begins the boss
+/// wave itself, so the boss arrives the game's own way (spawned into the boss slot, sent
+/// <c>IncreaseFirepower</c>, flown in). The ship is made too tough to die, so a long fight cannot
+/// end the run under a test.
 /// </summary>
-internal sealed class BossFight : IDisposable
+internal class BossFight<TBoss> : IDisposable where TBoss : Boss
 {
-    private BossFight(ShipWorld world) => World = world;
+    protected BossFight(ShipWorld world) => World = world;
 
     public ShipWorld World { get; }
 
@@ -30,7 +31,7 @@ internal sealed class BossFight : IDisposable
 
     public ShipController Ship => World.Ship;
 
-    public Boss_01 Boss { get; private set; } = null!;
+    public TBoss Boss { get; private set; } = null!;
 
     public BossHealth Bar => Engine.FindObjectOfType<BossHealth>()!;
 
@@ -39,18 +40,21 @@ internal sealed class BossFight : IDisposable
     public double Now => Engine.Time.Time;
 
     /// <param name="enemies">Let the wave controller run (so the wave ends when the boss goes).</param>
-    public static BossFight AtWave(int wave, bool enemies = false, ulong seed = 7, bool settle = true)
+    protected static TFight Start<TFight>(Func<ShipWorld, TFight> make, ObjectTemplate boss, int wave, bool enemies, ulong seed, bool settle)
+        where TFight : BossFight<TBoss>
     {
         PlayFixture.ResetRunCounters();
-        var fight = new BossFight(ShipWorld.Start(enemies: enemies, seed: seed));
+        var fight = make(ShipWorld.Start(enemies: enemies, seed: seed));
         fight.Ship.hitpoints = 1e7f;
         var waves = fight.Waves;
         waves.CancelInvoke(nameof(EnemyController.SpawnUntilFull));
+        waves.bossTemplatesSpawn = [boss];
+        waves.bossSpawnIndex = 0;
         waves.waveCount = wave - 1;
         waves.currentFormation = 3; // the next wave takes formation 4, the boss's
         waves.BeginNewWave();
-        Assert.True(fight.Host.RunUntil(() => fight.Engine.FindObjectOfType<Boss_01>() is { } b && fight.Started(b), 60 * 6), "no boss arrived");
-        fight.Boss = fight.Engine.FindObjectOfType<Boss_01>()!;
+        Assert.True(fight.Host.RunUntil(() => fight.Engine.FindObjectOfType<TBoss>() is { } b && Started(b), 60 * 6), "no boss arrived");
+        fight.Boss = fight.Engine.FindObjectOfType<TBoss>()!;
         if (settle)
         {
             var move = fight.Boss.GetComponent<EnemyMovement>()!;
@@ -60,7 +64,7 @@ internal sealed class BossFight : IDisposable
     }
 
     // The set-up has run once the boss has found its partners.
-    private bool Started(Boss_01 b) => b.gameController != null;
+    private static bool Started(TBoss b) => b.gameController != null;
 
     public void Frames(int n) => Host.RunFrames(n);
 
@@ -74,19 +78,6 @@ internal sealed class BossFight : IDisposable
         var template = heavy ? ProjectileTemplates.Heavy : ProjectileTemplates.Laser;
         var p = Boss.Transform.Position;
         return Engine.Spawn(template, new Vector3(p.X + offset.X, p.Y + offset.Y, p.Z));
-    }
-
-    public static readonly Vector2 OnCore = BossTuning.CoreOffset;
-
-    public static readonly Vector2 OnLeftWing = new(-2f, 0f);
-
-    /// <summary>Kills the boss with one heavy core shot; returns the game time of the frame the sequence began.</summary>
-    public double KillWithCoreShot()
-    {
-        Boss.hitpoints = 5f;
-        ShotAt(OnCore, heavy: true);
-        Assert.True(Host.RunUntil(() => !Boss.shipAlive, 10), "the death sequence did not start");
-        return Now;
     }
 
     /// <summary>Runs frame by frame, reporting every object of <paramref name="names"/> the first frame it is seen.</summary>
@@ -111,5 +102,29 @@ internal sealed class BossFight : IDisposable
     {
         GameController.playerAlive = true;
         World.Dispose();
+    }
+}
+
+/// <summary>A fight with the first boss.</summary>
+internal sealed class BossFight : BossFight<Boss_01>
+{
+    private BossFight(ShipWorld world) : base(world)
+    {
+    }
+
+    public static BossFight AtWave(int wave, bool enemies = false, ulong seed = 7, bool settle = true) =>
+        Start(w => new BossFight(w), BossTemplates.Boss01, wave, enemies, seed, settle);
+
+    public static readonly Vector2 OnCore = BossTuning.CoreOffset;
+
+    public static readonly Vector2 OnLeftWing = new(-2f, 0f);
+
+    /// <summary>Kills the boss with one heavy core shot; returns the game time of the frame the sequence began.</summary>
+    public double KillWithCoreShot()
+    {
+        Boss.hitpoints = 5f;
+        ShotAt(OnCore, heavy: true);
+        Assert.True(Host.RunUntil(() => !Boss.shipAlive, 10), "the death sequence did not start");
+        return Now;
     }
 }
