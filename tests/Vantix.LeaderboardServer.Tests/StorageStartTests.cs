@@ -19,7 +19,8 @@ public sealed class StorageStartTests
         { "8 bytes overwritten in a score row", "damaged" },
         { "not a database at all", "damaged or not a SQLite database" },
         { "a newer schema", "schema version 99" },
-        { "read-only file", "readonly" },
+        { "read-only file", "read-only" },
+        { "read-only folder", "folder's rights" },
     };
 
     [Theory]
@@ -42,6 +43,7 @@ public sealed class StorageStartTests
         finally
         {
             if (problem == "read-only file") SetReadOnly(backend.DatabasePath, false);
+            if (problem == "read-only folder") SetReadOnly(backend.Folder, false);
         }
         Assert.Equal(before, await File.ReadAllBytesAsync(backend.DatabasePath));
     }
@@ -157,6 +159,11 @@ public sealed class StorageStartTests
                 await MakeAsync(backend);
                 SetReadOnly(path, true);
                 break;
+            case "read-only folder":
+                // The file may be written, but SQLite cannot make its -wal and -shm files beside it.
+                await MakeAsync(backend);
+                SetReadOnly(backend.Folder, true);
+                break;
             default:
                 throw new ArgumentException(problem);
         }
@@ -190,7 +197,8 @@ public sealed class StorageStartTests
     {
         if (Environment.UserName != "root")
         {
-            File.SetUnixFileMode(path, readOnly ? UnixFileMode.UserRead : UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            var execute = Directory.Exists(path) ? UnixFileMode.UserExecute : UnixFileMode.None;
+            File.SetUnixFileMode(path, execute | (readOnly ? UnixFileMode.UserRead : UnixFileMode.UserRead | UnixFileMode.UserWrite));
             return;
         }
         using var chattr = Process.Start(new ProcessStartInfo("chattr", [readOnly ? "+i" : "-i", path]))!;

@@ -233,6 +233,10 @@ public static class LeaderboardServerHost
             DllNotFoundException missing => "the database driver's native library could not be loaded ("
                 + missing.Message.Split(". ", 2)[0].TrimEnd('.') + ")",
             UnauthorizedAccessException denied => "no permission (" + denied.Message + ")",
+            // SQLITE_READONLY and SQLITE_CANTOPEN: say what to look at.
+            Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 8 } => "the file is read-only (" + inner.Message + ")",
+            Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 14 } =>
+                "the file, or its -wal and -shm files beside it, cannot be opened or made: check the folder's rights (" + inner.Message + ")",
             _ => inner.Message,
         };
         return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
