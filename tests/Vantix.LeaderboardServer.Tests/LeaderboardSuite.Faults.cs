@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using Vantix.LeaderboardServer.Hosting;
 using Vantix.LeaderboardServer.Tests.Support;
 
 namespace Vantix.LeaderboardServer.Tests;
@@ -125,6 +126,36 @@ public abstract partial class LeaderboardSuite
             Assert.Equal(0L, Convert.ToInt64(await backend.ScalarAsync(
                 "SELECT COUNT(*) FROM post_keys WHERE key_hash = @k", ("k", Encoding.UTF8.GetBytes(secret)))));
         }
+    }
+
+    /// <summary>Keys are kept for IdempotencyDays (2 here): a post sent after that is a new post.</summary>
+    [StoreFact]
+    public async Task An_idempotency_key_is_forgotten_after_IdempotencyDays()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await CreateBackendAsync();
+        Action<LeaderboardServerOptions> configure = options =>
+        {
+            options.TimeProvider = time;
+            options.IdempotencyDays = 2;
+        };
+        var key = Guid.NewGuid().ToString();
+        Identity me;
+        await using (var server = await TestServer.StartAsync(backend, configure))
+        {
+            me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+            await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+        }
+        time.Now = time.Now.AddDays(1);
+        await using (var server = await TestServer.StartAsync(backend, configure))
+            await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+        Assert.Equal(2, await backend.CountAsync("scores"));
+
+        time.Now = time.Now.AddDays(2);
+        await using (var server = await TestServer.StartAsync(backend, configure))
+            await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+        Assert.Equal(3, await backend.CountAsync("scores"));
+        Assert.Equal(1, await backend.CountAsync("post_keys"));
     }
 
     [StoreTheory]

@@ -203,8 +203,12 @@ internal sealed class ScoreWriter : IAsyncDisposable
     private void Housekeep()
     {
         var now = _time.GetUtcNow();
-        if (now - _housekeptAt < HousekeepingInterval) return;
-        _housekeptAt = now;
+        // Two loops may finish a batch at once; one of them does it.
+        lock (_fullGate)
+        {
+            if (now - _housekeptAt < HousekeepingInterval) return;
+            _housekeptAt = now;
+        }
         try
         {
             _housekeeping();
