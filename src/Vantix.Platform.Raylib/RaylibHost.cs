@@ -27,7 +27,9 @@ public sealed class RaylibHost : IDisposable
     private bool _hasLayout;
     private bool _direct;
     private GameArea _area;
-    private Engine? _engine;
+    // What the last frame showed: the engine's own world, or a driver's world and its overlay.
+    private Engine? _drawnWorld;
+    private Engine? _drawnOverlay;
     private float _dpi = 1f;
     private float _pendingLevel;
     private double _pendingSince;
@@ -180,7 +182,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Rasterises every sprite the engine knows at the size the window needs, before the first frame.</summary>
     public void Prepare(Engine engine)
     {
-        _engine = engine;
+        _drawnWorld = engine;
         UpdateLayout();
         _art.Build(engine.Sprites.All, ArtCache.LevelFor(TargetHeight()));
         _glyphs.Reset();
@@ -192,7 +194,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(Engine engine, long? maxFrames = null, string? screenshotPath = null)
     {
-        _engine = engine;
+        _drawnWorld ??= engine;
         if (_art.Atlas == null)
         {
             Prepare(engine);
@@ -204,7 +206,17 @@ public sealed class RaylibHost : IDisposable
             HandleWindowKeys();
             ApplySettings();
             UpdateLayout();
-            if (StepsPerFrame > 1)
+            if (engine.Driver is { Done: true })
+            {
+                engine.Driver = null;
+            }
+            var driver = engine.Driver;
+            if (driver != null)
+            {
+                // A replay being watched: it steps its own world; this engine stands still meanwhile.
+                driver.RunFrame(Raylib_cs.Raylib.GetFrameTime(), Input);
+            }
+            else if (StepsPerFrame > 1)
             {
                 // Fast-forward: fixed frames, the window's input in the first of them only.
                 for (var i = 0; i < StepsPerFrame; i++)
@@ -216,10 +228,12 @@ public sealed class RaylibHost : IDisposable
             {
                 engine.Step(Raylib_cs.Raylib.GetFrameTime(), Input);
             }
+            _drawnWorld = driver?.World ?? engine;
+            _drawnOverlay = driver?.Overlay;
             Audio.Update();
             _art.ProcessUpsizes();
             KeepArtSharp(engine);
-            Draw(engine);
+            Draw();
             Frames++;
             if (Frames == 1)
             {
@@ -413,14 +427,15 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void Draw(Engine engine)
+    private void Draw()
     {
+        var engine = _drawnWorld!;
         QuadBatch.ResetCount();
         if (_direct)
         {
             Raylib_cs.Raylib.BeginDrawing();
             QuadBatch.WindowPixels();
-            DrawArea(engine, _area.Width, _area.Height);
+            DrawArea(engine, _drawnOverlay, _area.Width, _area.Height);
             LastFrameQuads = QuadBatch.Quads;
             LastFrameDrawCalls = QuadBatch.DrawCalls;
             LastFrameTextureSwitches = QuadBatch.TextureSwitches;
@@ -429,7 +444,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         Raylib_cs.Raylib.BeginTextureMode(_target);
-        DrawArea(engine, _target.Texture.Width, _target.Texture.Height);
+        DrawArea(engine, _drawnOverlay, _target.Texture.Width, _target.Texture.Height);
         Raylib_cs.Raylib.EndTextureMode();
         LastFrameQuads = QuadBatch.Quads;
         LastFrameDrawCalls = QuadBatch.DrawCalls + 1;
@@ -446,11 +461,13 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>The game area's picture, <paramref name="width"/> by <paramref name="height"/> real pixels from the top left of what is being drawn into.</summary>
-    private void DrawArea(Engine engine, int width, int height)
+    private void DrawArea(Engine engine, Engine? overlay, int width, int height)
     {
         // Looked up once a frame: finding it walks the scene's objects.
         var camera = engine.MainCamera;
-        var k = width / (float)Math.Max(1, _area.Width);
+        // Pixels per pixel of the engine's own screen: a replay keeps the screen size it was
+        // recorded at, whatever the window's size now.
+        var k = width / MathF.Max(1f, engine.ScreenSize.X);
         Raylib_cs.Raylib.ClearBackground(ToRaylib(camera?.Background ?? Color.Black, opaque: true));
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (camera != null)
@@ -458,6 +475,10 @@ public sealed class RaylibHost : IDisposable
             _world.Draw(engine, camera, k, new Vector2(width, height));
         }
         _ui.Draw(engine, k);
+        if (overlay != null)
+        {
+            _ui.Draw(overlay, width / MathF.Max(1f, overlay.ScreenSize.X));
+        }
         QuadBatch.Flush();
         Raylib_cs.Raylib.EndBlendMode();
     }
@@ -487,7 +508,7 @@ public sealed class RaylibHost : IDisposable
         {
             return SavePicture(_target.Texture, path);
         }
-        if (!_hasLayout || _engine == null)
+        if (!_hasLayout || _drawnWorld == null)
         {
             return false;
         }
@@ -498,7 +519,7 @@ public sealed class RaylibHost : IDisposable
         try
         {
             Raylib_cs.Raylib.BeginTextureMode(shot);
-            DrawArea(_engine, _area.Width, _area.Height);
+            DrawArea(_drawnWorld, _drawnOverlay, _area.Width, _area.Height);
             Raylib_cs.Raylib.EndTextureMode();
             return SavePicture(shot.Texture, path);
         }

@@ -107,6 +107,9 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
 
+    /// <summary>While set (and not done), the host runs its frames through this instead of <see cref="Step"/>.</summary>
+    public IFrameDriver? Driver { get; set; }
+
     /// <summary>Takes each frame's time and input while set (a run being recorded as a replay).</summary>
     public IFrameRecorder? Recorder { get; set; }
 

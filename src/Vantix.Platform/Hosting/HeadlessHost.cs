@@ -71,7 +71,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>One frame of the given real length (a window's frames are never quite even).</summary>
     public void Step(float realSeconds)
     {
-        Engine.Step(realSeconds, InputOverride ?? Input);
+        if (Engine.Driver is { } driver && driver.Done)
+        {
+            Engine.Driver = null;
+        }
+        if (Engine.Driver is { } running)
+        {
+            running.RunFrame(realSeconds, InputOverride ?? Input);
+        }
+        else
+        {
+            Engine.Step(realSeconds, InputOverride ?? Input);
+        }
         Frames++;
     }
 

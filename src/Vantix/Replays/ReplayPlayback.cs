@@ -98,6 +98,9 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The replay ended as the recorded run did: same frame count, score, waves, kills, time and digest.</summary>
     public bool Matches => Finished && Outcome == File.Outcome && Frame == File.FrameCount;
 
+    /// <summary>Real seconds of the frame played last, as they were recorded.</summary>
+    public float LastFrameSeconds => _frames.FrameSeconds;
+
     /// <summary>Game time the replay has played since its run began.</summary>
     public double Seconds => Engine.Time.Time - File.Start.Time;
 

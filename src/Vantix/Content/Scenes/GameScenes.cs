@@ -36,6 +36,7 @@ public static class GameScenes
         new(SettingsScene.Name, SettingsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
         new(MissionFieldScene.Name, MissionFieldScene.Build,  MusicTrack.Play,     PlaySounds),
         new(MissionsScene.Name, MissionsScreenLayout.Build,   MusicTrack.Menu,     MenuSounds),
+        new(ReplaysScene.Name,  ReplaysScreenLayout.Build,    MusicTrack.Menu,     MenuSounds),
     ];
 
     /// <summary>The rows as the engine registers them, in build order.</summary>

@@ -1,6 +1,7 @@
 using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Replays;
 using Vantix.Run;
 using Vantix.Screens;
 using static Vantix.Content.Screens.ScreenKit;
@@ -92,7 +93,15 @@ public static class FinishScreenLayout
 
         LeaderboardPanel(boards, screen);
 
-        var next = Button(canvas, "ContinueButton", "CONTINUE", () => screen.Button_SummaryScreen(4), 0, 1150, 420, 92, 32);
+        // WATCH plays the run just finished again, when it was recorded.
+        var replay = engine.FindObjectOfType<ReplayRecorder>()?.lastReplay;
+        var next = replay == null
+            ? Button(canvas, "ContinueButton", "CONTINUE", () => screen.Button_SummaryScreen(4), 0, 1150, 420, 92, 32)
+            : Button(canvas, "ContinueButton", "CONTINUE", () => screen.Button_SummaryScreen(4), 110, 1150, 400, 92, 32);
+        if (replay != null)
+        {
+            Button(canvas, "WatchButton", "WATCH", () => ReplayWatch.Begin(engine, replay), -220, 1150, 220, 92, 30);
+        }
         screen.continueButton = next;
         canvas.AddComponent<DefaultFocus>().button = next;
 
