@@ -32,6 +32,9 @@ public sealed record DesktopOptions
 
     public bool ExitAfterFinish { get; init; }
 
+    /// <summary>A replay file to watch first (--replay).</summary>
+    public string? Replay { get; init; }
+
     public int StepsPerFrame { get; init; } = 1;
 
     /// <summary>"540x960" to a size; null for anything else.</summary>

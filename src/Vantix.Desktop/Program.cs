@@ -4,6 +4,7 @@ using System.Reflection;
 using Vantix.Desktop.Dev;
 using Vantix.Platform;
 using Vantix.Platform.Raylib;
+using Vantix.Replays;
 
 namespace Vantix.Desktop;
 
@@ -28,6 +29,7 @@ public static class Program
         var surrender = new Option<float?>("--autoplay-surrender") { Description = "Seconds into a run after which the autopilot stops dodging", Hidden = true };
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Save a screenshot of each scene a second after it loads into this folder" };
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
+        var replay = new Option<string?>("--replay") { Description = "Watch this replay file (a recorded run), then carry on to the start screen" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
@@ -36,7 +38,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size,
-            autoplay, surrender, sceneShots, exitAfterFinish, fast, writeIcon, iconSize,
+            autoplay, surrender, sceneShots, exitAfterFinish, fast, writeIcon, iconSize, replay,
         };
         root.SetAction(result =>
         {
@@ -73,6 +75,7 @@ public static class Program
                 AutoplaySurrender = result.GetValue(surrender),
                 SceneShots = result.GetValue(sceneShots),
                 ExitAfterFinish = result.GetValue(exitAfterFinish),
+                Replay = result.GetValue(replay),
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
             };
             return Run(options);
@@ -107,6 +110,20 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
+        // A replay that cannot be watched is refused before anything else happens.
+        ReplayFile? replay = null;
+        if (options.Replay != null)
+        {
+            replay = ReplayFile.Load(options.Replay, out var problem);
+            if (replay == null)
+            {
+                var refusal = $"The replay {options.Replay} cannot be watched: {problem}.";
+                log.Write(refusal);
+                Console.Error.WriteLine(refusal);
+                logFile?.Dispose();
+                return 2;
+            }
+        }
         Task<LeaderboardPlan>? planning = null;
         LeaderboardLaunch? leaderboard = null;
         try
@@ -171,6 +188,7 @@ public static class Program
                 Log = log,
                 Seed = options.Seed ?? (ulong)Environment.TickCount64,
                 Sprites = sprites.GetAwaiter().GetResult(),
+                StateFolder = folders.State,
             });
             host.Prepare(engine);
             var artMs = clock.ElapsedMilliseconds;
@@ -194,9 +212,15 @@ public static class Program
             host.Follow(player);
             host.FirstFrameDrawn += leaderboard.Begin;
             engine.Boot(first);
+            if (replay != null)
+            {
+                ReplayWatch.Begin(engine, replay).QuitWhenFinished = options.ExitAfterFinish;
+            }
             log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
             using var signals = QuitSignals.Register(host.Device.Quit, log);
             host.Run(engine, options.Frames, options.Screenshot);
+            // A run the window closed on is kept too, as far as it went.
+            engine.FindObjectOfType<ReplayRecorder>()?.SaveUnfinished();
             engine.Preferences.FlushIfDirty();
             player.SaveIfDirty();
             return 0;

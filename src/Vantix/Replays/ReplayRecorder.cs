@@ -97,6 +97,16 @@ public sealed class ReplayRecorder : Component
         return file;
     }
 
+    /// <summary>Keeps the run being recorded, as far as it went (the game is closing in the middle of it).</summary>
+    public void SaveUnfinished()
+    {
+        if (_log != null)
+        {
+            Finish(endedWithScene: false);
+            Log($"The unfinished run's replay was kept ({lastReplay!.FrameCount} frames): {lastReplayPath}");
+        }
+    }
+
     private void Finish(bool endedWithScene)
     {
         var file = Build(endedWithScene);

@@ -69,6 +69,11 @@ public sealed class ReplayWatch : IFrameDriver
 
     public bool Skipping => _skipFrom >= 0;
 
+    /// <summary>Quit the game a moment after the replay has ended (a developer's --replay with --exit-after-finish).</summary>
+    public bool QuitWhenFinished { get; set; }
+
+    private int _framesSinceEnd;
+
     public void RunFrame(float realSeconds, IInputSource input)
     {
         Controls.Step(realSeconds, input);
@@ -85,6 +90,10 @@ public sealed class ReplayWatch : IFrameDriver
         _hadFocus = focus;
         if (Playback.Finished)
         {
+            if (QuitWhenFinished && ++_framesSinceEnd == 30)
+            {
+                _main.Device.Quit();
+            }
             return;
         }
         if (Skipping)

@@ -134,4 +134,22 @@ public class ReplayScreensTests
         world.Host.RunFrames(2);
         Assert.Equal(ReplaysScene.Name, world.Scene);
     }
+
+    [Fact]
+    public void An_attract_mode_demonstration_is_not_recorded_and_a_player_run_after_it_is()
+    {
+        using var world = new PilotWorld(seed: 9);
+        world.RunUntil(() => world.Scene == StartScene.Name, 5, "the start screen");
+        var recorder = world.Engine.FindObjectOfType<ReplayRecorder>()!;
+        AttractDemo.Begin(world.Engine);
+        world.RunUntil(() => world.Scene == GameScene.Name, 40, "the demonstration starts a run");
+        Assert.False(recorder.Recording);
+        world.Host.Input.Press(Platform.Key.P);
+        world.RunUntil(() => world.Engine.Input.Override == null, 2, "control is handed back");
+
+        Autopilot.Attach(world.Host, 9).Modes = AutopilotModes.Normal;
+        world.Engine.Scenes.Load(StartScene.Name);
+        world.RunUntil(() => world.Scene == GameScene.Name && recorder.Recording, 60, "a player's run is recorded");
+        Assert.False(Directory.Exists(recorder.Folder) && Directory.GetFiles(recorder.Folder).Length > 0, "the demonstration left a replay");
+    }
 }

@@ -59,7 +59,7 @@ public class SceneFlowTests
     public void Build_order_puts_the_finish_scene_directly_after_the_game()
     {
         var names = GameScenes.All.Select(s => s.Name).ToArray();
-        Assert.Equal(new[] { "Splash", "Start", "GetSet", "Game", "Finish", "Stats", "Settings", "MissionField", "Missions" }, names);
+        Assert.Equal(new[] { "Splash", "Start", "GetSet", "Game", "Finish", "Stats", "Settings", "MissionField", "Missions", "Replays" }, names);
     }
 
     [Fact]
@@ -162,12 +162,12 @@ public class SceneFlowTests
     {
         using var host = BootGame();
         host.Step();
-        host.Engine.Scenes.Load("Missions");
+        host.Engine.Scenes.Load("Replays");
         host.Step();
         host.Engine.FindObjectOfType<LevelManager>()!.LoadNextLevel();
         host.Step();
-        Assert.Equal("Missions", host.Engine.Scenes.CurrentName);
-        Assert.Contains("No scene after Missions", host.Log.Lines);
+        Assert.Equal("Replays", host.Engine.Scenes.CurrentName);
+        Assert.Contains("No scene after Replays", host.Log.Lines);
     }
 
     [Theory]

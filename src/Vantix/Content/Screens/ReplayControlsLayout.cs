@@ -42,7 +42,7 @@ public static class ReplayControlsLayout
 
         var end = Group(canvas, "ReplayEnd", active: false);
         controls.endPanel = end;
-        Backdrop(end, 0.5f);
+        // No dimming: the run's last moment stays in plain view around the panel.
         var panel = Panel(end, "Panel", 0, 640, 600, 420).GameObject;
         Text(panel, "Title", "REPLAY ENDED", 40, 0, 70, 540, 56, Green, bold: true);
         controls.endText = Text(panel, "EndText", "", 26, 0, 200, 540, 170, Color.White);
