@@ -118,8 +118,8 @@ public static class Program
             if (replay == null)
             {
                 var refusal = $"The replay {options.Replay} cannot be watched: {problem}.";
+                // The log writes to standard error too.
                 log.Write(refusal);
-                Console.Error.WriteLine(refusal);
                 logFile?.Dispose();
                 return 2;
             }
