@@ -14,6 +14,34 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
     }
 
     /// <summary>
+    /// A database the server may only read (here: every transaction read-only) stops the start with
+    /// one line naming it, instead of failing every post later; the password is never in it.
+    /// </summary>
+    [StoreFact]
+    public async Task A_database_that_cannot_be_written_stops_the_start_with_one_line()
+    {
+        await using var backend = await CreateBackendAsync();
+        await using (var server = await TestServer.StartAsync(backend)) await server.PostScoreAsync(1, ScoreForm.New(5));
+        string? password = null;
+
+        var error = await Assert.ThrowsAsync<LeaderboardStorageException>(() => TestServer.StartAsync(backend, options =>
+        {
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(options.PostgresConnectionString)
+            {
+                Options = "-c default_transaction_read_only=on",
+            };
+            password = builder.Password;
+            options.PostgresConnectionString = builder.ConnectionString;
+        }));
+
+        Assert.StartsWith("PostgreSQL database ", error.Message);
+        Assert.Contains("read-only transaction", error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        if (!string.IsNullOrEmpty(password)) Assert.DoesNotContain(password, error.Message);
+        Assert.False(error.IsDamaged);
+    }
+
+    /// <summary>
     /// Two instances over one database: each holds the boards in memory, so a post through one
     /// reaches the other only when that one reloads its copy after the refresh time.
     /// </summary>
