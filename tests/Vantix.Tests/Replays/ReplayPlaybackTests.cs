@@ -113,7 +113,8 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
         var pilot = Autopilot.Attach(world.Host, seed);
         pilot.Modes = mode;
         pilot.SurrenderAfterSeconds = 40f;
-        var player = new Interventions(pilot, world.Engine);
+        // Odd seeds use the ability by its button on the HUD, even ones by its key.
+        var player = new Interventions(pilot, world.Engine, abilityByPointer: seed % 2 == 1);
         world.Host.InputOverride = player;
         var recorder = world.Engine.FindObjectOfType<ReplayRecorder>()!;
         var frameTimes = new GameRandom(seed * 31);
@@ -157,7 +158,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
     /// The autopilot's input, with a player's extras laid on top at fixed moments of the run: the
     /// weapon keys, the ability key, P to pause and resume, and the HUD's pause button clicked.
     /// </summary>
-    private sealed class Interventions(Autopilot pilot, Engine engine) : IInputSource
+    private sealed class Interventions(Autopilot pilot, Engine engine, bool abilityByPointer) : IInputSource
     {
         /// <summary>Frames of the current run so far.</summary>
         public int RunFrames { get; private set; }
@@ -182,8 +183,12 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
                 case 11 * 60:
                     Tap(frame, Key.Alpha1);
                     break;
-                case 14 * 60:
+                case 14 * 60 when !abilityByPointer:
                     Tap(frame, AbilityController.AbilityKey);
+                    break;
+                case 14 * 60:
+                case 14 * 60 + 1:
+                    Click(frame, "AbilityButton", down: RunFrames == 14 * 60);
                     break;
                 case 17 * 60:
                 case 19 * 60:
@@ -192,7 +197,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
                     break;
                 case 21 * 60:
                 case 21 * 60 + 1:
-                    PauseButton(frame, down: RunFrames == 21 * 60);
+                    Click(frame, "PauseButton", down: RunFrames == 21 * 60);
                     break;
                 case 23 * 60:
                     Tap(frame, Key.Escape);
@@ -206,9 +211,10 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
             frame.Released[(int)key] = true;
         }
 
-        private void PauseButton(InputFrame frame, bool down)
+        /// <summary>The pointer down (or up) on a HUD button, as a player's click spans two frames.</summary>
+        private void Click(InputFrame frame, string name, bool down)
         {
-            var button = engine.Objects.FirstOrDefault(o => o.IsAlive && o.Name == "PauseButton")?.GetComponent<UiButton>();
+            var button = engine.Objects.FirstOrDefault(o => o.IsAlive && o.ActiveInHierarchy && o.Name == name)?.GetComponent<UiButton>();
             if (button == null)
             {
                 return;

@@ -28,7 +28,7 @@ public static class ReplaysScreenLayout
         for (var i = 0; i < ReplaysScreen.RowsPerPage; i++)
         {
             var index = i;
-            var row = Button(canvas, "Row" + i, "", () => screen.Watch(index), 0, RowTop + i * RowStep, 660, 70, 22);
+            var row = Button(canvas, "Row" + i, "", () => screen.Watch(index), 0, RowTop + i * RowStep, 680, 70, 20);
             screen.rows.Add(row);
         }
         screen.empty = Text(canvas, "Empty", "No replays yet: every run you play is kept here.", 26, 0, 420, 600, 80, Caption);
