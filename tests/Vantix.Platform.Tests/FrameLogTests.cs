@@ -105,6 +105,28 @@ public class FrameLogTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>What the clock counts as no time, or caps, is kept as the clock counts it: the file holds only plain times and the replay steps the same.</summary>
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(0.25f, 0.25f)]
+    public void Frame_times_the_clock_does_not_take_as_they_are_are_kept_as_it_takes_them(float given, float kept)
+    {
+        var log = new FrameLog();
+        log.Record(given, new InputFrame(), focused: true);
+        var reader = new FrameLogReader(log.Bytes.ToArray());
+        Assert.True(reader.Next());
+        Assert.Equal(kept, reader.FrameSeconds);
+
+        var original = new GameTime();
+        var replayed = new GameTime();
+        original.Advance(given);
+        replayed.Advance(reader.FrameSeconds);
+        Assert.Equal((original.Time, original.UnscaledDeltaTime), (replayed.Time, replayed.UnscaledDeltaTime));
+    }
+
     [Theory]
     [InlineData(new byte[] { 0x02, 0x01, 0xFF }, "key number")]      // a key past the last
     [InlineData(new byte[] { 0x02, 0x00 }, "key list")]              // an empty list announced

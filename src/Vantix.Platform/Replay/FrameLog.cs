@@ -58,7 +58,7 @@ public sealed class FrameLog : IFrameRecorder
         var flagsAt = _length++;
         byte flags = 0;
 
-        var time = BitConverter.SingleToUInt32Bits(realSeconds);
+        var time = BitConverter.SingleToUInt32Bits(AsStepped(realSeconds));
         if (time != _lastTime || FrameCount == 0)
         {
             flags |= FrameTime;
@@ -140,6 +140,14 @@ public sealed class FrameLog : IFrameRecorder
         _bytes[flagsAt] = flags;
         FrameCount++;
     }
+
+    /// <summary>
+    /// A frame time the game clock takes the same way: it counts what is not a time (NaN, below
+    /// zero) as 0 and caps the rest, so these are kept as 0 and the cap, and a file always holds
+    /// plain times.
+    /// </summary>
+    public static float AsStepped(float realSeconds) =>
+        float.IsNaN(realSeconds) || realSeconds < 0f ? 0f : MathF.Min(realSeconds, MathF.Max(GameTime.MaxRealFrameTime, 1f));
 
     private int Collect(bool[] keys)
     {

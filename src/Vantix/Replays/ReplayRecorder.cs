@@ -163,7 +163,7 @@ public sealed class ReplayRecorder : Component
         public void Record(float realSeconds, InputFrame input, bool focused)
         {
             owner._log?.Record(realSeconds, input, focused);
-            owner._realSeconds += realSeconds;
+            owner._realSeconds += FrameLog.AsStepped(realSeconds);
         }
     }
 }
