@@ -33,6 +33,7 @@ public sealed class ScoreBoard : Component
     public const string OfflineText = "Can't reach the leaderboard. Check your connection.";
     public const string BusyText = "The leaderboard is busy. Try again in a moment.";
     public const string TooOldText = "This version of the game is too old for the leaderboard. Please update.";
+    public const string KeptText = "Can't reach the leaderboard. Your score will be posted later.";
 
     /// <summary>Characters a cell keeps from the reply; the label ellipsizes what is left to its column.</summary>
     public const int MaxCellChars = 48;
@@ -98,10 +99,12 @@ public sealed class ScoreBoard : Component
             {
                 return;
             }
-            ShowError(FailureText(brackwell_api));
+            ShowError(KeepForLater() ? KeptText : FailureText(brackwell_api));
             return;
         }
         ShowRetry(false);
+        // The server answers again: what was kept goes now, and a post just stored is kept no more.
+        FindObjectOfType<PendingScoreSender>()?.ServerAnswered(last_api_call == nameof(PostToLeaderboard) ? idempotency_key : null);
 
         if (brackwell_api.result is not string text)
         {
@@ -325,6 +328,34 @@ public sealed class ScoreBoard : Component
         {
             RetryApi();
         }
+        return true;
+    }
+
+    /// <summary>
+    /// A score post that failed for a reason that passes (no server, a time-out, busy, a server
+    /// fault) is kept, with its idempotency key, to be sent when the server answers again
+    /// (<see cref="PendingScoreSender"/>); false for other failures and other requests, or with no
+    /// sender in the session (a scene opened on its own).
+    /// </summary>
+    private bool KeepForLater()
+    {
+        if (brackwell_api == null || last_api_call != nameof(PostToLeaderboard))
+        {
+            return false;
+        }
+        var failure = brackwell_api.result_failure;
+        var status = brackwell_api.result_status;
+        if (failure == HttpFailure.None && status is not (408 or 429) && status < 500)
+        {
+            return false;
+        }
+        var sender = FindObjectOfType<PendingScoreSender>();
+        if (sender == null)
+        {
+            return false;
+        }
+        // A time-out or a server fault may come after the post was stored: it must go again as it is.
+        sender.Keep(brackwell_api.api_call, brackwell_api.postArray.ToArray(), mayHaveArrived: failure != HttpFailure.Offline);
         return true;
     }
 

@@ -32,6 +32,7 @@ public static class SplashScene
 
         MusicManagerLayout.AddTo(engine);
         engine.CreateObject("ReplayRecorder").AddComponent<ReplayRecorder>();
+        engine.CreateObject("PendingScores").AddComponent<Vantix.Leaderboard.PendingScoreSender>();
 
         var flow = engine.CreateObject("LevelManager");
         flow.AddComponent<LevelManager>();
