@@ -7,7 +7,7 @@ namespace Vantix.Benchmarks;
 /// </summary>
 internal static class AllocationBench
 {
-    public const double BytesPerFrameLimit = 64;
+    public const double BytesPerFrameLimit = 0;
 
     public static void Run(Report report, double minutes)
     {
@@ -25,7 +25,7 @@ internal static class AllocationBench
             var mean = Percentiles.Mean(perFrame);
             var framesThatAllocated = perFrame.Count(b => b > 0);
             report.Absolute("allocations per frame", mean, "B", BytesPerFrameLimit,
-                $" (mean over {perFrame.Length} stress frames; goal 0)");
+                $" (mean over {perFrame.Length} stress frames)");
             Report.Info($"frames that allocated: {framesThatAllocated} of {perFrame.Length}, most in one frame {perFrame.Max():0} B, total {perFrame.Sum():0} B");
         }
 
@@ -41,11 +41,12 @@ internal static class AllocationBench
             var gen0 = GC.CollectionCount(0);
             var gen1 = GC.CollectionCount(1);
             var gen2 = GC.CollectionCount(2);
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
             using var sampler = new AllocationSampler();
             sampler.Start();
             var started = System.Diagnostics.Stopwatch.StartNew();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrames(frames);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
             started.Stop();
             sampler.Stop();
             var d0 = GC.CollectionCount(0) - gen0;
@@ -53,13 +54,14 @@ internal static class AllocationBench
             var d2 = GC.CollectionCount(2) - gen2;
             var label = $"{minutes:0.##} min of game time ({frames} frames)";
             // A gen-2 collection counts as gen-1 and gen-0 too; report each generation on its own.
+            report.Absolute($"allocations per frame over {label}", bytes / (double)frames, "B", BytesPerFrameLimit, "");
             report.Absolute($"gen-1 collections over {label}", d1 - d2, "", 0, "");
             report.Absolute($"gen-2 collections over {label}", d2, "", 0, "");
-            Report.Info($"gen-0 collections: {d0 - d1}; allocated on the game thread: {GC.GetAllocatedBytesForCurrentThread() - allocated} B; " +
+            Report.Info($"gen-0 collections: {d0 - d1}; allocated on the game thread: {bytes} B; " +
                         $"ran in {started.Elapsed.TotalSeconds:0.0} s");
-            foreach (var (type, bytes) in sampler.Top(8))
+            foreach (var (type, sampled) in sampler.Top(8))
             {
-                Report.Info($"sampled allocations: {type}: about {bytes} B");
+                Report.Info($"sampled allocations: {type}: about {sampled} B");
             }
         }
     }

@@ -29,7 +29,7 @@ internal static class SimulationBench
         var p99 = Percentiles.Of(times, 99);
 
         report.AtMost("simulation p50", p50, "ms", PyramidAnchor.Name, anchor, 0.5);
-        report.AtMost("simulation p99", p99, "ms", PyramidAnchor.Name, anchor, 1.0);
+        report.AtMost("simulation p99", p99, "ms", PyramidAnchor.Name, anchor, 0.30);
         report.AtMost("simulation p99 of frame budget", p99, "ms", "frame budget 1/60 s", FrameBudgetMs, 0.25);
         Describe(scene, StressShot.Hits - hitsBefore, StressDebris.Knocks - knocksBefore, times);
     }

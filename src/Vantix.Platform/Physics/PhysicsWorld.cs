@@ -23,6 +23,9 @@ public sealed class PhysicsWorld
     private const int BucketCount = 4096;
     private const int MaxCellsPerCollider = 48;
 
+    /// <summary>Solid contacts (pairs of solid shapes with overlapping boxes) the world holds without allocating; about 270 bytes each.</summary>
+    internal const int ReservedContacts = 1024;
+
     private readonly Engine _engine;
     private readonly Aether.Dynamics.World _world;
     private readonly List<Rigidbody> _bodies = new(256);
@@ -49,7 +52,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _world = new Aether.Dynamics.World(new Aether.Common.Vector2(0, 0));
+        _world = CreateSolidWorld();
         _world.ContactManager.BeginContact = OnAetherBeginContact;
     }
 
@@ -58,6 +61,45 @@ public sealed class PhysicsWorld
     {
         get => _accumulator;
         set => _accumulator = value;
+    }
+
+    /// <summary>The Aether world without gravity that simulates the solid colliders, its contacts reserved.</summary>
+    internal static Aether.Dynamics.World CreateSolidWorld()
+    {
+        var broadPhase = new TreeBroadPhase(moves: ReservedContacts, pairs: 2 * ReservedContacts);
+        var world = new Aether.Dynamics.World(broadPhase) { Gravity = new Aether.Common.Vector2(0, 0) };
+        ReserveContacts(world, broadPhase);
+        return world;
+    }
+
+    /// <summary>
+    /// Aether makes a contact object for every pair of solid shapes whose boxes overlap and keeps the
+    /// ones that end in a pool; its island and broadphase buffers grow the same way. A busy field
+    /// would allocate each time the number of pairs reached a new high (264 bytes a pair, and a
+    /// larger array now and then), in the middle of a frame. So the pool and the island are filled
+    /// up front, from a heap of shapes piled on one spot far from the field and removed again before
+    /// anything else is made, and the broadphase buffers are sized for as many pairs.
+    /// </summary>
+    private static void ReserveContacts(Aether.Dynamics.World world, TreeBroadPhase broadPhase)
+    {
+        // n shapes on one spot touch pairwise: n (n - 1) / 2 contacts.
+        var n = 2;
+        while (n * (n - 1) / 2 < ReservedContacts) n++;
+        var heap = new Aether.Dynamics.Body[n];
+        for (var i = 0; i < n; i++)
+        {
+            heap[i] = world.CreateBody(new Aether.Common.Vector2(-1e5f + i * 1e-3f, -1e5f), 0f, Aether.Dynamics.BodyType.Dynamic);
+            heap[i].CreateCircle(1f, 1f);
+        }
+        // A step of no time finds the pairs and makes their contacts, and moves nothing.
+        world.Step(0f);
+        foreach (var body in heap)
+        {
+            world.Remove(body);
+        }
+        world.Island.Reset(n, ReservedContacts, 0, world.ContactManager);
+        // The tree that held the heap would number the game's shapes in another order than a new one.
+        broadPhase.RenewTree();
     }
 
     public PhysicsLayers Layers { get; } = new();
