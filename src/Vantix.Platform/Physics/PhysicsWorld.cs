@@ -37,14 +37,15 @@ public sealed class PhysicsWorld
     private readonly Collision _collision = new();
     private HashSet<long> _previousPairs = new(1024);
     private HashSet<long> _currentPairs = new(1024);
-    private readonly int[] _bucketHead = new int[BucketCount];
+    // One chain of entries per layer and bucket: a trigger walks only the layers it touches.
+    private readonly int[] _chainHead = NewChainHeads();
+    private int[] _usedChains = new int[1024];
+    private int _usedChainCount;
+    private uint _layersPresent;
     private int[] _entryNext = new int[1024];
     private Collider?[] _entryCollider = new Collider?[1024];
-    // The layer bit of each entry, beside the links: most candidates in a crowded cell are on a layer
-    // the trigger ignores (shots pass through shots and debris), and this rejects them without
-    // touching the collider objects scattered over the heap.
-    private uint[] _entryLayerBit = new uint[1024];
     private int _entryCount;
+    private readonly List<(long Order, ContactEvent Event)> _found = new(16);
     private int _queryStamp;
     private double _accumulator;
     private int _aetherBodies;
@@ -448,7 +449,13 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildGrid()
     {
-        Array.Fill(_bucketHead, -1);
+        // Only the chains the last step used are emptied, not the whole table.
+        for (var i = 0; i < _usedChainCount; i++)
+        {
+            _chainHead[_usedChains[i]] = -1;
+        }
+        _usedChainCount = 0;
+        _layersPresent = 0;
         _entryCount = 0;
         _large.Clear();
         foreach (var c in _colliders)
@@ -459,70 +466,92 @@ public sealed class PhysicsWorld
                 _large.Add(c);
                 continue;
             }
+            var layer = c.GameObject.Layer & (PhysicsLayers.MaxLayers - 1);
+            _layersPresent |= 1u << layer;
             for (var x = x0; x <= x1; x++)
             {
                 for (var y = y0; y <= y1; y++)
                 {
-                    AddEntry(Bucket(x, y), c);
+                    AddEntry(layer * BucketCount + Bucket(x, y), c);
                 }
             }
         }
     }
 
-    private void AddEntry(int bucket, Collider c)
+    private void AddEntry(int chain, Collider c)
     {
         if (_entryCount == _entryNext.Length)
         {
             Array.Resize(ref _entryNext, _entryNext.Length * 2);
             Array.Resize(ref _entryCollider, _entryCollider.Length * 2);
-            Array.Resize(ref _entryLayerBit, _entryLayerBit.Length * 2);
+        }
+        if (_chainHead[chain] < 0)
+        {
+            if (_usedChainCount == _usedChains.Length)
+            {
+                Array.Resize(ref _usedChains, _usedChains.Length * 2);
+            }
+            _usedChains[_usedChainCount++] = chain;
         }
         _entryCollider[_entryCount] = c;
-        _entryLayerBit[_entryCount] = 1u << c.GameObject.Layer;
-        _entryNext[_entryCount] = _bucketHead[bucket];
-        _bucketHead[bucket] = _entryCount;
+        _entryNext[_entryCount] = _chainHead[chain];
+        _chainHead[chain] = _entryCount;
         _entryCount++;
     }
 
+    /// <summary>
+    /// The new contacts of one trigger, in the order a single pass over each cell's colliders (newest
+    /// entry first) would meet them: cells in order, then entries by falling entry number, then the
+    /// large colliders. The chains are kept per layer so a trigger walks only the layers it touches,
+    /// which is what makes a screen of shots cheap (shots pass through shots).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void QueryTrigger(Collider t)
     {
         var stamp = ++_queryStamp;
         t.GridStamp = stamp;
+        _found.Clear();
         var mask = Layers.MaskOf(t.GameObject.Layer);
         int x0 = Cell(t.MinX), x1 = Cell(t.MaxX), y0 = Cell(t.MinY), y1 = Cell(t.MaxY);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > MaxCellsPerCollider)
         {
-            // A huge trigger tests everything once.
-            foreach (var c in _colliders)
+            // A huge trigger tests everything once, in registration order.
+            for (var i = 0; i < _colliders.Count; i++)
             {
-                Consider(t, c, stamp);
+                Consider(t, _colliders[i], stamp, i);
             }
+            TakeFound();
             return;
         }
+        var layers = mask & _layersPresent;
+        var cell = 0L;
         for (var x = x0; x <= x1; x++)
         {
-            for (var y = y0; y <= y1; y++)
+            for (var y = y0; y <= y1; y++, cell++)
             {
-                for (var e = _bucketHead[Bucket(x, y)]; e >= 0; e = _entryNext[e])
+                var bucket = Bucket(x, y);
+                for (var rest = layers; rest != 0; rest &= rest - 1)
                 {
-                    if ((_entryLayerBit[e] & mask) != 0)
+                    var layer = System.Numerics.BitOperations.TrailingZeroCount(rest);
+                    for (var e = _chainHead[layer * BucketCount + bucket]; e >= 0; e = _entryNext[e])
                     {
-                        Consider(t, _entryCollider[e]!, stamp);
+                        Consider(t, _entryCollider[e]!, stamp, (cell << 32) | (uint)(int.MaxValue - e));
                     }
                 }
             }
         }
-        foreach (var c in _large)
+        for (var i = 0; i < _large.Count; i++)
         {
+            var c = _large[i];
             if (((1u << c.GameObject.Layer) & mask) != 0)
             {
-                Consider(t, c, stamp);
+                Consider(t, c, stamp, (cell << 32) | (uint)i);
             }
         }
+        TakeFound();
     }
 
-    private void Consider(Collider t, Collider c, int stamp)
+    private void Consider(Collider t, Collider c, int stamp, long order)
     {
         if (c.GridStamp == stamp)
         {
@@ -546,8 +575,36 @@ public sealed class PhysicsWorld
         var key = t.Id < c.Id ? ((long)t.Id << 32) | (uint)c.Id : ((long)c.Id << 32) | (uint)t.Id;
         if (_currentPairs.Add(key) && !_previousPairs.Contains(key))
         {
-            _events.Add(new ContactEvent(t, c, true, (t.WorldCenter + c.WorldCenter) * 0.5f, Vector2.Zero, Vector2.Zero));
+            _found.Add((order, new ContactEvent(t, c, true, (t.WorldCenter + c.WorldCenter) * 0.5f, Vector2.Zero, Vector2.Zero)));
         }
+    }
+
+    /// <summary>Moves one trigger's new contacts to the step's events, in their order (a trigger rarely has more than one).</summary>
+    private void TakeFound()
+    {
+        var found = _found;
+        for (var i = 1; i < found.Count; i++)
+        {
+            var item = found[i];
+            var j = i - 1;
+            while (j >= 0 && found[j].Order > item.Order)
+            {
+                found[j + 1] = found[j];
+                j--;
+            }
+            found[j + 1] = item;
+        }
+        for (var i = 0; i < found.Count; i++)
+        {
+            _events.Add(found[i].Event);
+        }
+    }
+
+    private static int[] NewChainHeads()
+    {
+        var heads = new int[PhysicsLayers.MaxLayers * BucketCount];
+        Array.Fill(heads, -1);
+        return heads;
     }
 
     private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e6f, 1e6f) / CellSize);
