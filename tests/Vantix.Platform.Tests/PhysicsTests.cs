@@ -42,6 +42,33 @@ public class PhysicsTests
         Assert.Equal(["shot.trigger:enemy", "enemy.trigger:shot"], contacts);
     }
 
+    [Theory]
+    [InlineData(0.5f)] // a few grid cells
+    [InlineData(12f)] // more cells than a trigger walks: it tests every collider instead
+    public void ATriggerInACrowdFindsEveryLayerItTouchesAndNoOther(float radius)
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create(e =>
+        {
+            var layers = e.Physics.Layers;
+            layers.SetOnly("Sensor", "Enemy", "Debris");
+            layers.SetCollides("Shot", "Shot", false);
+            for (var i = 0; i < 60; i++)
+            {
+                Body(e, "shot" + i, new Vector3(0.01f * i, 0, 0), "Shot", true, 0.1f, journal);
+            }
+            Body(e, "enemy", new Vector3(0.2f, 0.1f, 0), "Enemy", true, 0.2f, journal);
+            Body(e, "rock", new Vector3(-0.2f, 0, 0), "Debris", false, 0.2f, journal);
+            Body(e, "pickup", new Vector3(0, -0.2f, 0), "Pickup", true, 0.2f, journal);
+            Body(e, "far", new Vector3(30, 0, 0), "Enemy", true, 0.2f, journal);
+            Body(e, "sensor", new Vector3(0, 0, 0), "Sensor", true, radius, journal);
+        });
+        host.RunFrames(3);
+        var seen = journal.Where(j => j.StartsWith("sensor.trigger:", StringComparison.Ordinal)).Order().ToList();
+        Assert.Equal(["sensor.trigger:enemy", "sensor.trigger:rock"], seen);
+        Assert.DoesNotContain(journal, j => j.StartsWith("shot", StringComparison.Ordinal) && j.Contains("trigger:shot"));
+    }
+
     [Fact]
     public void OneOffForceActsForOneStep()
     {
