@@ -18,6 +18,8 @@ internal static class DesktopBenches
     private const int Launches = 5;
     private const int WarmUpFrames = 60;
     private const int DrawingFrames = 300;
+    private const int DrawingRounds = 6;
+    private const int AllocationFrames = 600;
     private const int PacingFrames = 1200;
     private const string FirstFrameLine = "First frame drawn ";
 
@@ -74,12 +76,36 @@ internal static class DesktopBenches
         }
         using var run = WindowedStress.Open(vsync: false);
         var game = run.Measure(WarmUpFrames, DrawingFrames);
-        var bare = run.BareLoop(WarmUpFrames, DrawingFrames);
+        run.BareLoop(WarmUpFrames, 0);
+        // Alternating stretches of the game and the bare loop, so that what the rest of the machine
+        // does (it is shared, and renders in software) falls on both alike.
+        var gameSeconds = 0.0;
+        var bareSeconds = 0.0;
+        for (var round = 0; round < DrawingRounds; round++)
+        {
+            const int stretch = DrawingFrames / DrawingRounds;
+            gameSeconds += run.Stretch(stretch);
+            bareSeconds += stretch / run.BareLoop(0, stretch);
+        }
+        var gameFps = DrawingFrames / gameSeconds;
+        var bare = DrawingFrames / bareSeconds;
         Report.Info($"stress scene in the window: {run.Host.LastFrameQuads} quads, {run.Sprites.Count} world sprites on screen, " +
-                    $"{Report.Number(game.Fps)} frames/s; bare raylib loop with the same sprites from the same atlas: {Report.Number(bare)} frames/s");
-        report.AtLeast("drawing, stress scene frame rate", game.Fps, "frames/s", "bare raylib loop, same sprites", bare, 0.8);
+                    $"{Report.Number(gameFps)} frames/s; bare raylib loop with the same sprites from the same atlas: {Report.Number(bare)} frames/s " +
+                    $"({DrawingRounds} alternating stretches of {DrawingFrames / DrawingRounds} frames each; the first stretch alone: {Report.Number(game.Fps)} frames/s)");
+        report.AtLeast("drawing, stress scene frame rate", gameFps, "frames/s", "bare raylib loop, same sprites", bare, 0.95);
         Report.Info($"draw calls per frame (most in a frame): {game.DrawCalls} (one when the frame goes straight to the window, two through the off-screen picture)");
         report.Absolute("drawing, texture switches per frame", game.TextureSwitches, "", 8, "");
+        FrameLoopAllocations(report, run, "drawing");
+    }
+
+    /// <summary>
+    /// Bytes the game's thread allocates per frame once warm: after the measured frames, when the
+    /// runtime has also finished tiering the code (its profiling stage allocates a little, once).
+    /// </summary>
+    private static void FrameLoopAllocations(Report report, WindowedStress run, string what)
+    {
+        var bytes = run.AllocatedPerFrame(AllocationFrames);
+        report.Absolute($"frame loop allocations, {what} run", bytes, "B", 0, $" per frame over {AllocationFrames} frames after {run.Host.Frames - AllocationFrames} of warm-up, the game's thread");
     }
 
     public static void Pacing(Report report)
@@ -97,6 +123,7 @@ internal static class DesktopBenches
         report.Absolute("frame pacing, p99 frame time", Percentiles.Of(times, 99), "ms", 16.7, "");
         report.Absolute("frame pacing, p99.9 frame time", Percentiles.Of(times, 99.9), "ms", 25, "");
         Report.Info($"longest frame after the first: {Report.Number(m.LongestAfterFirst)} ms (the first, art and code warming up: {Report.Number(m.FirstFrameMs)} ms)");
+        FrameLoopAllocations(report, run, "pacing");
     }
 
     private static string? Missing() => DisplayCheck.Problem();
@@ -232,7 +259,7 @@ internal sealed class WindowedStress : IDisposable
         Host.Run(_engine, Host.Frames + warmUp + frames + 1);
         allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         collections = GC.CollectionCount(0) - collections;
-        Report.Info($"managed allocations in the window's frame loop: {Report.Number(allocated / (double)(warmUp + frames + 1))} bytes per frame, {collections} gen-0 collections in {warmUp + frames + 1} frames");
+        Report.Info($"managed allocations in the window's frame loop, warm-up included and every thread: {Report.Number(allocated / (double)(warmUp + frames + 1))} bytes per frame, {collections} gen-0 collections in {warmUp + frames + 1} frames");
         var all = _clock.Intervals();
         var first = all.Length > 0 ? all[0] : double.NaN;
         var measured = all.Skip(warmUp).ToArray();
@@ -240,6 +267,22 @@ internal sealed class WindowedStress : IDisposable
         var longest = all.Length > 1 ? all.Skip(1).Max() : double.NaN;
         SnapshotSprites();
         return new FrameMeasure(measured, measured.Length / seconds, first, longest, _clock.MaxDrawCalls, _clock.MaxTextureSwitches);
+    }
+
+    /// <summary>Bytes the game's thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
+    public double AllocatedPerFrame(int frames)
+    {
+        _clock.Begin(frames + 1);
+        Host.Run(_engine, Host.Frames + frames + 1);
+        return _clock.AllocatedAfter(0) / (double)frames;
+    }
+
+    /// <summary>Seconds the game takes for <paramref name="frames"/> more frames, run as the desktop runs them.</summary>
+    public double Stretch(int frames)
+    {
+        var start = Stopwatch.GetTimestamp();
+        Host.Run(_engine, Host.Frames + frames);
+        return Percentiles.Milliseconds(start, Stopwatch.GetTimestamp()) / 1000.0;
     }
 
     private void SnapshotSprites()
@@ -325,6 +368,7 @@ internal sealed class WindowedStress : IDisposable
     private sealed class FrameClock : Component
     {
         private long[] _stamps = [];
+        private long[] _allocated = [];
         private int _count;
 
         public RaylibHost Host = null!;
@@ -334,6 +378,7 @@ internal sealed class WindowedStress : IDisposable
         public void Begin(int frames)
         {
             _stamps = new long[frames];
+            _allocated = new long[frames];
             _count = 0;
             MaxDrawCalls = 0;
             MaxTextureSwitches = 0;
@@ -343,6 +388,7 @@ internal sealed class WindowedStress : IDisposable
         {
             if (_count < _stamps.Length)
             {
+                _allocated[_count] = GC.GetAllocatedBytesForCurrentThread();
                 _stamps[_count++] = Stopwatch.GetTimestamp();
             }
             if (_count > 1)
@@ -351,6 +397,9 @@ internal sealed class WindowedStress : IDisposable
                 MaxTextureSwitches = Math.Max(MaxTextureSwitches, Host.LastFrameTextureSwitches);
             }
         }
+
+        /// <summary>Bytes the game's thread allocated from the frame after <paramref name="warmUp"/> frames to the last one stamped.</summary>
+        public long AllocatedAfter(int warmUp) => _count > warmUp + 1 ? _allocated[_count - 1] - _allocated[warmUp] : 0;
 
         public double[] Intervals()
         {

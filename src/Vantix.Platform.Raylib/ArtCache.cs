@@ -28,7 +28,7 @@ internal sealed class ArtCache : IDisposable
     private readonly DevLog _log;
     private readonly string? _cacheFolder;
     private readonly List<Texture2D> _ownTextures = new();
-    private readonly List<Sprite> _upsizeQueue = new();
+    private readonly List<Sprite> _upsizeQueue = new(64);
     private Task<Prefetched>? _prefetch;
 
     public ArtCache(DevLog log, string? cacheFolder)
@@ -244,7 +244,7 @@ internal sealed class ArtCache : IDisposable
 
     private sealed record Upsize(Sprite Sprite, SpriteImage Old, int Width, int Height, Task<byte[]> Pixels);
 
-    private readonly List<Upsize> _upsizing = new();
+    private readonly List<Upsize> _upsizing = new(64);
 
     private SpriteImage RasterizeOne(Sprite sprite, int w, int h) => Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
 

@@ -36,40 +36,84 @@ public sealed class DrawList
         {
             Array.Resize(ref _keys, Math.Max(count, _keys.Length * 2));
         }
-        for (var i = 0; i < count; i++)
+        var keys = _keys.AsSpan(0, count);
+        if (_dirty)
         {
-            var r = _renderers[i];
-            _keys[i] = new Key(r.SortOrder, r.Transform.Position.Z, r.RegistrationOrder, r);
+            for (var i = 0; i < count; i++)
+            {
+                keys[i] = KeyOf(_renderers[i]);
+            }
+            keys.Sort(s_compare);
         }
-        Array.Sort(_keys, 0, count, KeyComparer.Instance);
+        else
+        {
+            // The same renderers as last time: most frames nothing changed place, so the last order,
+            // re-keyed, is nearly sorted and an insertion pass settles it. Keys are unique (the
+            // registration breaks ties), so this gives the very order a full sort would.
+            for (var i = 0; i < count; i++)
+            {
+                keys[i] = KeyOf(_sorted[i]);
+            }
+            if (!SettleNearlySorted(keys))
+            {
+                keys.Sort(s_compare);
+            }
+        }
         _sorted.Clear();
         for (var i = 0; i < count; i++)
         {
-            _sorted.Add(_keys[i].Renderer);
-            _keys[i] = default;
+            _sorted.Add(keys[i].Renderer);
+            keys[i] = default;
         }
         _dirty = false;
         return _sorted;
     }
 
+    private static Key KeyOf(SpriteRenderer r) => new(r.SortOrder, r.Transform.Position.Z, r.RegistrationOrder, r);
+
+    /// <summary>Insertion sort that gives up (false) once it has moved more than a few keys.</summary>
+    private static bool SettleNearlySorted(Span<Key> keys)
+    {
+        var budget = 64 + keys.Length / 8;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (Compare(keys[i - 1], keys[i]) <= 0)
+            {
+                continue;
+            }
+            var item = keys[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(keys[j], item) > 0)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+                budget--;
+            }
+            keys[j + 1] = item;
+            if (budget < 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     private readonly record struct Key(int SortOrder, float Depth, long Registration, SpriteRenderer Renderer);
 
-    private sealed class KeyComparer : IComparer<Key>
-    {
-        public static readonly KeyComparer Instance = new();
+    // A span sort with a cached delegate: Array.Sort with a comparer object makes a new delegate each call.
+    private static readonly Comparison<Key> s_compare = Compare;
 
-        public int Compare(Key a, Key b)
+    private static int Compare(Key a, Key b)
+    {
+        if (a.SortOrder != b.SortOrder)
         {
-            if (a.SortOrder != b.SortOrder)
-            {
-                return a.SortOrder.CompareTo(b.SortOrder);
-            }
-            if (a.Depth != b.Depth)
-            {
-                return b.Depth.CompareTo(a.Depth);
-            }
-            return a.Registration.CompareTo(b.Registration);
+            return a.SortOrder.CompareTo(b.SortOrder);
         }
+        if (a.Depth != b.Depth)
+        {
+            return b.Depth.CompareTo(a.Depth);
+        }
+        return a.Registration.CompareTo(b.Registration);
     }
 
     public bool Changed => _dirty;
