@@ -12,7 +12,8 @@ namespace Vantix.Leaderboard;
 /// The game's side of the online leaderboard: posts a finished run's score, fetches the boards of
 /// the two modes and shows a reply as rows of rank, name, score and waves, marking the player's own
 /// rows. Every request is a form POST through <see cref="brackwell_api"/> carrying the player's
-/// server identity; an identity issued in a reply is stored at once.
+/// server identity; an identity issued in a reply is stored at once, also when the reply comes after
+/// the screen has closed (<see cref="LateIdentity"/> waits for it beside the data store).
 ///
 /// Lives in the finish scene (where it captures the run from the run controller when it first
 /// becomes active) and in the stats scene. A reply the rows cannot be built from (not a JSON object,
@@ -80,6 +81,27 @@ public sealed class ScoreBoard : Component
     }
 
     public override void OnStart() => SetUp();
+
+    /// <summary>
+    /// Leaving the screen while a reply is outstanding: the reply may carry the identity issued with
+    /// a post, so it goes to <see cref="LateIdentity"/>, which outlives the scene.
+    /// </summary>
+    public override void OnRemove()
+    {
+        if (!waiting_on_api || dataController == null || brackwell_api == null)
+        {
+            return;
+        }
+        if (brackwell_api.result is HttpRequest request)
+        {
+            LateIdentity.Keep(dataController, request);
+        }
+        else if (!brackwell_api.loadingAPI && !brackwell_api.result_error && brackwell_api.result is string text)
+        {
+            // Come back in this very frame, after this screen's last look at it.
+            LateIdentity.Store(dataController, text, this);
+        }
+    }
 
     public override void OnUpdate()
     {

@@ -275,6 +275,35 @@ public class FinishScreenTests
         Assert.NotEqual(180f, x);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_identity_issued_after_the_player_left_the_finish_screen_is_stored(bool replyInTheFrameOfLeaving)
+    {
+        var http = new FakeHttpClient();
+        var (game, screen) = Finish(900, http: http, settings: new BuildSettings { LeaderboardBaseUrl = "http://127.0.0.1:9/" });
+        using var _ = game;
+        game.Host.RunUntil(() => screen.check_triggered, 30);
+        var post = Assert.Single(http.Requests);
+        Assert.Equal((0, ""), (game.Data.central_playerId, game.Data.central_playerKey));
+
+        const string reply = "{\"player_rank\":\"1\",\"player_name\":\"ABC\",\"player_id\":\"31\",\"score\":\"900\",\"waves\":\"3\",\"player\":\"31|late-key\"}";
+        Assert.True(game.Engine.Scenes.Load("GetSet"));
+        if (replyInTheFrameOfLeaving)
+        {
+            post.Complete(200, reply);
+        }
+        game.Host.RunFrames(3);
+        Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
+        if (!replyInTheFrameOfLeaving)
+        {
+            post.Complete(200, reply);
+            game.Host.RunFrames(3);
+        }
+        Assert.Equal((31, "late-key"), (game.Data.central_playerId, game.Data.central_playerKey));
+        Assert.Equal("ABC|31|late-key", game.Prefs.GetString("player_data"));
+    }
+
     [Fact]
     public void The_post_goes_out_once_after_the_check_and_its_reply_fills_the_leaderboard_page()
     {
