@@ -251,6 +251,71 @@ public class FinishScreenTests
         Assert.Equal("GetSet", game.Engine.Scenes.CurrentName);
     }
 
+    /// <summary>
+    /// Texts of the social panel that would show inside the prompt's box: each must lie under an
+    /// opaque plain rectangle of the prompt that is drawn after it.
+    /// </summary>
+    private static List<string> ShowingThrough(ScreenHost game, GameObject social, GameObject prompt)
+    {
+        var order = game.Engine.Ui.DrawOrder();
+        var index = order.Select((r, i) => (r, i)).ToDictionary(p => p.r, p => p.i);
+        var box = prompt.Transform.Find("Panel")!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var covers = order.OfType<UiImage>()
+            .Where(i => i.Sprite == null && i.Color.A >= 1f && i.EffectiveAlpha >= 1f && IsUnder(i.Transform, prompt.Transform))
+            .ToList();
+        var through = new List<string>();
+        foreach (var text in order.OfType<UiText>().Where(t => t.Text.Length > 0 && t.Color.A > 0f && IsUnder(t.Transform, social.Transform)))
+        {
+            var r = text.ScreenRect;
+            var (left, top) = (MathF.Max(r.X, box.X), MathF.Max(r.Y, box.Y));
+            var overlap = new RectF(left, top, MathF.Min(r.Right, box.Right) - left, MathF.Min(r.Bottom, box.Bottom) - top);
+            if (overlap.Width <= 0f || overlap.Height <= 0f)
+            {
+                continue;
+            }
+            var hidden = covers.Any(c => index[c] > index[text] && c.ScreenRect.X <= overlap.X && c.ScreenRect.Y <= overlap.Y
+                && c.ScreenRect.Right >= overlap.Right && c.ScreenRect.Bottom >= overlap.Bottom);
+            if (!hidden)
+            {
+                through.Add(text.Text);
+            }
+        }
+        return through;
+    }
+
+    private static bool IsUnder(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void The_rate_and_more_games_prompts_hide_the_social_panel_under_them()
+    {
+        var (game, screen) = Finish(0, seed: p => { p.SetInt("stats_games", 6); p.SetInt("stats_score", 100000); });
+        using var _ = game;
+        game.Click(game.Button("Canvas/ContinueButton"));
+        var social = screen.summarySocial!;
+        Assert.True(social.ActiveSelf);
+        var prompts = game.Object("Prompts").Transform;
+        var rate = Assert.Single(prompts.Children).GameObject;
+        Assert.Equal("RatePrompt", rate.Name);
+        Assert.Empty(ShowingThrough(game, social, rate));
+
+        game.Press(Key.Escape);
+        Assert.Empty(prompts.Children);
+        game.Click(screen.postMoreGames!);
+        var more = Assert.Single(prompts.Children).GameObject;
+        Assert.Equal("MoreGamesPanel", more.Name);
+        Assert.Empty(ShowingThrough(game, social, more));
+    }
+
     [Fact]
     public void The_rate_prompt_opens_by_itself_once_then_the_rate_button_stays_on_the_panel()
     {

@@ -49,6 +49,22 @@ internal static class ScreenKit
         return rect.GameObject;
     }
 
+    /// <summary>
+    /// A panel that hides whatever lies under it: an opaque plate under the panel's see-through art.
+    /// For prompts that may open over another panel, whose text would otherwise show through.
+    /// </summary>
+    public static UiImage OpaquePanel(GameObject parent, string name, float x, float y, float width, float height)
+    {
+        // Inset a little and rounded like the art's frame, so the plate never shows past its corners.
+        var plate = SceneParts.Image(parent, name + "Plate", null, PlateColor).At(x, y, width - 6f, height - 6f);
+        plate.CornerRadius = 28f;
+        plate.BlocksPointer = true;
+        return Panel(parent, name, x, y, width, height);
+    }
+
+    /// <summary>The panel art's own dark fill, without its transparency.</summary>
+    public static readonly Color PlateColor = new(0.03f, 0.045f, 0.1f, 1f);
+
     public static UiImage Panel(GameObject parent, string name, float x, float y, float width, float height)
     {
         var image = SceneParts.Image(parent, name, Assets.Sprite(parent.Engine, ArtCatalog.Panel));

@@ -28,7 +28,8 @@ public static class ScreenTemplates
         root.AddComponent<UiRect>().Stretch();
         var panel = root.AddComponent<MoreGames>();
         Backdrop(root);
-        var box = Panel(root, "Panel", 0, 640, 600, 720).GameObject;
+        // Opens over the finish screen's social panel too: nothing of that may show through.
+        var box = OpaquePanel(root, "Panel", 0, 640, 600, 720).GameObject;
         Text(box, "Title", "MORE GAMES", 44, 0, 70, 520, 60, bold: true);
         Text(box, "Subtitle", "More from the makers of Vantix", 24, 0, 125, 520, 36, Caption);
 
@@ -71,7 +72,8 @@ public static class ScreenTemplates
     {
         root.AddComponent<UiRect>().Stretch();
         Backdrop(root);
-        var box = Panel(root, "Panel", 0, 640, 600, 520).GameObject;
+        // Opens over the finish screen's social panel: nothing of that may show through.
+        var box = OpaquePanel(root, "Panel", 0, 640, 600, 520).GameObject;
         Image(box, "Star", ArtCatalog.UiStar, 0, 95, 96, 96, Amber);
         Text(box, "Title", "RATE VANTIX", 44, 0, 190, 520, 60, bold: true);
         Text(box, "Body", "Enjoying the fight? A rating in the store helps other pilots find Vantix.", 26, 0, 275, 500, 100, Caption).Wrap = true;
