@@ -107,6 +107,58 @@ public class PhysicsTests
         Assert.True(a.GetComponent<Rigidbody>()!.Velocity.X < 0, "a did not bounce");
     }
 
+    [Theory]
+    [InlineData(0, 0, true, false)]   // no group: they touch
+    [InlineData(7, 7, false, false)]  // one group: they pass through each other
+    [InlineData(7, 8, true, false)]   // two groups: they touch
+    [InlineData(7, 7, false, true)]   // the group given after the bodies exist
+    [InlineData(0, 0, true, true)]
+    public void BodiesOfOneIgnoreGroupNeverTouchEachOther(int groupA, int groupB, bool touch, bool setLater)
+    {
+        var journal = new List<string>();
+        GameObject? a = null;
+        GameObject? b = null;
+        using var host = TestWorld.Create(e =>
+        {
+            a = Body(e, "a", new Vector3(-2, 0, 0), "Debris", false, 0.5f, journal);
+            b = Body(e, "b", new Vector3(2, 0, 0), "Debris", false, 0.5f, journal);
+            if (!setLater)
+            {
+                a.GetComponent<CircleCollider>()!.IgnoreGroup = groupA;
+                b.GetComponent<CircleCollider>()!.IgnoreGroup = groupB;
+            }
+        });
+        if (setLater)
+        {
+            host.Step();
+            a!.GetComponent<CircleCollider>()!.IgnoreGroup = groupA;
+            b!.GetComponent<CircleCollider>()!.IgnoreGroup = groupB;
+        }
+        a!.GetComponent<Rigidbody>()!.Velocity = new Vector2(4, 0);
+        b!.GetComponent<Rigidbody>()!.Velocity = new Vector2(-4, 0);
+        host.RunSeconds(1.5f);
+        Assert.Equal(touch, journal.Contains("a.collision:b"));
+        Assert.Equal(touch, a.Transform.Position.X < b.Transform.Position.X);
+    }
+
+    [Fact]
+    public void TriggersOfOneIgnoreGroupDoNotReportEachOther()
+    {
+        var journal = new List<string>();
+        using var host = TestWorld.Create(e =>
+        {
+            var group = Collider.NewIgnoreGroup();
+            Body(e, "a", new Vector3(0, 0, 0), "Debris", true, 0.5f, journal).GetComponent<CircleCollider>()!.IgnoreGroup = group;
+            Body(e, "b", new Vector3(0.2f, 0, 0), "Debris", true, 0.5f, journal).GetComponent<CircleCollider>()!.IgnoreGroup = group;
+            Body(e, "c", new Vector3(-0.2f, 0, 0), "Debris", true, 0.5f, journal);
+        });
+        host.RunFrames(3);
+        Assert.DoesNotContain("a.trigger:b", journal);
+        Assert.DoesNotContain("b.trigger:a", journal);
+        Assert.Contains("a.trigger:c", journal);
+        Assert.Contains("b.trigger:c", journal);
+    }
+
     [Fact]
     public void LayersThatDoNotTouchPassThroughWithoutContacts()
     {

@@ -11,6 +11,8 @@ namespace Vantix.Platform;
 public abstract class Collider : Component
 {
     private static int s_nextId;
+    private static int s_nextGroup;
+    private int _ignoreGroup;
 
     protected Collider() => Id = Interlocked.Increment(ref s_nextId);
 
@@ -25,6 +27,31 @@ public abstract class Collider : Component
     public float Restitution { get; set; } = 0.2f;
 
     public float Friction { get; set; } = 0.3f;
+
+    /// <summary>
+    /// Colliders that share a group other than 0 never touch each other, whatever their layers say
+    /// (the pieces of one burst thrown out from one point); 0 is no group. Take a fresh one from
+    /// <see cref="NewIgnoreGroup"/>.
+    /// </summary>
+    public int IgnoreGroup
+    {
+        get => _ignoreGroup;
+        set
+        {
+            _ignoreGroup = value;
+            if (Fixture != null)
+            {
+                Fixture.CollisionGroup = PhysicsWorld.AetherGroup(value);
+            }
+        }
+    }
+
+    /// <summary>A group no collider has yet.</summary>
+    public static int NewIgnoreGroup()
+    {
+        var group = Interlocked.Increment(ref s_nextGroup) & int.MaxValue;
+        return group == 0 ? NewIgnoreGroup() : group;
+    }
 
     internal nkast.Aether.Physics2D.Dynamics.Fixture? Fixture { get; set; }
 

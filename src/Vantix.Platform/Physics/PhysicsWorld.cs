@@ -268,12 +268,19 @@ public sealed class PhysicsWorld
         var layer = Math.Clamp(col.GameObject.Layer, 0, PhysicsLayers.MaxLayers - 1);
         fixture.CollisionCategories = (Aether.Dynamics.Category)(int)(1u << layer);
         fixture.CollidesWith = (Aether.Dynamics.Category)(int)Layers.MaskOf(layer);
+        fixture.CollisionGroup = AetherGroup(col.IgnoreGroup);
         col.Fixture = fixture;
         if (rb != null)
         {
             UpdateDensity(rb);
         }
     }
+
+    /// <summary>
+    /// Aether's group of a collider group: a negative group never collides with itself. Groups past
+    /// Aether's range share its numbers, which only risks two far-apart bursts passing through each other.
+    /// </summary>
+    internal static short AetherGroup(int group) => group == 0 ? (short)0 : (short)-(1 + (group - 1) % short.MaxValue);
 
     private static Aether.Dynamics.Fixture CreateShape(Aether.Dynamics.Body body, Collider col)
     {
@@ -564,7 +571,7 @@ public sealed class PhysicsWorld
         }
         var ga = t.GameObject;
         var gb = c.GameObject;
-        if (ga == gb || !Layers.Collides(ga.Layer, gb.Layer))
+        if (ga == gb || !Layers.Collides(ga.Layer, gb.Layer) || (t.IgnoreGroup != 0 && t.IgnoreGroup == c.IgnoreGroup))
         {
             return;
         }

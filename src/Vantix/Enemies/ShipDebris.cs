@@ -28,6 +28,20 @@ public sealed class ShipDebris : Component
     private bool _burst;
 
     /// <summary>
+    /// Makes a piece one of a burst (<see cref="Collider.NewIgnoreGroup"/>): the pieces of one burst
+    /// all start at one point and must not strike each other there, but still strike any other body.
+    /// </summary>
+    private static void JoinBurst(GameObject piece, int burst)
+    {
+        var colliders = new List<Collider>(1);
+        piece.GetComponents(colliders);
+        foreach (var collider in colliders)
+        {
+            collider.IgnoreGroup = burst;
+        }
+    }
+
+    /// <summary>
     /// Sent as "changeSprite" with the piece's number. Numbers past the pictures fall back to
     /// picture 1, so a big explosion repeats one picture rather than the first piece's.
     /// </summary>
@@ -60,9 +74,11 @@ public sealed class ShipDebris : Component
         var random = from.Engine.Random;
         var p = from.Transform.Position;
         var n = random.Range(min, max + 1);
+        var burst = Collider.NewIgnoreGroup();
         for (var i = 0; i < n && template != null; i++)
         {
             var piece = from.Spawn(template, p);
+            JoinBurst(piece, burst);
             piece.SendMessage("changeSprite", i);
             piece.Transform.Position = p;
             var kick = new Vector2(random.Range(-BurstKick, BurstKick), random.Range(-BurstKick, BurstKick));

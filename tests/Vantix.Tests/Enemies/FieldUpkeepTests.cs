@@ -65,6 +65,31 @@ public class FieldUpkeepTests
         Assert.Single(field.Host.Audio.OneShots, n => n == "sfx/Explosion");
     }
 
+    [Fact]
+    public void The_pieces_of_one_burst_never_strike_each_other_but_strike_another_bursts()
+    {
+        using var field = QuietField();
+        var kind = EnemyTuning.Scout with { DebrisMin = 5, DebrisMax = 5 };
+        EnemyShip_01 Ship(float x)
+        {
+            var ship = field.Spawn(EnemyTemplates.EnemyShip(kind), new Vector3(x, 0f, 0f)).GetComponent<EnemyShip_01>()!;
+            field.Frames(2);
+            return ship;
+        }
+        int Flashes() => field.Engine.Objects.Count(o => o.IsAlive && o.Name == "StrikeFlash");
+
+        // Five pieces from one point: none strikes another on the first steps.
+        Ship(0f).explode();
+        field.Frames(3);
+        Assert.Equal(5, field.Engine.Objects.Count(o => o.IsAlive && o.Name == EnemyTemplates.Debris.Name));
+        Assert.Equal(0, Flashes());
+
+        // A second burst thrown into the first still strikes it.
+        Ship(0.05f).explode();
+        field.Frames(3);
+        Assert.True(Flashes() > 0, "pieces of two bursts passed through each other");
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]
