@@ -168,7 +168,9 @@ public sealed class ControlsPanel : Component
         if (prompt != null)
         {
             prompt.Text = listening is { } c
-                ? (listeningGamepad ? "Press a gamepad button for " : "Press a key for ") + Caption(c) + " (Escape cancels)"
+                ? listeningGamepad
+                    ? "Press a gamepad button for " + Caption(c) + " (Select cancels)"
+                    : "Press a key for " + Caption(c) + " (Escape cancels)"
                 : "Choose a control to change it";
         }
     }

@@ -172,6 +172,7 @@ public sealed class SettingsOptionsTests : IDisposable
         Assert.Same(weapon3Pad, game.Engine.Ui.Focused);
         game.Press(Key.GamepadA);
         Assert.Equal(GameControl.Weapon3, panel.listening);
+        Assert.Equal("Press a gamepad button for WEAPON 3 (Select cancels)", panel.prompt!.Text);
         game.Press(Key.GamepadSelect);
         Assert.Null(panel.listening);
         game.Press(Key.GamepadB, 2);
