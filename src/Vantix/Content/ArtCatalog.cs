@@ -46,6 +46,7 @@ public static class ArtCatalog
     public const string Debris04 = "effects/debris_04";
     public const string Debris05 = "effects/debris_05";
     public const string Debris06 = "effects/debris_06";
+    public const string DustBurst = "effects/dust_burst";
     public const string Explosion01 = "effects/explosion_01";
     public const string Explosion02 = "effects/explosion_02";
     public const string Explosion03 = "effects/explosion_03";
@@ -169,6 +170,7 @@ public static class ArtCatalog
         [Debris04] = 0.4f,
         [Debris05] = 0.4f,
         [Debris06] = 0.4f,
+        [DustBurst] = 1.0f,
         [Explosion01] = 1.4f,
         [Explosion02] = 1.8f,
         [Explosion03] = 2.2f,

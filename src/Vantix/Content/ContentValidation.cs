@@ -18,6 +18,7 @@ public static class ContentValidation
         EnemyTuning.Check,
         BossTuning.Check,
         PickupTuning.Check,
+        MeteoroidTuning.Check,
         ShipTuning.Check,
         ProjectileTuning.Check,
         EffectTuning.Check,

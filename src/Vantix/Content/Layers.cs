@@ -6,7 +6,9 @@ namespace Vantix.Content;
 /// The physics layers and the one table of who touches whom. Player-side shots touch only enemies
 /// (and enemy-side things that can be shot: meteoroids); enemy shots touch only the player's side;
 /// an enemy's own shots never touch it because enemies and their shots are on different layers
-/// that do not touch. Pickups touch only the player's ship; shredders touch everything that moves.
+/// that do not touch. Pickups touch only the player's ship; shredders touch everything that moves
+/// except meteoroids: those enter from far beyond the side bands, cross the field and end by their
+/// own lifetime.
 /// </summary>
 public static class Layers
 {
@@ -31,9 +33,9 @@ public static class Layers
         t.SetOnly(EnemyLaser, Player, Barrier, Shredder);
         t.SetOnly(Debris, Debris, Shredder);
         t.SetOnly(Pickup, Player, FriendlyLaser, Shredder);
-        t.SetOnly(Meteoroid, FriendlyLaser, Player, Shredder);
+        t.SetOnly(Meteoroid, FriendlyLaser, Player);
         t.SetOnly(Barrier, EnemyLaser);
-        t.SetOnly(Shredder, FriendlyLaser, Enemy, EnemyLaser, Debris, Pickup, Meteoroid);
+        t.SetOnly(Shredder, FriendlyLaser, Enemy, EnemyLaser, Debris, Pickup);
         t.SetOnly(Default);
     }
 

@@ -18,6 +18,10 @@ public static class SoundCatalog
     public const string Explosion = "Explosion";
     public const string BigExplosion = "BigExplosion";
 
+    // Meteoroids
+    public const string RockHit = "RockHit";
+    public const string RockBreak = "RockBreak";
+
     // Ship, pickups and abilities
     public const string Pickup = "Pickup";
     public const string PowerUp = "PowerUp";
@@ -36,6 +40,7 @@ public static class SoundCatalog
     [
         Laser, DualLaser, HeavyShot,
         EnemyLaser, Hit, Explosion, BigExplosion,
+        RockHit, RockBreak,
         Pickup, PowerUp, ShieldAlarm, ShieldChargeUp, WeaponSwitch, Nuke,
         Click, CounterTick, Thud, Lock,
     ];

@@ -37,21 +37,23 @@ public class AutopilotTests(ITestOutputHelper output)
     [Fact]
     public void Dodging_keeps_most_enemy_fire_off_the_ship()
     {
-        int HitsIn90Seconds(bool dodge)
+        // Hits per second of play: a ship that flies into the fire (and the rocks) may not last the 90 s.
+        (int Hits, float Seconds) HitsIn90Seconds(bool dodge)
         {
             using var world = new PilotWorld(seed: 11);
             var pilot = Autopilot.Attach(world.Host);
             pilot.Modes = AutopilotModes.Normal;
             pilot.SurrenderAfterSeconds = dodge ? float.PositiveInfinity : 0f;
             world.RunUntil(() => world.Scene == "Game" && GameController.timePlayed >= 90f || world.Scene == "Finish", 200, "90 s of play");
-            return GameController.hitsReceived;
+            return (GameController.hitsReceived, GameController.timePlayed);
         }
 
         var dodging = HitsIn90Seconds(dodge: true);
         var standing = HitsIn90Seconds(dodge: false);
-        output.WriteLine($"hits taken in 90 s: {dodging} dodging, {standing} flying into the fire");
-        Assert.True(standing >= 15, "the fire it flew into hit only " + standing + " times");
-        Assert.True(dodging * 4 <= standing, $"dodging took {dodging} hits, flying into the fire {standing}");
+        output.WriteLine($"hits taken: {dodging.Hits} in {dodging.Seconds:0} s dodging, {standing.Hits} in {standing.Seconds:0} s flying into the fire");
+        Assert.True(standing.Hits >= 15, "the fire it flew into hit only " + standing.Hits + " times");
+        Assert.True(dodging.Hits / dodging.Seconds * 4f <= standing.Hits / standing.Seconds,
+            $"dodging took {dodging.Hits} hits in {dodging.Seconds:0} s, flying into the fire {standing.Hits} in {standing.Seconds:0} s");
     }
 
     [Fact]

@@ -31,6 +31,8 @@ public static class SoundSynth
         [nameof(Nuke)] = Nuke,
         [nameof(PowerUp)] = PowerUp,
         [nameof(Lock)] = Lock,
+        [nameof(RockHit)] = RockHit,
+        [nameof(RockBreak)] = RockBreak,
     };
 
     /// <summary>Weapon 1: a quick bright zap that falls in pitch; fires ten times a second, so it stays short and soft.</summary>
@@ -354,6 +356,54 @@ public static class SoundSynth
             s[i] = Dsp.SoftClip(2.5f * Dsp.Sin(p)) * g;
         }
         return Dsp.Finish(s, 0.5f);
+    }
+
+    /// <summary>A shot chipping a meteoroid: a dry, dull crack of stone over a soft knock, darker than a hit on a hull.</summary>
+    public static float[] RockHit()
+    {
+        var s = Dsp.Samples(0.14);
+        var noise = new Noise(53);
+        var bp = new Svf();
+        float p = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            bp.Process(noise.Next(), 700f + 900f * MathF.Exp(-t * 60f), 1.4f);
+            float f = 90f + 110f * MathF.Exp(-t * 50f);
+            p = Dsp.Wrap(p + f * Dt);
+            s[i] = bp.Band * 1.1f * MathF.Exp(-t * 38f) + Dsp.Sin(p) * 0.5f * MathF.Exp(-t * 30f);
+        }
+        return Dsp.Finish(s, 0.45f, 1, 12);
+    }
+
+    /// <summary>A meteoroid breaking apart: a burst of grit, a spatter of small cracks as the pieces part, and a low rumble.</summary>
+    public static float[] RockBreak()
+    {
+        var s = Dsp.Samples(0.9);
+        var noise = new Noise(59);
+        var grains = new Noise(61);
+        var lp = new Svf();
+        var bp = new Svf();
+        float p = 0, crack = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float n = noise.Next();
+            lp.Process(n, 220f + 2400f * MathF.Exp(-t * 7f), 0.9f);
+            float body = lp.Low * (1f - MathF.Exp(-t * 400f)) * MathF.Exp(-t * 5f);
+            // Cracks: rare impulses whose chance thins out as the pieces fly apart.
+            if ((grains.Next() + 1f) * 0.5f < 0.0016f * MathF.Exp(-t * 3f))
+            {
+                crack = 1f;
+            }
+            bp.Process(n * crack, 1500f, 1.8f);
+            crack *= 0.995f;
+            float f = 40f + 35f * MathF.Exp(-t * 5f);
+            p = Dsp.Wrap(p + f * Dt);
+            float rumble = Dsp.Sin(p) * 0.6f * MathF.Exp(-t * 4.5f);
+            s[i] = Dsp.SoftClip(1.5f * (body + 0.8f * bp.Band + rumble));
+        }
+        return Dsp.Finish(s, 0.75f, 1, 80);
     }
 
     /// <summary>Adds a short FM bell/pluck note starting at <paramref name="start"/> seconds.</summary>

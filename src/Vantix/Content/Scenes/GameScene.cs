@@ -35,8 +35,9 @@ public static class GameScene
         var waves = EnemyTemplates.AddWaveController(engine);
         waves.allowSpawn = options.Waves;
         EnemyTemplates.AddShredders(engine);
-        // Timed pickups and the bosses' drops.
+        // Timed pickups and the bosses' drops; timed meteoroids and the third boss's cover.
         PickupTemplates.AddPowerupSpawner(engine);
+        MeteoroidTemplates.AddSpawner(engine);
 
         // The screen: the HUD, the boss bar in it, the ability behind its ability button, the pause overlay.
         var hud = PlayHud.Build(engine, run);

@@ -21,6 +21,7 @@ public static class GameScenes
             .Concat(EnemyTuning.Sounds)
             .Concat(BossTuning.Sounds)
             .Concat(PickupTuning.Sounds)
+            .Concat(MeteoroidTuning.Sounds)
             .Concat(AbilityTuning.Sounds)
             .Concat(GameScene.Sounds);
 

@@ -13,6 +13,11 @@ public static class PickupTemplates
     public static readonly ObjectTemplate PowerupShield = Pickup(Shield);
     public static readonly ObjectTemplate PowerupWeapon = Pickup(Weapon);
 
+    /// <summary>The template of one of the three rows (a meteoroid's drop names its row).</summary>
+    public static ObjectTemplate For(PickupSpec spec) =>
+        spec == Health ? PowerupHealth : spec == Shield ? PowerupShield : spec == Weapon ? PowerupWeapon
+        : throw new ArgumentException("No pickup template for " + spec.Name, nameof(spec));
+
     public static ObjectTemplate Pickup(PickupSpec spec)
     {
         ContentFaults.Require(f => PickupTuning.Check(f, spec));
