@@ -29,6 +29,7 @@ public static class ArtCatalog
     public const string MoonSurface = "backgrounds/moon_surface";
     public const string Nebula = "backgrounds/nebula";
     public const string Planet = "backgrounds/planet";
+    public const string Sphere = "backgrounds/sphere";
     public const string StarsFar = "backgrounds/stars_far";
     public const string StarsNear = "backgrounds/stars_near";
 
@@ -159,6 +160,7 @@ public static class ArtCatalog
         [MoonSurface] = 9.0f,
         [Nebula] = 9.0f,
         [Planet] = 3.0f,
+        [Sphere] = 8.0f,
         [StarsFar] = 9.0f,
         [StarsNear] = 9.0f,
         [Boss01Battery] = 0.8f,

@@ -44,6 +44,8 @@ public static class GameScene
         BossTemplates.AddHealthBar(engine, hud.Canvas);
         AbilityTemplates.AddController(engine, hud.AbilityButton);
         run.UI_Paused = PlayHud.PauseOverlay(engine, run, levels);
+        // On moon day the starfield gives way to the moon's surface.
+        MoonEvent.Add(engine, hud.Canvas);
     }
 
     /// <summary>The run controller with its sounds and, unless the run has none, the ships it chooses from.</summary>

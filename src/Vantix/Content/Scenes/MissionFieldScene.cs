@@ -32,5 +32,6 @@ public static class MissionFieldScene
         var hud = PlayHud.DisplayOnly(engine, run);
         BossTemplates.AddHealthBar(engine, hud);
         run.UI_Paused = PlayHud.PauseOverlay(engine, run, levels);
+        MoonEvent.Add(engine, hud);
     }
 }

@@ -35,24 +35,28 @@ internal static class SceneParts
     }
 
     /// <summary>
-    /// Three layers drifting down at different speeds. They sit far behind the play field (z 20) and
+    /// Three layers drifting down at different speeds, under one "Starfield" object that carries
+    /// the <see cref="Presentation.Starfield"/> marker. They sit far behind the play field (z 20) and
     /// cover a little more than the widest view the window allows (3:4, 12 × 16), repeating the
     /// pictures sideways rather than stretching them.
     /// </summary>
-    public static void Starfield(Engine engine, float speed)
+    public static Starfield Starfield(Engine engine, float speed)
     {
-        Layer(engine, "Nebula", ArtCatalog.Nebula, -30, 22f, 0.006f * speed, new Color(1f, 1f, 1f, 0.85f));
-        Layer(engine, "StarsFar", ArtCatalog.StarsFar, -20, 21f, 0.02f * speed, Color.White);
-        Layer(engine, "StarsNear", ArtCatalog.StarsNear, -10, 20f, 0.05f * speed, Color.White);
+        var field = engine.CreateObject("Starfield");
+        Layer(field, "Nebula", ArtCatalog.Nebula, -30, 22f, 0.006f * speed, new Color(1f, 1f, 1f, 0.85f));
+        Layer(field, "StarsFar", ArtCatalog.StarsFar, -20, 21f, 0.02f * speed, Color.White);
+        Layer(field, "StarsNear", ArtCatalog.StarsNear, -10, 20f, 0.05f * speed, Color.White);
+        return field.AddComponent<Starfield>();
     }
 
     // The pictures are made for a 9.6-unit-wide strip; wider layers repeat them.
     private const float PictureWidth = 9.6f;
     private const float LayerWidth = 12.4f;
 
-    private static void Layer(Engine engine, string name, string sprite, int sortOrder, float depth, float speed, Color tint)
+    private static void Layer(GameObject field, string name, string sprite, int sortOrder, float depth, float speed, Color tint)
     {
-        var go = engine.CreateObject(name);
+        var engine = field.Engine;
+        var go = engine.CreateObject(name, field.Transform);
         go.Transform.LocalPosition = new Vector3(0f, 0f, depth);
         var renderer = go.AddComponent<SpriteRenderer>();
         renderer.Sprite = Assets.Sprite(engine, sprite);

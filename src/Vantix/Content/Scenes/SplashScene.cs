@@ -31,6 +31,8 @@ public static class SplashScene
         data.isAndroid = settings.IsAndroid;
 
         MusicManagerLayout.AddTo(engine);
+        // Promotional pictures: L freezes the game, K saves the frame.
+        engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
         engine.CreateObject("ReplayRecorder").AddComponent<ReplayRecorder>();
         engine.CreateObject("PendingScores").AddComponent<Vantix.Leaderboard.PendingScoreSender>();
 

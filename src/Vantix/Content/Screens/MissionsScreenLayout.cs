@@ -41,6 +41,8 @@ public static class MissionsScreenLayout
     {
         Begin(engine);
         engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        // A large world rising behind the briefing.
+        Body(engine, "Sphere", new System.Numerics.Vector3(2.2f, -8f, 15f), 12f);
         var canvas = Canvas(engine, "Canvas");
         Text(canvas, "Title", "MISSIONS", 56, 0, 90, 600, 70, bold: true);
         Text(canvas, "Subtitle", "Choose a mission to read its briefing", 24, 0, 145, 600, 32, Caption);
@@ -120,7 +122,11 @@ public static class MissionsScreenLayout
         SceneParts.Text(root, "MissionNumber", "", 40, TextAlign.Center, Green, bold: true).Place(0, 0.5f, 24, 0, 70, 60, 0, 0.5f);
         SceneParts.Text(root, "MissionName", "", 32, TextAlign.Left, MissionControl.DimmedName, bold: true).Place(0, 0.5f, 110, 0, 500, 50, 0, 0.5f);
 
-        WithClick(button, block.Button_SelectMissions);
+        WithClick(button, () =>
+        {
+            block.Button_SelectMissions();
+            root.Engine.Spawn(ScreenTemplates.GlowBlip, System.Numerics.Vector3.Zero, root.Transform);
+        });
     });
 
     private const float DimmedAlpha = MissionControl.DimmedAlpha;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantix.Content.Scenes;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Screens;
 
 namespace Vantix.Content.Screens;
@@ -152,6 +153,30 @@ internal static class ScreenKit
         image.BlocksPointer = true;
         image.Stretch();
         return image;
+    }
+
+    private const float BodyGain = 2.5f;
+
+    /// <summary>
+    /// A slowly turning background body behind a screen's panels (z 15, in front of the starfield):
+    /// a banded sphere that the material tint of its <see cref="SphereRotate"/> colours.
+    /// </summary>
+
+    public static SphereRotate Body(Engine engine, string name, Vector3 position, float width, bool turnPositive = true)
+    {
+        var go = engine.CreateObject(name);
+        go.Transform.LocalPosition = position;
+        var renderer = go.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Assets.Sprite(engine, ArtCatalog.Sphere);
+        renderer.Width = width;
+        renderer.SortOrder = -5;
+        // The body glows over the stars: added, not laid on top, and brightened so that the
+        // material's dim tint (a fifth of full blue at 0.4 alpha) reads as a soft glow.
+        renderer.Additive = true;
+        renderer.Color = new Color(BodyGain, BodyGain, BodyGain, 1f);
+        var turn = go.AddComponent<SphereRotate>();
+        turn.rotatePositive = turnPositive;
+        return turn;
     }
 
     public static BackKey Back(GameObject owner, int priority, params UiButton[] buttons)

@@ -8,7 +8,7 @@ namespace Vantix.Content.Screens;
 
 /// <summary>
 /// Panels and effects the menu screens spawn: the more-games panel and the rate prompt (spawned
-/// over a screen's overlay canvas), the kill sheet's flash, and the resolution controller of the
+/// over a screen's overlay canvas), the kill sheet's flash, the glow of a chosen entry, and the resolution controller of the
 /// settings screen's developer trigger. Link buttons whose address the build does not configure
 /// are left out.
 /// </summary>
@@ -106,6 +106,19 @@ public static class ScreenTemplates
         image.Color = new Color(0.7f, 1f, 0.85f, 0.95f);
         image.PreserveAspect = true;
         root.AddComponent<BlipFlash>();
+    });
+
+    /// <summary>
+    /// A soft white glow over the element it is spawned under (a mission entry as it is chosen),
+    /// quickly in and slowly out; it removes itself.
+    /// </summary>
+    public static readonly ObjectTemplate GlowBlip = new("GlowBlip", root =>
+    {
+        var image = root.AddComponent<UiImage>();
+        image.Sprite = Assets.Sprite(root.Engine, ArtCatalog.Flash);
+        image.Color = new Color(1f, 1f, 1f, 0f);
+        image.Stretch();
+        root.AddComponent<GlowBlip>();
     });
 
     /// <summary>What the settings screen's developer trigger spawns.</summary>
