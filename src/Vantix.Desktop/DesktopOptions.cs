@@ -37,6 +37,15 @@ public sealed record DesktopOptions
 
     public int StepsPerFrame { get; init; } = 1;
 
+    /// <summary>The day the device reports instead of today's (--date).</summary>
+    public DateOnly? Date { get; init; }
+
+    /// <summary>"2026-07-20" to a day; null for anything else.</summary>
+    public static DateOnly? ParseDate(string? text) =>
+        DateOnly.TryParseExact(text?.Trim(), "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var day)
+            ? day
+            : null;
+
     /// <summary>"540x960" to a size; null for anything else.</summary>
     public static (int, int)? ParseSize(string? text)
     {

@@ -24,6 +24,7 @@ public static class Program
         var gallery = new Option<bool>("--gallery") { Description = "Show every sprite with its name (arrows or the mouse wheel scroll)" };
         var galleryPage = new Option<int>("--gallery-page") { Description = "Open the gallery scrolled down by this many screens", Hidden = true };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, as WIDTHxHEIGHT (default 540x960)" };
+        var date = new Option<string?>("--date") { Description = "Play as if today were this day, as YYYY-MM-DD (to see a dated event)" };
         // Developer runs: the autopilot plays, scenes are photographed, the program ends after a run.
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (menus and runs) with keys and clicks" };
         var surrender = new Option<float?>("--autoplay-surrender") { Description = "Seconds into a run after which the autopilot stops dodging", Hidden = true };
@@ -37,7 +38,7 @@ public static class Program
 
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
-            scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size,
+            scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
             autoplay, surrender, sceneShots, exitAfterFinish, fast, writeIcon, iconSize, replay,
         };
         root.SetAction(result =>
@@ -59,11 +60,19 @@ public static class Program
                 Console.Error.WriteLine("--frames must be at least 1");
                 return 2;
             }
+            var dateText = result.GetValue(date);
+            var day = DesktopOptions.ParseDate(dateText);
+            if (dateText != null && day == null)
+            {
+                Console.Error.WriteLine($"--date {dateText}: expected YYYY-MM-DD, such as 2026-07-20");
+                return 2;
+            }
             var options = new DesktopOptions
             {
+                Date = day,
                 Scene = result.GetValue(scene),
                 Frames = framesValue,
-                Screenshot = result.GetValue(screenshot),
+                Screenshot = FullPath(result.GetValue(screenshot)),
                 Seed = result.GetValue(seed),
                 Fullscreen = result.GetValue(fullscreen) ? true : result.GetValue(windowed) ? false : null,
                 DataDir = result.GetValue(dataDir),
@@ -73,7 +82,7 @@ public static class Program
                 WindowSize = windowSize,
                 Autoplay = result.GetValue(autoplay),
                 AutoplaySurrender = result.GetValue(surrender),
-                SceneShots = result.GetValue(sceneShots),
+                SceneShots = FullPath(result.GetValue(sceneShots)),
                 ExitAfterFinish = result.GetValue(exitAfterFinish),
                 Replay = result.GetValue(replay),
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
@@ -82,6 +91,9 @@ public static class Program
         });
         return root.Parse(args).Invoke();
     }
+
+    /// <summary>A path from the command line, relative to the working folder (the device saves bare picture names elsewhere).</summary>
+    private static string? FullPath(string? path) => string.IsNullOrWhiteSpace(path) ? path : Path.GetFullPath(path);
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
@@ -196,6 +208,9 @@ public static class Program
             host.ScreenshotFolder = options.DataDir != null
                 ? Path.Combine(folders.Data, "screenshots")
                 : DesktopFolders.Screenshots(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+            // The game's own pictures by bare name (the promotional camera's) go there too.
+            host.Device.PicturesFolder = host.ScreenshotFolder;
+            host.Device.Date = options.Date;
 
             game.Install(engine);
             foreach (var s in DevScenes.All(options.GalleryPage))

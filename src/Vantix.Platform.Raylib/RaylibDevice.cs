@@ -25,10 +25,23 @@ public sealed class RaylibDevice : IDevice
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>A day to report instead of today's (the time of day stays the clock's), so a dated event can be seen on any day.</summary>
+    public DateOnly? Date { get; set; }
+
+    /// <summary>Where a screenshot given by a bare or relative name is saved; null: the working folder.</summary>
+    public string? PicturesFolder { get; set; }
+
     // The device service is the one reader of the system's local clock; everything else asks it.
+    public DateTime Now
+    {
+        get
+        {
 #pragma warning disable RS0030
-    public DateTime Now => DateTime.Now;
+            var now = DateTime.Now;
 #pragma warning restore RS0030
+            return Date is { } day ? day.ToDateTime(TimeOnly.FromDateTime(now), DateTimeKind.Local) : now;
+        }
+    }
 
     public bool HasFocus => Raylib_cs.Raylib.IsWindowReady() && Raylib_cs.Raylib.IsWindowFocused();
 
@@ -45,7 +58,7 @@ public sealed class RaylibDevice : IDevice
         {
             return false;
         }
-        var full = Path.GetFullPath(path);
+        var full = PicturesFolder != null && !Path.IsPathRooted(path) ? Path.GetFullPath(path, Path.GetFullPath(PicturesFolder)) : Path.GetFullPath(path);
         try
         {
             var dir = Path.GetDirectoryName(full);

@@ -1,4 +1,5 @@
 using Vantix.Platform;
+using Vantix.Platform.Raylib;
 
 namespace Vantix.Desktop.Tests;
 
@@ -88,6 +89,34 @@ public sealed class ConfigurationTests : IDisposable
     {
         var size = DesktopOptions.ParseSize(text);
         Assert.Equal(w == 0 ? null : (w, h), size);
+    }
+
+    [Theory]
+    [InlineData("2026-07-20", "2026-07-20")]
+    [InlineData(" 2030-02-28 ", "2030-02-28")]
+    [InlineData("2026-02-30", null)]
+    [InlineData("20.07.2026", null)]
+    [InlineData("2026-7-20", null)]
+    [InlineData("", null)]
+    public void Dates_parse(string text, string? expected)
+    {
+        Assert.Equal(expected == null ? null : DateOnly.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), DesktopOptions.ParseDate(text));
+    }
+
+    [Fact]
+    public void A_set_date_keeps_the_time_of_day_and_bare_picture_names_go_to_the_pictures_folder()
+    {
+        var device = new RaylibDevice(_dir, new Vantix.Platform.DevLog()) { Date = new DateOnly(2026, 7, 20) };
+        var now = device.Now;
+        Assert.Equal(new DateOnly(2026, 7, 20), DateOnly.FromDateTime(now));
+        Assert.InRange((now.TimeOfDay - DateTime.Now.TimeOfDay).Duration(), TimeSpan.Zero, TimeSpan.FromSeconds(5));
+
+        var saved = new List<string>();
+        device.PicturesFolder = Path.Combine(_dir, "pictures");
+        device.SetScreenshotter(p => { saved.Add(p); return true; });
+        Assert.True(device.TakeScreenshot("shot.png"));
+        Assert.True(device.TakeScreenshot(Path.Combine(_dir, "kept.png")));
+        Assert.Equal([Path.Combine(_dir, "pictures", "shot.png"), Path.Combine(_dir, "kept.png")], saved);
     }
 
     [Fact]
