@@ -155,26 +155,29 @@ internal static class ScreenKit
         return image;
     }
 
-    private const float BodyGain = 2.5f;
-
-    /// <summary>
-    /// A slowly turning background body behind a screen's panels (z 15, in front of the starfield):
-    /// a banded sphere that the material tint of its <see cref="SphereRotate"/> colours.
-    /// </summary>
-
-    public static SphereRotate Body(Engine engine, string name, Vector3 position, float width, bool turnPositive = true)
+    /// <summary>A picture far behind a screen's panels (a planet, a body), in front of the starfield.</summary>
+    public static SpriteRenderer BackgroundPicture(Engine engine, string name, string sprite, Vector3 position, float width, Color tint)
     {
         var go = engine.CreateObject(name);
         go.Transform.LocalPosition = position;
         var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.Sprite = Assets.Sprite(engine, ArtCatalog.Sphere);
+        renderer.Sprite = Assets.Sprite(engine, sprite);
         renderer.Width = width;
         renderer.SortOrder = -5;
-        // The body glows over the stars: added, not laid on top, and brightened so that the
-        // material's dim tint (a fifth of full blue at 0.4 alpha) reads as a soft glow.
+        renderer.Color = tint;
+        return renderer;
+    }
+
+    // The body glows over the stars: added, not laid on top, and brightened so that the material's
+    // dim tint (a fifth of full blue at 0.4 alpha) reads as a soft glow.
+    private const float BodyGain = 2.5f;
+
+    /// <summary>A slowly turning background body: a banded sphere that the material tint of its <see cref="SphereRotate"/> colours.</summary>
+    public static SphereRotate Body(Engine engine, string name, Vector3 position, float width, bool turnPositive = true)
+    {
+        var renderer = BackgroundPicture(engine, name, ArtCatalog.Sphere, position, width, new Color(BodyGain, BodyGain, BodyGain, 1f));
         renderer.Additive = true;
-        renderer.Color = new Color(BodyGain, BodyGain, BodyGain, 1f);
-        var turn = go.AddComponent<SphereRotate>();
+        var turn = renderer.GameObject.AddComponent<SphereRotate>();
         turn.rotatePositive = turnPositive;
         return turn;
     }

@@ -90,15 +90,6 @@ public static class StartScreenLayout
         screen.canvasParent = Canvas(engine, "Overlay", OverlaySort).Transform;
     }
 
-    private static GameObject Planet(Engine engine, string name, Vector3 position, float width, Color tint)
-    {
-        var go = engine.CreateObject(name);
-        go.Transform.LocalPosition = position;
-        var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = Assets.Sprite(engine, ArtCatalog.Planet);
-        r.Width = width;
-        r.SortOrder = -5;
-        r.Color = tint;
-        return go;
-    }
+    private static GameObject Planet(Engine engine, string name, Vector3 position, float width, Color tint) =>
+        BackgroundPicture(engine, name, ArtCatalog.Planet, position, width, tint).GameObject;
 }
