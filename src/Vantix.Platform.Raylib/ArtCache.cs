@@ -90,7 +90,10 @@ internal sealed class ArtCache : IDisposable
         {
             var list = Ordered(sprites());
             var key = CacheKey(list, scale);
-            return new Prefetched(list, scale, key, ReadCache(Path.Combine(folder, $"art-{key}.bin"), list));
+            var cached = ReadCache(Path.Combine(folder, $"art-{key}.bin"), list);
+            // A first launch has no cache: the pixels are made here meanwhile, and only packing
+            // and the upload wait for the window.
+            return new Prefetched(list, scale, key, cached, cached == null ? RasterizeAll(list, scale) : null);
         });
     }
 
@@ -113,10 +116,10 @@ internal sealed class ArtCache : IDisposable
         }
         else
         {
-            Rasterize(list);
+            Pack(prefetched?.Pixels ?? RasterizeAll(list, scale));
             if (cachePath != null)
             {
-                Save(cachePath, list);
+                SaveInBackground(cachePath);
             }
         }
         LastBuildTime = clock.Elapsed;
@@ -315,13 +318,14 @@ internal sealed class ArtCache : IDisposable
 
     private sealed record Made(Sprite Sprite, int Width, int Height, byte[] Pixels);
 
-    private void Rasterize(Sprite[] list)
+    /// <summary>Every sprite's pixels at <paramref name="scale"/>, in parallel; needs no window.</summary>
+    private List<Made> RasterizeAll(Sprite[] list, float scale)
     {
         var made = new ConcurrentBag<Made>();
         var failed = new ConcurrentBag<Sprite>();
         Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, sprite =>
         {
-            var (w, h) = PixelSize(sprite, Scale);
+            var (w, h) = PixelSize(sprite, scale);
             try
             {
                 made.Add(new Made(sprite, w, h, SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h)));
@@ -334,7 +338,7 @@ internal sealed class ArtCache : IDisposable
         });
         foreach (var sprite in failed.OrderBy(s => s.Name, StringComparer.Ordinal))
         {
-            var (w, h) = PixelSize(sprite, Scale);
+            var (w, h) = PixelSize(sprite, scale);
             byte[] pixels;
             try
             {
@@ -347,6 +351,12 @@ internal sealed class ArtCache : IDisposable
             }
             made.Add(new Made(sprite, w, h, pixels));
         }
+        return made.ToList();
+    }
+
+    /// <summary>The pixels into a new atlas on the graphics card (large ones into textures of their own).</summary>
+    private void Pack(List<Made> made)
+    {
         // Tall pictures first packs shelves densely; the order is fixed so the cache can replay it.
         var ordered = made.OrderByDescending(m => m.Height).ThenBy(m => m.Sprite.Name, StringComparer.Ordinal).ToArray();
         var atlasArea = ordered.Where(m => !IsLarge(m.Width, m.Height)).Sum(m => (long)(m.Width + 4) * (m.Height + 4));
@@ -413,7 +423,26 @@ internal sealed class ArtCache : IDisposable
     // Layout: "VXART" version, page size, page count, entry count; entries (name, page, x, y, w, h);
     // the pages' pixels; then each own-texture entry's pixels. Raw, because reading beats inflating.
 
-    private void Save(string path, Sprite[] list)
+    /// <summary>
+    /// Writes the cache beside the first frames instead of before them (some 16 MB a page): from a
+    /// copy of the pages, as later sharper sprites go into their free space meanwhile.
+    /// </summary>
+    private void SaveInBackground(string path)
+    {
+        var pages = Enumerable.Range(0, Atlas!.PageCount).Select(i => (byte[])Atlas.PagePixels(i).Clone()).ToArray();
+        var placed = _placed.ToArray();
+        var pageSize = Atlas.PageSize;
+        var previous = _saving;
+        _saving = Task.Run(() =>
+        {
+            previous?.Wait();
+            Save(path, pageSize, pages, placed);
+        });
+    }
+
+    private Task? _saving;
+
+    private void Save(string path, int pageSize, byte[][] pages, (string Name, AtlasPlacement Placement, byte[]? OwnPixels)[] placed)
     {
         try
         {
@@ -424,10 +453,10 @@ internal sealed class ArtCache : IDisposable
             {
                 w.Write("VXART"u8);
                 w.Write(CacheFormat);
-                w.Write(Atlas!.PageSize);
-                w.Write(Atlas.PageCount);
-                w.Write(_placed.Count);
-                foreach (var (name, p, _) in _placed)
+                w.Write(pageSize);
+                w.Write(pages.Length);
+                w.Write(placed.Length);
+                foreach (var (name, p, _) in placed)
                 {
                     w.Write(name);
                     w.Write(p.Page);
@@ -436,11 +465,11 @@ internal sealed class ArtCache : IDisposable
                     w.Write(p.Width);
                     w.Write(p.Height);
                 }
-                for (var i = 0; i < Atlas.PageCount; i++)
+                foreach (var page in pages)
                 {
-                    w.Write(Atlas.PagePixels(i));
+                    w.Write(page);
                 }
-                foreach (var (_, _, own) in _placed)
+                foreach (var (_, _, own) in placed)
                 {
                     if (own != null)
                     {
@@ -585,7 +614,7 @@ internal sealed class ArtCache : IDisposable
         List<(Sprite Sprite, AtlasPlacement P)> Entries,
         List<(Sprite Sprite, int Width, int Height, byte[] Pixels)> Owns);
 
-    private sealed record Prefetched(Sprite[] List, float Scale, string Key, CachedArt? Art);
+    private sealed record Prefetched(Sprite[] List, float Scale, string Key, CachedArt? Art, List<Made>? Pixels);
 
     private static (AtlasPlacement, AtlasPlacement) ReplayStandardPictures(TextureAtlas atlas)
     {
@@ -616,5 +645,10 @@ internal sealed class ArtCache : IDisposable
         _upsizeQueue.Clear();
     }
 
-    public void Dispose() => ReleaseTextures();
+    public void Dispose()
+    {
+        // A cache being written is finished: the next start would otherwise rasterise again.
+        _saving?.Wait(TimeSpan.FromSeconds(10));
+        ReleaseTextures();
+    }
 }
