@@ -7,6 +7,8 @@ string[] all = ["simulation", "allocations", "server", "startup", "drawing", "pa
 var only = new List<string>();
 var minutes = 5.0;
 var serverSeconds = 5.0;
+// The large boards after the 10,000-post one: a million by default; ten million takes minutes to seed.
+var largeBoards = new List<int> { 1_000_000 };
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,9 +24,22 @@ for (var i = 0; i < args.Length; i++)
             serverSeconds = s;
             i++;
             break;
+        case "--large-boards" when i + 1 < args.Length:
+            largeBoards.Clear();
+            foreach (var size in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                if (size == "none") continue;
+                if (!size.EndsWith('m') || !int.TryParse(size[..^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var millions) || millions is < 1 or > 100)
+                {
+                    Console.Error.WriteLine($"--large-boards: {size} is not a number of millions such as 1m or 10m (or none)");
+                    return 2;
+                }
+                largeBoards.Add(millions * 1_000_000);
+            }
+            break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
-            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|startup|drawing|pacing[,...]] [--minutes N] [--server-seconds N]");
+            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|startup|drawing|pacing[,...]] [--minutes N] [--server-seconds N] [--large-boards 1m,10m|none]");
             return 2;
     }
 }
@@ -53,7 +68,7 @@ foreach (var name in all.Where(only.Contains))
     {
         case "simulation": SimulationBench.Run(report); break;
         case "allocations": AllocationBench.Run(report, minutes); break;
-        case "server": await ServerBench.RunAsync(report, TimeSpan.FromSeconds(serverSeconds)); break;
+        case "server": await ServerBench.RunAsync(report, TimeSpan.FromSeconds(serverSeconds), largeBoards); break;
         case "startup": DesktopBenches.StartUp(report); break;
         case "drawing": DesktopBenches.Drawing(report); break;
         case "pacing": DesktopBenches.Pacing(report); break;

@@ -16,15 +16,23 @@ internal static class ServerBench
 {
     public const int Connections = 64;
     public const int SeedRows = 10_000;
-    private const int MaxRequestsPerPhase = 5_000_000;
+    internal const int MaxRequestsPerPhase = 5_000_000;
 
-    public static async Task RunAsync(Report report, TimeSpan duration)
+    /// <param name="largeBoards">Stored posts of the large boards run after the 10,000-post one, seeded straight into the database.</param>
+    public static async Task RunAsync(Report report, TimeSpan duration, IReadOnlyList<int> largeBoards)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vantix-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
         {
-            await RunStoreAsync(report, "sqlite", new LeaderboardServerOptions { DatabasePath = Path.Combine(folder, "leaderboard.db") }, duration);
+            var sqlite = await RunStoreAsync(report, "sqlite", new LeaderboardServerOptions { DatabasePath = Path.Combine(folder, "leaderboard.db") }, duration);
+            foreach (var posts in largeBoards)
+            {
+                var path = Path.Combine(folder, $"large-{posts}.db");
+                await LargeBoards.RunAsync(report, "sqlite", posts, sqlite, duration,
+                    () => new LeaderboardServerOptions { DatabasePath = path }, options => LargeBoards.SeedSqlite(path, posts));
+                foreach (var file in Directory.GetFiles(folder, $"large-{posts}.db*")) File.Delete(file);
+            }
         }
         finally
         {
@@ -40,24 +48,43 @@ internal static class ServerBench
         // A schema of its own, dropped afterwards, so the bench never touches anyone's tables.
         var schema = "vantix_bench_" + Guid.NewGuid().ToString("N");
         await ExecuteAsync(postgres, $"CREATE SCHEMA \"{schema}\"");
+        StoreFigures small;
         try
         {
             var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
-            await RunStoreAsync(report, "postgresql", new LeaderboardServerOptions { PostgresConnectionString = connection }, duration);
+            small = await RunStoreAsync(report, "postgresql", new LeaderboardServerOptions { PostgresConnectionString = connection }, duration);
         }
         finally
         {
             NpgsqlConnection.ClearAllPools();
             await ExecuteAsync(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
         }
+        foreach (var posts in largeBoards)
+        {
+            var large = "vantix_bench_" + Guid.NewGuid().ToString("N");
+            await ExecuteAsync(postgres, $"CREATE SCHEMA \"{large}\"");
+            try
+            {
+                var connection = new NpgsqlConnectionStringBuilder(postgres) { SearchPath = large, MaxPoolSize = 100 }.ToString();
+                await LargeBoards.RunAsync(report, "postgresql", posts, small, duration,
+                    () => new LeaderboardServerOptions { PostgresConnectionString = connection }, _ => LargeBoards.SeedPostgresAsync(connection, posts));
+            }
+            finally
+            {
+                NpgsqlConnection.ClearAllPools();
+                await ExecuteAsync(postgres, $"DROP SCHEMA \"{large}\" CASCADE");
+            }
+        }
     }
 
-    private static async Task RunStoreAsync(Report report, string store, LeaderboardServerOptions options, TimeSpan duration)
+    /// <summary>What a store's 10,000-post board gave, for the large boards to be held against.</summary>
+    internal sealed record StoreFigures(double Ping, double Reads, double Posts);
+
+    /// <summary>The server's limits, off: 64 connections from one address seeding thousands of players are the point here.</summary>
+    internal static string Prepare(LeaderboardServerOptions options)
     {
         var apiKey = "bench-" + Guid.NewGuid().ToString("N");
         options.ApiKeys = [apiKey];
-        // The limits guard a public server against floods; here 64 connections from one address,
-        // seeding thousands of players, are the point, so they are all off.
         options.RateLimits = new LeaderboardRateLimits
         {
             PerAddress = new RateLimitWindow { PermitLimit = 0 },
@@ -65,29 +92,62 @@ internal static class ServerBench
             NewPlayersPerAddress = new RateLimitWindow { PermitLimit = 0 },
         };
         options.MaxConnectionsPerAddress = 0;
+        return "?api_key=" + apiKey;
+    }
+
+    internal static HttpClient ClientFor(LeaderboardServerHandle server) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = Connections,
+        UseProxy = false,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    })
+    {
+        BaseAddress = server.BaseAddress,
+        Timeout = TimeSpan.FromSeconds(30),
+    };
+
+    private static async Task<StoreFigures> RunStoreAsync(Report report, string store, LeaderboardServerOptions options, TimeSpan duration)
+    {
+        var query = Prepare(options);
         await using var server = await LeaderboardServerHost.StartAsync(options);
-        using var client = new HttpClient(new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = Connections,
-            UseProxy = false,
-            PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
-        })
-        {
-            BaseAddress = server.BaseAddress,
-            Timeout = TimeSpan.FromSeconds(30),
-        };
-        var query = "?api_key=" + apiKey;
+        using var client = ClientFor(server);
 
         var seedWatch = Stopwatch.StartNew();
         var players = await SeedAsync(client, query);
         Report.Info($"{store}: boards 1 and 2 seeded with {SeedRows} scores each, by post, in {seedWatch.Elapsed.TotalSeconds:0.0} s");
 
-        var warmup = TimeSpan.FromSeconds(Math.Min(1.0, duration.TotalSeconds / 5));
-        // The board requests the game makes: the normal board, and the Vantix board with its extra views.
-        string[] views = ["v1/corvane/top/1/", "v1/corvane/top/2/", "v1/corvane/top/2/weekly", "v1/corvane/top/2/players"];
+        var load = new Load(client, query, players);
+        var warmup = Warmup(duration);
+        await LoadAsync(load.Ping, warmup, MaxRequestsPerPhase);
+        var ping = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
+        await LoadAsync(load.Read, warmup, MaxRequestsPerPhase);
+        var reads = await LoadAsync(load.Read, duration, MaxRequestsPerPhase);
+        await LoadAsync(load.Post, warmup, MaxRequestsPerPhase);
+        var posts = await LoadAsync(load.Post, duration, MaxRequestsPerPhase);
 
-        async Task<bool> Ping(int worker, long n) => await GetOkAsync(client, "v1/ping" + query);
-        async Task<bool> Read(int worker, long n)
+        var anchor = "GET /v1/ping";
+        report.AtLeast($"server {store} top-list reads", reads.PerSecond, "req/s", anchor, ping.PerSecond, 0.9);
+        report.Absolute($"server {store} top-list reads p99", reads.P99, "ms", 10, $" (at {Connections} connections)");
+        report.AtLeast($"server {store} durable posts", posts.PerSecond, "req/s", anchor, ping.PerSecond, 0.10);
+        report.Absolute($"server {store} durable posts p99", posts.P99, "ms", 25, $" (at {Connections} connections)");
+        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("posts", posts) })
+        {
+            Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
+        }
+        return new StoreFigures(ping.PerSecond, reads.PerSecond, posts.PerSecond);
+    }
+
+    internal static TimeSpan Warmup(TimeSpan duration) => TimeSpan.FromSeconds(Math.Min(1.0, duration.TotalSeconds / 5));
+
+    /// <summary>The three kinds of request the load is made of, as the game sends them.</summary>
+    internal sealed class Load(HttpClient client, string query, (int Id, string Key)[] players)
+    {
+        // The board requests the game makes: the normal board, and the Vantix board with its extra views.
+        private static readonly string[] Views = ["v1/corvane/top/1/", "v1/corvane/top/2/", "v1/corvane/top/2/weekly", "v1/corvane/top/2/players"];
+
+        public async Task<bool> Ping(int worker, long n) => await GetOkAsync(client, "v1/ping" + query);
+
+        public async Task<bool> Read(int worker, long n)
         {
             // As the game asks: a form POST carrying the player's identity, answered with the top
             // rows and the player's own best.
@@ -98,11 +158,12 @@ internal static class ServerBench
                 new("player_key", key),
                 new("device_id", "12345"),
             ]);
-            using var response = await client.PostAsync(views[n % views.Length] + query, content);
+            using var response = await client.PostAsync(Views[n % Views.Length] + query, content);
             var body = await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2 && body[0] == (byte)'{';
         }
-        async Task<bool> Post(int worker, long n)
+
+        public async Task<bool> Post(int worker, long n)
         {
             var (id, key) = players[worker];
             // As the game posts: each post with an idempotency key of its own.
@@ -110,23 +171,6 @@ internal static class ServerBench
             using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
             var body = await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
-        }
-
-        await LoadAsync(Ping, warmup, MaxRequestsPerPhase);
-        var ping = await LoadAsync(Ping, duration, MaxRequestsPerPhase);
-        await LoadAsync(Read, warmup, MaxRequestsPerPhase);
-        var reads = await LoadAsync(Read, duration, MaxRequestsPerPhase);
-        await LoadAsync(Post, warmup, MaxRequestsPerPhase);
-        var posts = await LoadAsync(Post, duration, MaxRequestsPerPhase);
-
-        var anchor = "GET /v1/ping";
-        report.AtLeast($"server {store} top-list reads", reads.PerSecond, "req/s", anchor, ping.PerSecond, 0.25);
-        report.Absolute($"server {store} top-list reads p99", reads.P99, "ms", 10, $" (at {Connections} connections)");
-        report.AtLeast($"server {store} durable posts", posts.PerSecond, "req/s", anchor, ping.PerSecond, 0.05);
-        report.Absolute($"server {store} durable posts p99", posts.P99, "ms", 50, $" (at {Connections} connections)");
-        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("posts", posts) })
-        {
-            Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
         }
     }
 
@@ -136,6 +180,24 @@ internal static class ServerBench
     /// of the board, where most players are), then anonymous posts, a new player each.
     /// </summary>
     private static async Task<(int Id, string Key)[]> SeedAsync(HttpClient client, string query)
+    {
+        var players = await IdentitiesAsync(client, query);
+        var next = 2 * Connections;
+        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async _ =>
+        {
+            int n;
+            while ((n = Interlocked.Increment(ref next)) <= 2 * SeedRows)
+            {
+                using var content = ScoreForm(0, "", (int)((long)n * 104729 % 250_000));
+                using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
+                response.EnsureSuccessStatusCode();
+            }
+        }));
+        return players;
+    }
+
+    /// <summary>One identity per connection, made by its first post on each board.</summary>
+    internal static async Task<(int Id, string Key)[]> IdentitiesAsync(HttpClient client, string query)
     {
         var players = new (int, string)[Connections];
         await Task.WhenAll(Enumerable.Range(0, Connections).Select(async w =>
@@ -151,17 +213,6 @@ internal static class ServerBench
             using (var content = ScoreForm(players[w].Item1, players[w].Item2, 120_000 + w))
             using (var response = await client.PostAsync("v1/corvane/endgame/2/" + query, content))
             {
-                response.EnsureSuccessStatusCode();
-            }
-        }));
-        var next = 2 * Connections;
-        await Task.WhenAll(Enumerable.Range(0, Connections).Select(async _ =>
-        {
-            int n;
-            while ((n = Interlocked.Increment(ref next)) <= 2 * SeedRows)
-            {
-                using var content = ScoreForm(0, "", (int)((long)n * 104729 % 250_000));
-                using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
                 response.EnsureSuccessStatusCode();
             }
         }));
@@ -192,7 +243,7 @@ internal static class ServerBench
         return response.StatusCode == HttpStatusCode.OK && body.Length >= 2 && body[0] == (byte)'{';
     }
 
-    private sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99, double Max)
+    internal sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99, double Max)
     {
         public double PerSecond => Seconds > 0 ? Ok / Seconds : 0;
     }
@@ -201,7 +252,7 @@ internal static class ServerBench
     /// <see cref="Connections"/> workers send requests back to back until the time is up or the
     /// request budget is spent. Throughput counts answered requests with the expected reply.
     /// </summary>
-    private static async Task<LoadResult> LoadAsync(Func<int, long, Task<bool>> send, TimeSpan duration, long maxRequests)
+    internal static async Task<LoadResult> LoadAsync(Func<int, long, Task<bool>> send, TimeSpan duration, long maxRequests)
     {
         var issued = 0L;
         var failed = 0L;
@@ -240,7 +291,7 @@ internal static class ServerBench
             Percentiles.Of(all, 50), Percentiles.Of(all, 99), all.Length == 0 ? double.NaN : all.Max());
     }
 
-    private static async Task ExecuteAsync(string connectionString, string sql)
+    internal static async Task ExecuteAsync(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
