@@ -30,6 +30,17 @@ internal static class LargeBoards
         var seedWatch = Stopwatch.StartNew();
         await seed(first);
         Report.Info($"{label}: {posts} posts of {posts / PostsPerPlayer} players seeded into the database in {seedWatch.Elapsed.TotalSeconds:0.0} s");
+        if (first.DatabasePath is { Length: > 0 } file)
+        {
+            // Part of every start: the server checks the whole file before it uses it.
+            var checkWatch = Stopwatch.StartNew();
+            using var check = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());
+            check.Open();
+            using var command = check.CreateCommand();
+            command.CommandText = "PRAGMA quick_check(1)";
+            command.ExecuteScalar();
+            Report.Info($"{label}: the file is {new FileInfo(file).Length >> 20} MB; SQLite's quick check of it alone takes {checkWatch.Elapsed.TotalSeconds:0.00} s");
+        }
 
         var settings = options();
         var query = ServerBench.Prepare(settings);
@@ -43,8 +54,10 @@ internal static class LargeBoards
         var managed = GC.GetTotalMemory(forceFullCollection: true) - managedBefore;
         var resident = Resident() - residentBefore;
         report.Absolute($"server {label}, start", started / (posts / 1e6), "s per million posts", 1, $" ({started:0.00} s to load {posts} posts)");
-        report.Absolute($"server {label}, memory", resident / (double)posts, "B per post", 100,
-            $" (resident, {resident >> 20} MB; managed heap {managed / (double)posts:0} B per post)");
+        // The process's resident growth undercounts when the heap reuses room an earlier phase
+        // left; the managed heap's growth is the boards' own. The larger of the two counts.
+        report.Absolute($"server {label}, memory", Math.Max(resident, managed) / (double)posts, "B per post", 100,
+            $" (resident growth {resident >> 20} MB, managed heap growth {managed >> 20} MB)");
 
         using var client = ServerBench.ClientFor(server);
         var players = await ServerBench.IdentitiesAsync(client, query);
