@@ -358,9 +358,14 @@ internal sealed class LeaderboardStore : IDisposable
             ("board", board), ("after", afterId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new List<RankedEntry>();
+        // Names repeat (a player's on each of their entries, and the name keyboard has few letters):
+        // a board held in memory keeps one string per name, not one per entry.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
         while (await reader.ReadAsync(cancellationToken))
         {
-            entries.Add(new RankedEntry(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3),
+            var name = reader.GetString(2);
+            if (!names.TryAdd(name, name)) name = names[name];
+            entries.Add(new RankedEntry(reader.GetInt64(0), reader.GetInt32(1), name, reader.GetInt32(3),
                 reader.GetInt32(4), reader.GetInt64(5)));
         }
         return entries;
