@@ -71,18 +71,30 @@ public sealed class DebugController : Component
         {
             m_MinFrames = f;
         }
-        SetText(currentFPS, GameMath.FloatText(m_lastFramerate) + " fps");
-        SetText(minmaxFPS, "Min/Max FPS " + GameMath.FloatText(m_MinFrames) + " / " + GameMath.FloatText(m_MaxFrames));
+        // The texts change twice a second at most: they are written only then (or on the first frame).
         var size = Engine.ScreenSize;
-        SetText(screenRes, GameMath.IntText((int)size.X) + "x" + GameMath.IntText((int)size.Y));
-    }
-
-    /// <summary>Only a changed text is set: a label lays itself out again on every change.</summary>
-    private static void SetText(UiText? label, string text)
-    {
-        if (label != null && label.Text != text)
+        if (_shown && _shownRate == m_lastFramerate && _shownMin == m_MinFrames && _shownMax == m_MaxFrames && _shownSize == size)
         {
-            label.Text = text;
+            return;
+        }
+        (_shown, _shownRate, _shownMin, _shownMax, _shownSize) = (true, m_lastFramerate, m_MinFrames, m_MaxFrames, size);
+        if (currentFPS != null)
+        {
+            currentFPS.Text = GameMath.FloatText(m_lastFramerate) + " fps";
+        }
+        if (minmaxFPS != null)
+        {
+            minmaxFPS.Text = "Min/Max FPS " + GameMath.FloatText(m_MinFrames) + " / " + GameMath.FloatText(m_MaxFrames);
+        }
+        if (screenRes != null)
+        {
+            screenRes.Text = GameMath.IntText((int)size.X) + "x" + GameMath.IntText((int)size.Y);
         }
     }
+
+    private bool _shown;
+    private float _shownRate;
+    private float _shownMin;
+    private float _shownMax;
+    private System.Numerics.Vector2 _shownSize;
 }

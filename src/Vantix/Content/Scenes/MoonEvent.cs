@@ -34,9 +34,10 @@ internal static class MoonEvent
         var lunar = engine.CreateObject("Lunar").AddComponent<Lunar>();
         lunar.lunarSurface = surface;
         lunar.ScreentextSpecial = SceneParts.Text(hud, "ScreentextSpecial", "", 44, TextAlign.Center, SceneParts.Amber, bold: true);
-        lunar.ScreentextSpecial.Place(0.5f, 0.2f, 0, 0, 680, 60);
+        // Between the debug readout and the wave announcement.
+        lunar.ScreentextSpecial.Place(0.5f, 0.225f, 0, 0, 680, 60);
         lunar.ScreentextSpecialSub = SceneParts.Text(hud, "ScreentextSpecialSub", "", 26, TextAlign.Center, SceneParts.Caption, bold: true);
-        lunar.ScreentextSpecialSub.Place(0.5f, 0.2f, 0, 52, 680, 36);
+        lunar.ScreentextSpecialSub.Place(0.5f, 0.225f, 0, 46, 680, 36);
         return lunar;
     }
 }

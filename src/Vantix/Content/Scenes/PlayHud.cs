@@ -54,20 +54,23 @@ internal static class PlayHud
         return (hud, clearance);
     }
 
-    /// <summary>The debug mode's frame-rate and screen-size lines, under the progress row on the left; gone at once with the mode off.</summary>
+    /// <summary>
+    /// The debug mode's frame-rate and screen-size lines, on the left under the boss bar's row (which
+    /// reaches down to 192); gone at once with the mode off.
+    /// </summary>
     private static void DebugReadout(GameObject hud)
     {
         var area = SceneParts.Image(hud, "DebugReadout", null, SceneParts.Strip, corner: 8f);
-        area.Place(0, 0, 16, 152, 300, 82, 0, 0);
+        area.Place(0, 0, 16, 198, 300, 66, 0, 0);
         var go = area.GameObject;
         var debug = go.AddComponent<DebugController>();
         debug.uiArea = go;
         debug.currentFPS = SceneParts.Text(go, "CurrentFPS", "", 18, TextAlign.Left, SceneParts.Green, bold: true);
-        debug.currentFPS.Place(0, 0, 10, 6, 280, 22, 0, 0);
+        debug.currentFPS.Place(0, 0, 10, 2, 280, 22, 0, 0);
         debug.minmaxFPS = SceneParts.Text(go, "MinMaxFPS", "", 16, TextAlign.Left, SceneParts.Caption);
-        debug.minmaxFPS.Place(0, 0, 10, 30, 280, 20, 0, 0);
+        debug.minmaxFPS.Place(0, 0, 10, 24, 280, 20, 0, 0);
         debug.screenRes = SceneParts.Text(go, "ScreenRes", "", 16, TextAlign.Left, SceneParts.Caption);
-        debug.screenRes.Place(0, 0, 10, 54, 280, 20, 0, 0);
+        debug.screenRes.Place(0, 0, 10, 44, 280, 20, 0, 0);
     }
 
     private static void TopBar(Engine engine, GameObject hud, GameController gc)
