@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Begin every run at this wave (developer start).</summary>
+    public int? StartWave { get; init; }
+
     public float? AutoplaySurrender { get; init; }
 
     public string? SceneShots { get; init; }

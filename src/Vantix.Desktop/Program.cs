@@ -31,6 +31,7 @@ public static class Program
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Save a screenshot of each scene a second after it loads into this folder" };
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
         var replay = new Option<string?>("--replay") { Description = "Watch this replay file (a recorded run), then carry on to the start screen" };
+        var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start; such runs are not kept as replays)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
@@ -39,7 +40,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, sceneShots, exitAfterFinish, fast, writeIcon, iconSize, replay,
+            autoplay, surrender, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay,
         };
         root.SetAction(result =>
         {
@@ -67,6 +68,11 @@ public static class Program
                 Console.Error.WriteLine($"--date {dateText}: expected YYYY-MM-DD, such as 2026-07-20");
                 return 2;
             }
+            if (result.GetValue(startWave) is < 1)
+            {
+                Console.Error.WriteLine("--wave must be at least 1");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Date = day,
@@ -85,6 +91,7 @@ public static class Program
                 SceneShots = FullPath(result.GetValue(sceneShots)),
                 ExitAfterFinish = result.GetValue(exitAfterFinish),
                 Replay = result.GetValue(replay),
+                StartWave = result.GetValue(startWave),
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
             };
             return Run(options);
@@ -181,6 +188,7 @@ public static class Program
                 Leaderboard = leaderboard.Address,
                 AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
                 AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
+                StartWave = options.StartWave,
                 SceneShots = options.SceneShots,
                 ExitAfterFinish = options.ExitAfterFinish,
             });

@@ -26,6 +26,9 @@ public sealed record GameOptions
     /// <summary>Seconds into a run after which the autopilot stops dodging.</summary>
     public float AutoplaySurrenderAfter { get; init; } = float.PositiveInfinity;
 
+    /// <summary>Begin every run at this wave (developer start); null or 1: at wave 1.</summary>
+    public int? StartWave { get; init; }
+
     /// <summary>Folder for a screenshot of each scene; null takes none.</summary>
     public string? SceneShots { get; init; }
 

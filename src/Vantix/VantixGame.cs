@@ -59,6 +59,10 @@ public sealed class VantixGame
         {
             Autopilot.Attach(engine, seed).SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
         }
+        if (_options.StartWave is > 1 and var wave)
+        {
+            StartAtWave.Install(engine, wave);
+        }
         if (_options.SceneShots != null || _options.ExitAfterFinish)
         {
             DevHooks.Install(engine, _options.SceneShots, _options.ExitAfterFinish);

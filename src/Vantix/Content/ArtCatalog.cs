@@ -37,6 +37,10 @@ public static class ArtCatalog
     public const string Boss01Battery = "bosses/boss_01_battery";
     public const string Boss01Core = "bosses/boss_01_core";
     public const string Boss01Hull = "bosses/boss_01_hull";
+    public const string Boss02Escort = "bosses/boss_02_escort";
+    public const string Boss02Hull = "bosses/boss_02_hull";
+    public const string Boss02Laser = "bosses/boss_02_laser";
+    public const string Boss02Weapon = "bosses/boss_02_weapon";
     public const string BossBarFill = "bosses/boss_bar_fill";
     public const string BossBarFrame = "bosses/boss_bar_frame";
 
@@ -166,6 +170,10 @@ public static class ArtCatalog
         [Boss01Battery] = 0.8f,
         [Boss01Core] = 1.3f,
         [Boss01Hull] = 6.0f,
+        [Boss02Escort] = 0.7f,
+        [Boss02Hull] = 6.4f,
+        [Boss02Laser] = 0.3f,
+        [Boss02Weapon] = 1.0f,
         [Debris01] = 0.4f,
         [Debris02] = 0.4f,
         [Debris03] = 0.4f,

@@ -21,8 +21,11 @@ public sealed partial class Autopilot
     private readonly List<Thing> _enemies = new();
     private readonly List<Thing> _pickups = new();
 
-    private readonly struct Thing(long serial, Vector2 position, Vector2 velocity, float radius, bool big)
+    private readonly struct Thing(long serial, Vector2 position, Vector2 velocity, float radius, bool big, bool weakSpot = false)
     {
+        /// <summary>An exposed weak spot of a boss: the first thing to shoot.</summary>
+        public bool WeakSpot { get; } = weakSpot;
+
         public long Serial { get; } = serial;
         public Vector2 Position { get; } = position;
         public Vector2 Velocity { get; } = velocity;
@@ -94,6 +97,16 @@ public sealed partial class Autopilot
             }
             if (layer == enemy)
             {
+                if (go.GetComponent<IBossWeakSpot>() is { } spot)
+                {
+                    // Part of a boss already in place: no new arrival to wait for, and only worth a
+                    // shot while exposed (shots at the rest go on into the hull, aimed at anyway).
+                    if (spot.Exposed)
+                    {
+                        _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), true, weakSpot: true));
+                    }
+                    continue;
+                }
                 if (!_lastPositions.ContainsKey(go.Serial))
                 {
                     _lastArrival = _engine.Time.Time;

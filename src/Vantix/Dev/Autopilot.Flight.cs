@@ -121,6 +121,10 @@ public sealed partial class Autopilot
             {
                 score -= 0.5f;
             }
+            if (e.WeakSpot)
+            {
+                score -= 3f;
+            }
             if (score < bestScore)
             {
                 bestScore = score;

@@ -53,7 +53,7 @@ public sealed class ReplayRecorder : Component
 
     private void OnSceneLoading(int index, string name)
     {
-        if (name != GameScene.Name || !recordRuns || Engine.Recorder != null || FindObjectOfType<AttractDemo>() != null)
+        if (name != GameScene.Name || !recordRuns || Engine.Recorder != null || FindObjectOfType<AttractDemo>() != null || FindObjectOfType<StartAtWave>() != null)
         {
             return;
         }

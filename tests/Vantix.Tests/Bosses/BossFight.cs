@@ -128,3 +128,37 @@ internal sealed class BossFight : BossFight<Boss_01>
         return Now;
     }
 }
+
+/// <summary>A fight with the second boss (its template, or one built from another row).</summary>
+internal sealed class Boss02Fight : BossFight<Boss_02>
+{
+    private Boss02Fight(ShipWorld world) : base(world)
+    {
+    }
+
+    /// <summary>The game time of the frame the boss became active (its set-up ran).</summary>
+    public double ActiveAt { get; private set; }
+
+    public static Boss02Fight AtWave(int wave, bool settle = true, ulong seed = 7, ObjectTemplate? boss = null)
+    {
+        double activeAt = 0;
+        var fight = Start(w => new Boss02Fight(w), boss ?? BossTemplates.Boss02, wave, enemies: false, seed, settle: false);
+        activeAt = fight.Now;
+        if (settle)
+        {
+            var move = fight.Boss.GetComponent<EnemyMovement>()!;
+            Assert.True(fight.Host.RunUntil(() => !move.moveForward, 60 * 6), "the boss never reached its slot");
+        }
+        fight.ActiveAt = activeAt;
+        return fight;
+    }
+
+    public List<Boss_02_weapons> Weapons => Boss.Transform.Children.Select(c => c.GameObject.GetComponent<Boss_02_weapons>()).OfType<Boss_02_weapons>().ToList();
+
+    /// <summary>A real player shot placed on a weapon.</summary>
+    public GameObject ShotOn(Boss_02_weapons weapon, bool heavy = false)
+    {
+        var template = heavy ? ProjectileTemplates.Heavy : ProjectileTemplates.Laser;
+        return Engine.Spawn(template, weapon.Transform.Position);
+    }
+}

@@ -85,7 +85,7 @@ public class ContentValidationTests
         // One of everything the play scene can spawn, beside what its layout made.
         var templates = ShipTemplates.All
             .Concat(EnemyTemplates.OrdinaryTemplates).Concat(EnemyTemplates.MiniBossTemplates).Concat(EnemyTemplates.UniqueTemplates)
-            .Concat(EnemyTemplates.LightTemplates).Concat(EnemyTemplates.HeavyTemplates)
+            .Concat(EnemyTemplates.LightTemplates).Concat(EnemyTemplates.HeavyTemplates).Concat([EnemyTemplates.WispTemplate])
             .Concat(BossTemplates.Bosses)
             .Concat([PickupTemplates.PowerupHealth, PickupTemplates.PowerupShield, PickupTemplates.PowerupWeapon])
             .Concat([AbilityTemplates.Nuke, EnemyTemplates.Debris, EffectTemplates.Debris]);

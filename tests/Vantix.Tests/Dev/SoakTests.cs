@@ -1,4 +1,6 @@
 using System.Globalization;
+using Vantix.Bosses;
+using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Platform;
@@ -115,10 +117,12 @@ public class SoakTests(ITestOutputHelper output)
         var finishes = 0;
         var recordedRuns = 0;
         var maxWave = 0;
+        var bosses = new BossTally();
         world.Engine.Scenes.SceneLoaded += (_, name) =>
         {
             if (name == "Finish")
             {
+                bosses.RunEnded();
                 finishes++;
                 // The finish scene records a run unless it ended on a score of exactly 0.
                 if (GameController.score != 0)
@@ -142,6 +146,7 @@ public class SoakTests(ITestOutputHelper output)
             {
                 maxObjects = Math.Max(maxObjects, Scan(world.Engine, f));
                 maxWave = Math.Max(maxWave, GameController.wavesCount);
+                bosses.Look(world.Engine);
             }
             if (f >= warmUp && (f - warmUp) % sampleEvery == 0)
             {
@@ -152,6 +157,11 @@ public class SoakTests(ITestOutputHelper output)
 
         output.WriteLine($"{mode} / {player}: {seconds / 60f:0.#} min of game time in {wall.TotalSeconds:0.0} s; runs started {pilot.RunsStarted}, finish screens {finishes}, recorded {recordedRuns}, highest wave {maxWave}");
         output.WriteLine($"live objects: at most {maxObjects} (limit {MaxLiveObjects})");
+        if (world.Engine.Scenes.CurrentName == "Game")
+        {
+            bosses.RunEnded();
+        }
+        output.WriteLine(bosses.Report());
         output.WriteLine("managed memory (MB) from " + samples[0].At.ToString("0") + " s every " + MemorySampleSeconds + " s: "
             + string.Join(" ", samples.Select(s => (s.Bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture))));
 
@@ -169,6 +179,45 @@ public class SoakTests(ITestOutputHelper output)
             $"managed memory grew from {first / 1048576.0:0.0} MB after warm-up to {last / 1048576.0:0.0} MB");
 
         ReadsBackWhole(world, folder, recordedRuns);
+    }
+
+    /// <summary>
+    /// The bosses the runs met (each boss object counted once, seen at a scan) and beat (the boss
+    /// kills in each run's kill log when the run ended), by name.
+    /// </summary>
+    private sealed class BossTally
+    {
+        private readonly HashSet<long> _seen = new();
+        private readonly SortedDictionary<string, int> _met = new(StringComparer.Ordinal);
+        private readonly SortedDictionary<string, int> _beaten = new(StringComparer.Ordinal);
+
+        public void Look(Engine engine)
+        {
+            foreach (var go in engine.Objects)
+            {
+                if (go.IsAlive && go.GetComponent<Boss>() is { } boss && _seen.Add(go.Serial))
+                {
+                    _met[boss.GetType().Name] = _met.GetValueOrDefault(boss.GetType().Name) + 1;
+                }
+            }
+        }
+
+        public void RunEnded()
+        {
+            foreach (var row in BossTemplates.Cycle)
+            {
+                if (GameController.kills_log.TryGetValue(row.EnemyID, out var n) && n > 0)
+                {
+                    _beaten[row.Template.Name] = _beaten.GetValueOrDefault(row.Template.Name) + n;
+                }
+            }
+        }
+
+        public string Report()
+        {
+            static string List(SortedDictionary<string, int> d) => d.Count == 0 ? "none" : string.Join(", ", d.Select(kv => $"{kv.Key} × {kv.Value}"));
+            return $"bosses met: {List(_met)}; beaten: {List(_beaten)}";
+        }
     }
 
     /// <summary>Every live object sits at finite coordinates and moves at a finite speed; returns how many there are.</summary>

@@ -22,10 +22,28 @@ public static class BossTemplates
     public static readonly ObjectTemplate BossLaser02 = ProjectileTemplates.EnemyShot(Boss01Laser2);
     public static readonly ObjectTemplate BossLaser03 = ProjectileTemplates.EnemyShot(Boss01Laser3);
 
-    public static readonly ObjectTemplate Boss01 = BuildBoss01(Boss01Tuning);
+    public static readonly ObjectTemplate ChargeBreakEffect = Fading(ChargeBreak);
+    public static readonly ObjectTemplate PerfectBreakEffect = Fading(PerfectBreak);
+    public static readonly ObjectTemplate Boss02Shot = ProjectileTemplates.EnemyShot(Boss02Laser);
 
-    /// <summary>The boss wave's draw list.</summary>
-    public static readonly IReadOnlyList<ObjectTemplate> Bosses = [Boss01];
+    public static readonly ObjectTemplate Boss01 = BuildBoss01(Boss01Tuning);
+    public static readonly ObjectTemplate Boss02 = BuildBoss02(Boss02Tuning, Boss02Weapon);
+
+    /// <summary>A boss of the cycle: its template, its kill-log id and its icon on the finish screen's kill sheet.</summary>
+    public sealed record BossRow(ObjectTemplate Template, int EnemyID, string Icon);
+
+    /// <summary>
+    /// The boss cycle: every boss the boss waves bring, shuffled once a run by the wave controller,
+    /// and the bosses' entries of the kill sheet. Adding a boss is a row here.
+    /// </summary>
+    public static readonly IReadOnlyList<BossRow> Cycle =
+    [
+        new(Boss01, EnemyTuning.Boss01ID, ArtCatalog.Boss01Hull),
+        new(Boss02, EnemyTuning.Boss02ID, ArtCatalog.Boss02Hull),
+    ];
+
+    /// <summary>The cycle's templates, in its order: the wave controller's boss list.</summary>
+    public static IReadOnlyList<ObjectTemplate> Bosses => Cycle.Select(b => b.Template).ToList();
 
     public static ObjectTemplate BuildBoss01(Boss01Spec k)
     {
@@ -92,6 +110,73 @@ public static class BossTemplates
             Picture(core, ArtCatalog.Boss01Core, CoreSortOrder);
             TriggerCircle(core, CoreRadius);
             core.AddComponent<Boss_01_Core>();
+        });
+    }
+
+    public static ObjectTemplate BuildBoss02(Boss02Spec k, Boss02WeaponSpec w)
+    {
+        ContentFaults.Require(f =>
+        {
+            BossTuning.Check(f, k);
+            BossTuning.Check(f, w);
+        });
+        return new ObjectTemplate("Boss_02", go =>
+        {
+            var e = go.Engine;
+            var enemyLayer = Layers.Index(e, Layers.Enemy);
+            go.Layer = enemyLayer;
+            Picture(go, ArtCatalog.Boss02Hull, HullSortOrder);
+            TriggerPolygon(go, Boss02Body);
+            foreach (var wing in new[] { Boss02LeftWing, Boss02LeftWing.Select(p => new Vector2(-p.X, p.Y)).Reverse().ToArray() })
+            {
+                TriggerPolygon(go, wing);
+            }
+
+            var boss = go.AddComponent<Boss_02>();
+            boss.hitpoints = k.Hitpoints;
+            boss.scoreDestroyValue = k.ScoreDestroyValue;
+            boss.scoreHitValue = k.ScoreHitValue;
+            boss.armourDefence = k.ArmourDefence;
+            boss.onFire = EnemyTemplates.FireEffect;
+            boss.smallAdd = EnemyTemplates.WispTemplate;
+            boss.addSpawnTimeDelay = k.AddSpawnTimeDelay;
+            boss.hitTemplate = EnemyTemplates.HitSparkEffect;
+            boss.audioHit = Assets.Sound(HitSound);
+            boss.explosionCount = k.ExplosionCount;
+            boss.explosionTemplate = ExplosionEffect;
+            boss.explosionBigTemplate = BigExplosionEffect;
+            boss.audioExplosion = Assets.Sound(ExplosionSound);
+            boss.debrisTemplate = EnemyTemplates.Debris;
+            boss.debrisMin = k.DebrisMin;
+            boss.debrisMax = k.DebrisMax;
+            boss.enemyID = EnemyTuning.Boss02ID;
+
+            // It flies down into its slot and stays there (no sideways run, even in the Vantix mode).
+            var move = go.AddComponent<EnemyMovement>();
+            move.moveSpeed = 0f;
+            move.flyInSpeed = k.FlyInSpeed;
+            go.AddComponent<EnemyTarget>();
+
+            for (var i = 0; i < Boss02WeaponSockets.Count; i++)
+            {
+                var mount = e.CreateObject("Weapon_" + (i + 1), go.Transform);
+                mount.Layer = enemyLayer;
+                mount.Transform.LocalPosition = new Vector3(Boss02WeaponSockets[i], 0f);
+                // The glow is the weapon's picture: unseen at rest, fading in as it charges.
+                Picture(mount, ArtCatalog.Boss02Weapon, BatterySortOrder).Additive = true;
+                TriggerCircle(mount, Boss02WeaponRadius);
+                var weapon = mount.AddComponent<Boss_02_weapons>();
+                weapon.chargeTime = w.ChargeTime;
+                weapon.holdCharge = w.HoldCharge;
+                weapon.chargeRestTime = w.ChargeRestTime;
+                weapon.chargeDamage = w.ChargeDamage;
+                weapon.chargeExplode = ChargeBreakEffect;
+                weapon.perfectExplosion = PerfectBreakEffect;
+                weapon.laserTemplate = Boss02Shot;
+                weapon.laserAudio = Assets.Sound(Boss02ShotSound);
+                weapon.aimAtPlayer = w.AimAtPlayer;
+                weapon.laserForce = w.LaserForce;
+            }
         });
     }
 

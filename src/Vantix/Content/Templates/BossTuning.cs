@@ -12,6 +12,10 @@ namespace Vantix.Content.Templates;
 /// offsets here follow the art: core at (0, 0.16), battery 1 at (±1.5, 0), battery 2 at (±1, −0.5),
 /// battery 3 at (±2.5, −0.5). The hull's contact area is two wings and a cap over the core, leaving
 /// a channel under the core open: the core can only be hit through the front.
+///
+/// The second boss's hull art (6.4 × 4 units) is a crescent whose four weapon mounts hang under
+/// its front edge, outside the hull's contact areas (a body and two wings): a shot at a weapon
+/// never touches the hull as well, and one that passes a resting weapon flies on into the hull.
 /// </summary>
 public static class BossTuning
 {
@@ -36,12 +40,37 @@ public static class BossTuning
     //                                                hp    destroy hit  armour force shots/s 1  2      3      cannons 1 2 3  explosions debris  flyIn
     public static readonly Boss01Spec Boss01Tuning = new(400f, 1000,  100, 0.9f,  10f,  0.5f,  0.5f,  0.5f,  2, 2, 2,       8,        2, 5,   5f);
 
+    /// <summary>The second boss's tuning (what the wave scaling adds comes on top; its weapons do not scale).</summary>
+    public sealed record Boss02Spec(
+        float Hitpoints,
+        int ScoreDestroyValue,
+        int ScoreHitValue,
+        float ArmourDefence,
+        float AddSpawnTimeDelay,
+        int ExplosionCount,
+        int DebrisMin,
+        int DebrisMax,
+        float FlyInSpeed);
+
+    //                                                hp    destroy hit  armour escort every  explosions debris  flyIn
+    public static readonly Boss02Spec Boss02Tuning = new(400f, 1000,  100, 0.9f,  3f,             8,        2, 5,   5f);
+
+    /// <summary>One charged weapon of the second boss: seconds to charge, held, at rest; the damage factor of a break.</summary>
+    public sealed record Boss02WeaponSpec(float ChargeTime, float HoldCharge, float ChargeRestTime, int ChargeDamage, bool AimAtPlayer, float LaserForce);
+
+    //                                                            charge hold rest  break  aim   force
+    public static readonly Boss02WeaponSpec Boss02Weapon = new(3f,  3f,  5f,   2,     true, 10f);
+
     // Battery shots: battery 2, the straight pair under the core, hits harder.
     public static readonly EnemyShotSpec Boss01Laser1 = new("BossLaser01", ArtCatalog.LaserBoss, 10f, 0.11f);
     public static readonly EnemyShotSpec Boss01Laser2 = new("BossLaser02", ArtCatalog.LaserEnemyHeavy, 15f, 0.15f);
     public static readonly EnemyShotSpec Boss01Laser3 = new("BossLaser03", ArtCatalog.LaserBoss, 10f, 0.11f);
 
+    /// <summary>The second boss's charged shot.</summary>
+    public static readonly EnemyShotSpec Boss02Laser = new("Boss02Laser", ArtCatalog.Boss02Laser, 20f, 0.16f);
+
     // Sounds.
+    public const string Boss02ShotSound = SoundCatalog.HeavyShot;
     public const string Laser1Sound = SoundCatalog.EnemyLaser;
     public const string Laser2Sound = SoundCatalog.HeavyShot;
     public const string Laser3Sound = SoundCatalog.EnemyLaser;
@@ -53,6 +82,8 @@ public static class BossTuning
     public static readonly FadeSpec CoreHit      = new("BossCoreHit",      ArtCatalog.Flash,       0.2f,   0.3f,      0.8f,  EffectSortOrder, true);
     public static readonly FadeSpec Explosion    = new("BossExplosion",    ArtCatalog.Explosion02, 0.7f,   0.5f,      1.5f,  EffectSortOrder, false);
     public static readonly FadeSpec BigExplosion = new("BossBigExplosion", ArtCatalog.Explosion03, 1.2f,   0.8f,      3.2f,  EffectSortOrder, false);
+    public static readonly FadeSpec ChargeBreak  = new("Boss02ChargeBreak", ArtCatalog.Flash,      0.35f,  0.4f,      1.6f,  EffectSortOrder, true);
+    public static readonly FadeSpec PerfectBreak = new("Boss02PerfectBreak", ArtCatalog.Explosion03, 0.8f, 0.6f,      2.6f,  EffectSortOrder, true);
 
     // Layout of the first boss (world units from its centre).
     public static readonly Vector2 CoreOffset = new(0f, 0.16f);
@@ -63,6 +94,12 @@ public static class BossTuning
     // The cap starts above the core's middle, so a shot at the core never touches the hull as well.
     public static readonly Vector2 CoreCapSize = new(1.1f, 1.16f);
     public static readonly Vector2 CoreCapOffset = new(0f, 1.18f);
+
+    // Layout of the second boss (world units from its centre): the weapon mounts, inner pair first.
+    public static readonly IReadOnlyList<Vector2> Boss02WeaponSockets = [new(-1.1f, -1.7f), new(1.1f, -1.7f), new(-2.5f, -1.55f), new(2.5f, -1.55f)];
+    public const float Boss02WeaponRadius = 0.42f;
+    public static readonly Vector2[] Boss02Body = [new(-0.75f, -1.2f), new(0.75f, -1.2f), new(0.95f, 1.6f), new(0f, 1.95f), new(-0.95f, 1.6f)];
+    public static readonly Vector2[] Boss02LeftWing = [new(-0.8f, -1.05f), new(-0.8f, 1.55f), new(-2.05f, 1.2f), new(-3.05f, 0.3f), new(-3.1f, -0.85f), new(-1.8f, -1.0f)];
 
     // Draw order: hull under its batteries under the core; effects over everything on the field.
     public const int HullSortOrder = 10;
@@ -78,16 +115,18 @@ public static class BossTuning
     public static readonly Vector2 FillSize = new(400f, 20f);
 
     /// <summary>Every sound the bosses play, loaded with the play scene.</summary>
-    public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound }.Distinct();
+    public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound, Boss02ShotSound }.Distinct();
 
     public static void Check(ContentFaults f)
     {
         Check(f, Boss01Tuning);
-        foreach (var shot in new[] { Boss01Laser1, Boss01Laser2, Boss01Laser3 })
+        Check(f, Boss02Tuning);
+        Check(f, Boss02Weapon);
+        foreach (var shot in new[] { Boss01Laser1, Boss01Laser2, Boss01Laser3, Boss02Laser })
         {
             ProjectileTuning.Check(f, shot);
         }
-        foreach (var effect in new[] { CoreHit, Explosion, BigExplosion })
+        foreach (var effect in new[] { CoreHit, Explosion, BigExplosion, ChargeBreak, PerfectBreak })
         {
             TemplateKit.Check(f, "Boss effect " + effect.Name, effect);
         }
@@ -98,6 +137,11 @@ public static class BossTuning
         foreach (var art in new[] { ArtCatalog.Boss01Hull, ArtCatalog.Boss01Battery, ArtCatalog.Boss01Core })
         {
             f.Art("Boss template Boss_01", art);
+        }
+        f.Sound("Boss template Boss_02", Boss02ShotSound);
+        foreach (var art in new[] { ArtCatalog.Boss02Hull, ArtCatalog.Boss02Weapon })
+        {
+            f.Art("Boss template Boss_02", art);
         }
         f.Check(ArtCatalog.Exists(ArtCatalog.BossBarFrame) && ArtCatalog.Exists(ArtCatalog.BossBarFill), "Boss health bar", "the bar's art is missing");
     }
@@ -111,5 +155,25 @@ public static class BossTuning
         f.Check(k.DebrisMin >= 0 && k.DebrisMax >= k.DebrisMin, row, "debris range is empty");
         f.Check(k.FlyInSpeed * k.FlyInSpeed > 20f, row, "flyInSpeed too low to reach the slot");
         f.Check(k.Cannons01 >= 1 && k.Cannons02 >= 1 && k.Cannons03 >= 1 && k.LaserForce > 0f, row, "weapon values out of range");
+    }
+
+    /// <summary>The second boss's tuning row.</summary>
+    public static void Check(ContentFaults f, Boss02Spec k)
+    {
+        const string row = "Boss template Boss_02";
+        f.Check(k.Hitpoints > 0f, row, "hitpoints must be above 0");
+        f.Check(k.ExplosionCount >= 0, row, "the explosion count must not be negative");
+        f.Check(k.DebrisMin >= 0 && k.DebrisMax >= k.DebrisMin, row, "debris range is empty");
+        f.Check(k.FlyInSpeed * k.FlyInSpeed > 20f, row, "flyInSpeed too low to reach the slot");
+        f.Check(k.AddSpawnTimeDelay > 0f, row, "the escorts' delay must be above 0");
+    }
+
+    /// <summary>The second boss's weapon row.</summary>
+    public static void Check(ContentFaults f, Boss02WeaponSpec w)
+    {
+        const string row = "Boss template Boss_02 weapon";
+        f.Check(w.ChargeTime > 0f, row, "chargeTime must be above 0");
+        f.Check(w.HoldCharge >= 0f && w.ChargeRestTime >= 0f, row, "hold and rest times must not be negative");
+        f.Check(w.ChargeDamage >= 0 && w.LaserForce > 0f, row, "weapon values out of range");
     }
 }

@@ -33,6 +33,9 @@ public static class EnemyTemplates
     public static readonly IReadOnlyList<ObjectTemplate> LightTemplates = LightExtras.Select(EnemyShip).ToList();
     public static readonly IReadOnlyList<ObjectTemplate> HeavyTemplates = HeavyExtras.Select(EnemyShip).ToList();
 
+    /// <summary>The second boss's escort.</summary>
+    public static readonly ObjectTemplate WispTemplate = Escort(Wisp);
+
     /// <summary>The explosion effect template for an explosion picture of the catalog.</summary>
     public static ObjectTemplate ExplosionFor(string art) => art switch
     {
@@ -45,7 +48,7 @@ public static class EnemyTemplates
     /// <summary>
     /// Adds the wave controller to the play scene: the formation block with its five formations
     /// (the fifth is the boss wave's) and their <see cref="Position"/> slots. Boss waves draw from
-    /// <see cref="BossTemplates.Bosses"/>; with an empty list they would pass with no ship.
+    /// <see cref="BossTemplates.Cycle"/>; with an empty list they would pass with no ship.
     /// </summary>
     public static EnemyController AddWaveController(Engine engine)
     {
@@ -100,6 +103,29 @@ public static class EnemyTemplates
     /// </summary>
     public static ObjectTemplate EnemyShip(Kind k) => new(k.Name, go =>
     {
+        Hull(go, k);
+        var move = go.AddComponent<EnemyMovement>();
+        move.moveSpeed = k.MoveSpeed;
+        move.flyInSpeed = k.FlyInSpeed;
+        move.randomiseSpeed = k.RandomiseSpeed;
+        move.followPlayer = k.FollowPlayer;
+        go.AddComponent<EnemyTarget>();
+    });
+
+    /// <summary>
+    /// A boss's escort: an enemy ship of its kind that belongs to no formation slot; it falls
+    /// straight through the field at <see cref="EnemyTuning.EscortFallSpeed"/>, firing, and the
+    /// bottom shredder takes it if it is not shot down.
+    /// </summary>
+    public static ObjectTemplate Escort(Kind k) => new(k.Name, go =>
+    {
+        Hull(go, k);
+        go.AddComponent<Rigidbody>().Velocity = new Vector2(0f, -EscortFallSpeed);
+        go.AddComponent<EnemyTarget>();
+    });
+
+    private static void Hull(GameObject go, Kind k)
+    {
         var e = go.Engine;
         go.Layer = Layers.Index(e, Layers.Enemy);
         var width = ArtCatalog.WorldWidth[k.Art];
@@ -126,13 +152,5 @@ public static class EnemyTemplates
         ship.debrisMin = k.DebrisMin;
         ship.debrisMax = k.DebrisMax;
         ship.enemyID = k.EnemyID;
-
-        var move = go.AddComponent<EnemyMovement>();
-        move.moveSpeed = k.MoveSpeed;
-        move.flyInSpeed = k.FlyInSpeed;
-        move.randomiseSpeed = k.RandomiseSpeed;
-        move.followPlayer = k.FollowPlayer;
-
-        go.AddComponent<EnemyTarget>();
-    });
+    }
 }

@@ -24,8 +24,9 @@ namespace Vantix.Content.Templates;
 /// | 21  | Harbinger      | EnemyUnique  | unique, at most once a run, from wave 21   |
 /// | 31  | Dart           | ExtraLight   | light extra (Vantix mode)                  |
 /// | 32  | Juggernaut     | ExtraHeavy   | heavy extra (Vantix mode)                  |
-/// | 100 | Boss_01        | Boss01Hull   | reserved for the first boss                |
-/// | 101 | Boss_02        | —            | reserved for the second boss               |
+/// | 41  | Wisp           | Boss02Escort | the second boss's escort                   |
+/// | 100 | Boss_01        | Boss01Hull   | the first boss                             |
+/// | 101 | Boss_02        | Boss02Hull   | the second boss                            |
 /// | 102 | Boss_03        | —            | reserved for the third boss                |
 /// </summary>
 public static class EnemyTuning
@@ -75,6 +76,7 @@ public static class EnemyTuning
     public static readonly Kind Harbinger  = new("Harbinger",  21, ArtCatalog.EnemyUnique, 1000f, 5000,  10, 0.80f, 5, 0.35f, false, Heavy, 7f, 2.0f, false, false, 5f,   5, 6, ArtCatalog.Explosion03, SoundCatalog.BigExplosion);
     public static readonly Kind Dart       = new("Dart",       31, ArtCatalog.ExtraLight,   20f,   50,   10, 0.25f, 1, 0.1f,  false, Light, 8f, 3.5f, true,  false, 6f,   2, 2, ArtCatalog.Explosion01, SoundCatalog.Explosion);
     public static readonly Kind Juggernaut = new("Juggernaut", 32, ArtCatalog.ExtraHeavy,  250f,  600,   10, 0.40f, 2, 0.5f,  true,  Heavy, 6f, 1.5f, false, false, 5f,   3, 5, ArtCatalog.Explosion03, SoundCatalog.BigExplosion);
+    public static readonly Kind Wisp       = new("Wisp",       41, ArtCatalog.Boss02Escort, 20f,  50,   10, 0.25f, 1, 0.1f,  true,  Light, 6f, 0f,   false, false, 5f,   1, 2, ArtCatalog.Explosion01, SoundCatalog.Explosion);
 
     /// <summary>Ordinary kinds in unlock order: entry i can appear from wave i + 1 on.</summary>
     public static readonly IReadOnlyList<Kind> Ordinary = [Scout, Raider, Striker, Lancer, Warden, Reaver];
@@ -87,10 +89,19 @@ public static class EnemyTuning
 
     public static readonly IReadOnlyList<Kind> HeavyExtras = [Juggernaut];
 
-    public static IEnumerable<Kind> All => Ordinary.Concat(MiniBosses).Concat(Unique).Concat(LightExtras).Concat(HeavyExtras);
+    /// <summary>Escorts the bosses release; they are not drawn by the wave controller.</summary>
+    public static readonly IReadOnlyList<Kind> BossEscorts = [Wisp];
 
-    /// <summary>The kill sheet's entries in display order: id and icon. Boss entries follow once the bosses exist.</summary>
-    public static readonly IReadOnlyList<(int EnemyID, string Art)> KillSheet =
+    /// <summary>An escort falls through the field at this speed (world units per second) and leaves it at the bottom.</summary>
+    public const float EscortFallSpeed = 2.4f;
+
+    public static IEnumerable<Kind> All => Ordinary.Concat(MiniBosses).Concat(Unique).Concat(LightExtras).Concat(HeavyExtras).Concat(BossEscorts);
+
+    /// <summary>The kill sheet's entries in display order: id and icon, the boss cycle's last.</summary>
+    public static IReadOnlyList<(int EnemyID, string Art)> KillSheet =>
+        Ships.Concat(BossTemplates.Cycle.Select(b => (b.EnemyID, b.Icon))).ToList();
+
+    private static readonly IReadOnlyList<(int EnemyID, string Art)> Ships =
     [
         (Scout.EnemyID, Scout.Art),
         (Raider.EnemyID, Raider.Art),
@@ -103,7 +114,7 @@ public static class EnemyTuning
         (Harbinger.EnemyID, Harbinger.Art),
         (Dart.EnemyID, Dart.Art),
         (Juggernaut.EnemyID, Juggernaut.Art),
-        (Boss01ID, ArtCatalog.Boss01Hull),
+        (Wisp.EnemyID, Wisp.Art),
     ];
 
     // Draw order: shots under the ships, their flames over them, wreckage and effects on top.
