@@ -1,4 +1,6 @@
 using Vantix.Abilities;
+using Vantix.Bosses;
+using Vantix.Content.Templates;
 using Vantix.Content.Scenes;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -100,7 +102,7 @@ public class AutopilotTests(ITestOutputHelper output)
                 weapons.Add(ship.weaponIndex);
                 lowestBattery = MathF.Min(lowestBattery, world.Engine.FindObjectOfType<GameController>()!.playerBatteryCurrent);
                 abilityUsed |= world.Engine.FindObjectOfType<AbilityController>() is { abilityAvailable: false };
-                bossSeen |= world.Engine.Objects.Any(o => o.IsAlive && o.Components.Any(c => c.GetType().Name == "Boss_01"));
+                bossSeen |= world.Engine.Objects.Any(o => o.IsAlive && o.GetComponent<Boss>() != null);
             }
         }
 
@@ -111,5 +113,21 @@ public class AutopilotTests(ITestOutputHelper output)
         // Fire stops before the battery is empty and waits for it to charge.
         Assert.True(lowestBattery >= 0f, "battery " + lowestBattery);
         Assert.True(GameController.hitsOnTarget > GameController.shotsFired / 3, $"{GameController.hitsOnTarget} hits of {GameController.shotsFired} shots");
+    }
+
+    [Fact]
+    public void It_beats_the_second_boss_shooting_its_charging_weapons()
+    {
+        using var f = Vantix.Tests.Bosses.Boss02Fight.AtWave(10);
+        // No nuke: the boss has to be shot down.
+        f.Engine.FindObjectOfType<AbilityController>()!.abilityAvailable = false;
+        Autopilot.Attach(f.Host, 3);
+        var boss = f.Boss.GameObject;
+        var breaks = 0;
+        f.Watch(150f, (_, _) => breaks++, BossTuning.ChargeBreak.Name);
+        output.WriteLine($"boss {(boss.IsAlive ? "alive, " + f.Boss.hitpoints + " hitpoints left" : "beaten")}; charge breaks shown: {breaks}, hits {GameController.hitsOnTarget} of {GameController.shotsFired} shots");
+        Assert.False(boss.IsAlive, "the second boss was not beaten in 150 s");
+        // Shots at the hull's middle never reach a weapon: breaks come only from aiming at them.
+        Assert.True(breaks >= 8, $"only {breaks} charges broken above half");
     }
 }

@@ -23,7 +23,9 @@ public static class FinishScreenLayout
     /// <summary>Captions beside the run controller's summary, line for line.</summary>
     public const string SummaryCaptions = "TIME\n\nWAVES\nKILLS\nSHOTS\nHITS\nACCURACY\n\nHITS TAKEN";
 
-    private const int KillSheetColumns = 4;
+    // Six to a row: three rows hold every kind and boss in the panel, with room for two more.
+    private const int KillSheetColumns = 6;
+    private const int KillSheetSpacing = 105;
 
     public static void Build(Engine engine)
     {
@@ -141,12 +143,12 @@ public static class FinishScreenLayout
         {
             var (id, art) = entries[i];
             var name = GameMath.IntText(id);
-            var x = -240 + i % KillSheetColumns * 160;
+            var x = -(KillSheetColumns - 1) * KillSheetSpacing / 2 + i % KillSheetColumns * KillSheetSpacing;
             var y = 125 + i / KillSheetColumns * 122;
             var node = SceneTextless(images, name).At(x, y, 86, 86);
             var icon = SceneArt(node.GameObject, art);
             icon.Color = Unrevealed;
-            Text(counts, name, "-", 24, x, y + 52, 140, 30, Color.White, bold: true);
+            Text(counts, name, "-", 24, x, y + 52, KillSheetSpacing, 30, Color.White, bold: true);
         }
         return sheet;
     }
