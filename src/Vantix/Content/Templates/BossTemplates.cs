@@ -45,6 +45,36 @@ public static class BossTemplates
     /// <summary>The cycle's templates, in its order: the wave controller's boss list.</summary>
     public static IReadOnlyList<ObjectTemplate> Bosses => Cycle.Select(b => b.Template).ToList();
 
+    /// <summary>
+    /// The boss component with what every boss takes from its row and the shared effects, its
+    /// movement (it flies down into its slot and stays there, no sideways run even in the Vantix
+    /// mode) and the instant-kill marker. The caller adds the boss's own weapons.
+    /// </summary>
+    private static T AddBoss<T>(GameObject go, IBossHull k, int enemyID) where T : Boss, new()
+    {
+        var boss = go.AddComponent<T>();
+        boss.hitpoints = k.Hitpoints;
+        boss.scoreDestroyValue = k.ScoreDestroyValue;
+        boss.scoreHitValue = k.ScoreHitValue;
+        boss.armourDefence = k.ArmourDefence;
+        boss.onFire = EnemyTemplates.FireEffect;
+        boss.hitTemplate = EnemyTemplates.HitSparkEffect;
+        boss.audioHit = Assets.Sound(HitSound);
+        boss.explosionCount = k.ExplosionCount;
+        boss.explosionTemplate = ExplosionEffect;
+        boss.explosionBigTemplate = BigExplosionEffect;
+        boss.audioExplosion = Assets.Sound(ExplosionSound);
+        boss.debrisTemplate = EnemyTemplates.Debris;
+        boss.debrisMin = k.DebrisMin;
+        boss.debrisMax = k.DebrisMax;
+        boss.enemyID = enemyID;
+        var move = go.AddComponent<EnemyMovement>();
+        move.moveSpeed = 0f;
+        move.flyInSpeed = k.FlyInSpeed;
+        go.AddComponent<EnemyTarget>();
+        return boss;
+    }
+
     public static ObjectTemplate BuildBoss01(Boss01Spec k)
     {
         ContentFaults.Require(f => BossTuning.Check(f, k));
@@ -60,12 +90,7 @@ public static class BossTemplates
             }
             TriggerBox(go, CoreCapSize, CoreCapOffset);
 
-            var boss = go.AddComponent<Boss_01>();
-            boss.hitpoints = k.Hitpoints;
-            boss.scoreDestroyValue = k.ScoreDestroyValue;
-            boss.scoreHitValue = k.ScoreHitValue;
-            boss.armourDefence = k.ArmourDefence;
-            boss.onFire = EnemyTemplates.FireEffect;
+            var boss = AddBoss<Boss_01>(go, k, EnemyTuning.Boss01ID);
             boss.enemyLaser_01 = BossLaser01;
             boss.enemyLaser_02 = BossLaser02;
             boss.enemyLaser_03 = BossLaser03;
@@ -79,23 +104,7 @@ public static class BossTemplates
             boss.cannons_01 = k.Cannons01;
             boss.cannons_02 = k.Cannons02;
             boss.cannons_03 = k.Cannons03;
-            boss.hitTemplate = EnemyTemplates.HitSparkEffect;
             boss.coreHitTemplate = CoreHitEffect;
-            boss.audioHit = Assets.Sound(HitSound);
-            boss.explosionCount = k.ExplosionCount;
-            boss.explosionTemplate = ExplosionEffect;
-            boss.explosionBigTemplate = BigExplosionEffect;
-            boss.audioExplosion = Assets.Sound(ExplosionSound);
-            boss.debrisTemplate = EnemyTemplates.Debris;
-            boss.debrisMin = k.DebrisMin;
-            boss.debrisMax = k.DebrisMax;
-            boss.enemyID = EnemyTuning.Boss01ID;
-
-            // It flies down into its slot and stays there (no sideways run, even in the Vantix mode).
-            var move = go.AddComponent<EnemyMovement>();
-            move.moveSpeed = 0f;
-            move.flyInSpeed = k.FlyInSpeed;
-            go.AddComponent<EnemyTarget>();
 
             for (var i = 0; i < BatterySockets.Count; i++)
             {
@@ -132,30 +141,9 @@ public static class BossTemplates
                 TriggerPolygon(go, wing);
             }
 
-            var boss = go.AddComponent<Boss_02>();
-            boss.hitpoints = k.Hitpoints;
-            boss.scoreDestroyValue = k.ScoreDestroyValue;
-            boss.scoreHitValue = k.ScoreHitValue;
-            boss.armourDefence = k.ArmourDefence;
-            boss.onFire = EnemyTemplates.FireEffect;
+            var boss = AddBoss<Boss_02>(go, k, EnemyTuning.Boss02ID);
             boss.smallAdd = EnemyTemplates.WispTemplate;
             boss.addSpawnTimeDelay = k.AddSpawnTimeDelay;
-            boss.hitTemplate = EnemyTemplates.HitSparkEffect;
-            boss.audioHit = Assets.Sound(HitSound);
-            boss.explosionCount = k.ExplosionCount;
-            boss.explosionTemplate = ExplosionEffect;
-            boss.explosionBigTemplate = BigExplosionEffect;
-            boss.audioExplosion = Assets.Sound(ExplosionSound);
-            boss.debrisTemplate = EnemyTemplates.Debris;
-            boss.debrisMin = k.DebrisMin;
-            boss.debrisMax = k.DebrisMax;
-            boss.enemyID = EnemyTuning.Boss02ID;
-
-            // It flies down into its slot and stays there (no sideways run, even in the Vantix mode).
-            var move = go.AddComponent<EnemyMovement>();
-            move.moveSpeed = 0f;
-            move.flyInSpeed = k.FlyInSpeed;
-            go.AddComponent<EnemyTarget>();
 
             for (var i = 0; i < Boss02WeaponSockets.Count; i++)
             {

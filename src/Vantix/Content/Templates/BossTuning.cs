@@ -19,6 +19,19 @@ namespace Vantix.Content.Templates;
 /// </summary>
 public static class BossTuning
 {
+    /// <summary>What every boss's row holds: the hull, its scoring and its death sequence, and its flight into the slot.</summary>
+    public interface IBossHull
+    {
+        float Hitpoints { get; }
+        int ScoreDestroyValue { get; }
+        int ScoreHitValue { get; }
+        float ArmourDefence { get; }
+        int ExplosionCount { get; }
+        int DebrisMin { get; }
+        int DebrisMax { get; }
+        float FlyInSpeed { get; }
+    }
+
     /// <summary>The first boss's tuning (what the wave scaling adds comes on top).</summary>
     public sealed record Boss01Spec(
         float Hitpoints,
@@ -35,7 +48,7 @@ public static class BossTuning
         int ExplosionCount,
         int DebrisMin,
         int DebrisMax,
-        float FlyInSpeed);
+        float FlyInSpeed) : IBossHull;
 
     //                                                hp    destroy hit  armour force shots/s 1  2      3      cannons 1 2 3  explosions debris  flyIn
     public static readonly Boss01Spec Boss01Tuning = new(400f, 1000,  100, 0.9f,  10f,  0.5f,  0.5f,  0.5f,  2, 2, 2,       8,        2, 5,   5f);
@@ -50,7 +63,7 @@ public static class BossTuning
         int ExplosionCount,
         int DebrisMin,
         int DebrisMax,
-        float FlyInSpeed);
+        float FlyInSpeed) : IBossHull;
 
     //                                                hp    destroy hit  armour escort every  explosions debris  flyIn
     public static readonly Boss02Spec Boss02Tuning = new(400f, 1000,  100, 0.9f,  3f,             8,        2, 5,   5f);
@@ -150,21 +163,23 @@ public static class BossTuning
     public static void Check(ContentFaults f, Boss01Spec k)
     {
         const string row = "Boss template Boss_01";
+        CheckHull(f, row, k);
+        f.Check(k.Cannons01 >= 1 && k.Cannons02 >= 1 && k.Cannons03 >= 1 && k.LaserForce > 0f, row, "weapon values out of range");
+    }
+
+    private static void CheckHull(ContentFaults f, string row, IBossHull k)
+    {
         f.Check(k.Hitpoints > 0f, row, "hitpoints must be above 0");
         f.Check(k.ExplosionCount >= 0, row, "the explosion count must not be negative");
         f.Check(k.DebrisMin >= 0 && k.DebrisMax >= k.DebrisMin, row, "debris range is empty");
         f.Check(k.FlyInSpeed * k.FlyInSpeed > 20f, row, "flyInSpeed too low to reach the slot");
-        f.Check(k.Cannons01 >= 1 && k.Cannons02 >= 1 && k.Cannons03 >= 1 && k.LaserForce > 0f, row, "weapon values out of range");
     }
 
     /// <summary>The second boss's tuning row.</summary>
     public static void Check(ContentFaults f, Boss02Spec k)
     {
         const string row = "Boss template Boss_02";
-        f.Check(k.Hitpoints > 0f, row, "hitpoints must be above 0");
-        f.Check(k.ExplosionCount >= 0, row, "the explosion count must not be negative");
-        f.Check(k.DebrisMin >= 0 && k.DebrisMax >= k.DebrisMin, row, "debris range is empty");
-        f.Check(k.FlyInSpeed * k.FlyInSpeed > 20f, row, "flyInSpeed too low to reach the slot");
+        CheckHull(f, row, k);
         f.Check(k.AddSpawnTimeDelay > 0f, row, "the escorts' delay must be above 0");
     }
 
