@@ -31,7 +31,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
     [InlineData(AutopilotModes.Normal, 7UL, FrameTimes.Uneven, 1)]
     [InlineData(AutopilotModes.Vantix, 8UL, FrameTimes.Uneven, 1)]
     // The second run of a session: the engine has a run's history behind it that a fresh one has not.
-    [InlineData(AutopilotModes.Normal, 9UL, FrameTimes.Uneven, 2)]
+    [InlineData(AutopilotModes.Normal, 10UL, FrameTimes.Uneven, 2)]
     public void A_recorded_run_replays_to_the_same_score_waves_and_digest(AutopilotModes mode, ulong seed, FrameTimes times, int run)
     {
         var (file, seen) = Record(mode, seed, times, run);
