@@ -89,6 +89,21 @@ public sealed class WindowCheckTests
 
         var bright = CountBright(shot, WindowCheckScene.LabelRect);
         Assert.True(bright > 400, $"the label shows no text: {bright} white pixels in its rectangle");
+        // The user interface draws above every world sprite: where the top-sorted red square lies
+        // under the label, its letters stay white.
+        var under = WorldToPixel(WindowCheckScene.UnderLabelAt, shot);
+        var half = 0.75f * shot.Height / 16f;
+        var label = WindowCheckScene.LabelRect;
+        var labelTopLeft = CanvasToPixel(new Vector2(label.X, label.Y), shot);
+        var labelBottomRight = CanvasToPixel(new Vector2(label.X + label.Z, label.Y + label.W), shot);
+        var (x0, y0) = (MathF.Max(under.X - half, labelTopLeft.X), MathF.Max(under.Y - half, labelTopLeft.Y));
+        var (x1, y1) = (MathF.Min(under.X + half, labelBottomRight.X), MathF.Min(under.Y + half, labelBottomRight.Y));
+        if (x1 - x0 > 20f && y1 - y0 > 20f)
+        {
+            var k = MathF.Min(shot.Width / 720f, shot.Height / 1280f);
+            var overRed = CountBright(shot, new Vector4(x0 / k, y0 / k, (x1 - x0) / k, (y1 - y0) / k));
+            Assert.True(overRed > 60, $"the label's letters over the top-sorted world sprite are hidden: {overRed} white pixels there");
+        }
     }
 
     [WindowFact]

@@ -41,6 +41,9 @@ public static class WindowCheckScene
     /// <summary>A white label across the bottom of the canvas: x, y, width, height.</summary>
     public static readonly Vector4 LabelRect = new(60f, 1190f, 600f, 80f);
 
+    /// <summary>A red square with the scene's highest sort order under the middle of the label: the text stays white over it.</summary>
+    public static readonly Vector2 UnderLabelAt = new(0f, -7.37f);
+
     public static void Build(Engine engine)
     {
         var cameraObject = engine.CreateObject("Main Camera");
@@ -57,6 +60,7 @@ public static class WindowCheckScene
         Shape(engine, "Glow", square, GlowAt, 1f, new Color(0f, 1f, 0f), 1).GetComponent<SpriteRenderer>()!.Additive = true;
         Shape(engine, "Magenta", square, SortAt, 2f, new Color(1f, 0f, 1f), 5);
         Shape(engine, "White", square, SortAt, 2f, Color.White, 2);
+        Shape(engine, "UnderLabel", square, UnderLabelAt, 1.5f, Color.Red, 1000);
         var stripes = Shape(engine, "Stripes", engine.Sprites.Get(StripesSprite), StripesAt, 2f, Color.White, 0);
         stripes.GetComponent<SpriteRenderer>()!.TextureOffset = new Vector2(0f, 0.5f);
 
