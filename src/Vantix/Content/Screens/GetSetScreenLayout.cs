@@ -42,6 +42,8 @@ public static class GetSetScreenLayout
     {
         Begin(engine);
         var levels = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        // A world turning slowly below the choices.
+        Body(engine, "Sphere", new System.Numerics.Vector3(-2.4f, -7.4f, 15f), 11f, turnPositive: false);
         var data = engine.FindObjectOfType<DataController>();
         var best = data?.Stats_BestScore ?? 0;
 
