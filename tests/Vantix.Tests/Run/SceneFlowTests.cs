@@ -79,7 +79,12 @@ public class SceneFlowTests
             Assert.NotNull(camera);
             Assert.Equal(-10f, camera!.Transform.Position.Z);
             Assert.Equal(8f, camera.OrthographicSize);
-            Assert.Contains(host.Engine.Objects, o => o.IsAlive && o.GetComponent<Vantix.Presentation.ScrollingBackground>() != null);
+            // The star layers scroll under the one starfield object that the moon event takes away.
+            var starfield = host.Engine.FindObjectOfType<Vantix.Presentation.Starfield>();
+            Assert.NotNull(starfield);
+            var layers = new List<Vantix.Presentation.ScrollingBackground>();
+            starfield!.GameObject.GetComponentsInChildren(layers);
+            Assert.Equal(3, layers.Count);
             Assert.NotNull(host.Engine.FindObjectOfType<UiCanvas>());
         }
     }
