@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 
 namespace Vantix.Platform;
 
@@ -23,4 +24,12 @@ public static class GameMath
 
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>A step from <paramref name="current"/> straight toward <paramref name="target"/>, at most <paramref name="maxDelta"/> long; lands on it when it is that close.</summary>
+    public static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxDelta)
+    {
+        var d = target - current;
+        var length = d.Length();
+        return length <= maxDelta || length == 0f ? target : current + d / length * maxDelta;
+    }
 }

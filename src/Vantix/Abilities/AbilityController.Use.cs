@@ -1,5 +1,4 @@
 using Vantix.Platform;
-using Vantix.Run;
 
 namespace Vantix.Abilities;
 
@@ -15,11 +14,6 @@ public sealed partial class AbilityController
     /// <summary>The gamepad's right bumper (the player may bind the ability elsewhere; it then reads as this).</summary>
     public const Key AbilityButton = Key.GamepadRightBumper;
 
-    /// <summary>Shown on the upgrade line when the chosen ability is not in the game yet.</summary>
-    public const string NotAvailableMessage = "NOT AVAILABLE YET";
-
-    private const float MessageSeconds = 3f;
-
     public override void OnUpdate()
     {
         // A paused run takes no ability: the overlay covers the button, and the key must agree.
@@ -33,13 +27,6 @@ public sealed partial class AbilityController
     {
         if (abilityAvailable)
         {
-            if (NotYetInTheGame(abilitySelected))
-            {
-                // The wingman, repair drone and barrier come later: until their templates exist the
-                // choice stays unspent, so the player keeps the button for when it can do something.
-                FindObjectOfType<GameController>()?.sendUIUpgradeMessage(NotAvailableMessage, MessageSeconds);
-                return;
-            }
             abilityAvailable = false;
             switch (abilitySelected)
             {
@@ -56,14 +43,6 @@ public sealed partial class AbilityController
             Remove(abilityButton);
         }
     }
-
-    private bool NotYetInTheGame(int number) => number switch
-    {
-        3 => wingmanTemplate == null,
-        4 => repairDroneTemplate == null,
-        5 => barrierTemplate == null,
-        _ => false,
-    };
 
     private bool ShipAlive => playerController != null && playerController.GameObject.IsAlive;
 
@@ -92,7 +71,10 @@ public sealed partial class AbilityController
         }
     }
 
-    /// <summary>The wingman starts where its template says and flies in by itself.</summary>
+    /// <summary>
+    /// The wingman starts where its template says (below the field) and flies in by itself; with
+    /// no ship it leaves again at once. An ability whose template is not set is spent all the same.
+    /// </summary>
     public void Ability_3()
     {
         if (wingmanTemplate != null)
@@ -101,6 +83,7 @@ public sealed partial class AbilityController
         }
     }
 
+    /// <summary>The repair drone starts at the ship and flies to its station beside it.</summary>
     public void Ability_4()
     {
         if (repairDroneTemplate != null && ShipAlive)
@@ -109,6 +92,7 @@ public sealed partial class AbilityController
         }
     }
 
+    /// <summary>The barrier is placed at the ship and rises from there.</summary>
     public void Ability_5()
     {
         if (barrierTemplate != null && ShipAlive)

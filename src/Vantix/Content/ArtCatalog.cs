@@ -20,10 +20,12 @@ public static class ArtCatalog
     public const string Barrier02 = "abilities/barrier_02";
     public const string Barrier03 = "abilities/barrier_03";
     public const string Barrier04 = "abilities/barrier_04";
+    public const string BarrierBarFill = "abilities/barrier_bar_fill";
     public const string BarrierPod = "abilities/barrier_pod";
     public const string Drone = "abilities/drone";
     public const string RepairBeam = "abilities/repair_beam";
     public const string Wingman = "abilities/wingman";
+    public const string WingmanShield = "abilities/wingman_shield";
 
     // backgrounds
     public const string MoonSurface = "backgrounds/moon_surface";
@@ -113,6 +115,7 @@ public static class ArtCatalog
     public const string LaserEnemyHeavy = "projectiles/laser_enemy_heavy";
     public const string LaserHeavy = "projectiles/laser_heavy";
     public const string LaserPlayer = "projectiles/laser_player";
+    public const string LaserWingman = "projectiles/laser_wingman";
 
     // ships
     public const string ShieldImmune = "ships/shield_immune";
@@ -157,10 +160,12 @@ public static class ArtCatalog
         [Barrier02] = 5.0f,
         [Barrier03] = 5.0f,
         [Barrier04] = 5.0f,
+        [BarrierBarFill] = 0.08f,
         [BarrierPod] = 0.6f,
         [Drone] = 0.6f,
         [RepairBeam] = 0.12f,
         [Wingman] = 0.9f,
+        [WingmanShield] = 1.4f,
         [MoonSurface] = 9.0f,
         [Nebula] = 9.0f,
         [Planet] = 3.0f,
@@ -214,6 +219,7 @@ public static class ArtCatalog
         [LaserEnemyHeavy] = 0.3f,
         [LaserHeavy] = 0.36f,
         [LaserPlayer] = 0.12f,
+        [LaserWingman] = 0.11f,
         [ShieldImmune] = 1.8f,
         [ShieldNormal] = 1.8f,
         [ShipNormalLeft] = 1.2f,

@@ -29,6 +29,7 @@ public static class SoundCatalog
     public const string ShieldChargeUp = "ShieldChargeUp";
     public const string WeaponSwitch = "WeaponSwitch";
     public const string Nuke = "Nuke";
+    public const string WingmanLaser = "WingmanLaser";
 
     // Menus and the finish screen
     public const string Click = "Click";
@@ -41,7 +42,7 @@ public static class SoundCatalog
         Laser, DualLaser, HeavyShot,
         EnemyLaser, Hit, Explosion, BigExplosion,
         RockHit, RockBreak,
-        Pickup, PowerUp, ShieldAlarm, ShieldChargeUp, WeaponSwitch, Nuke,
+        Pickup, PowerUp, ShieldAlarm, ShieldChargeUp, WeaponSwitch, Nuke, WingmanLaser,
         Click, CounterTick, Thud, Lock,
     ];
 

@@ -66,10 +66,11 @@ public sealed class ShipDebris : Component
     /// <summary>
     /// Throws <paramref name="min"/> to <paramref name="max"/> pieces (inclusive) out of
     /// <paramref name="from"/>'s position: each is told its number ("changeSprite") to pick its
-    /// picture, and flies off at a random speed, spinning. The count is drawn even without a
-    /// template, so a wreck draws the same numbers either way.
+    /// picture, unless <paramref name="numbered"/> is off (then every piece keeps the template's),
+    /// and flies off at a random speed of up to <paramref name="kick"/> along each axis, spinning.
+    /// The count is drawn even without a template, so a wreck draws the same numbers either way.
     /// </summary>
-    public static void Burst(Component from, ObjectTemplate? template, int min, int max)
+    public static void Burst(Component from, ObjectTemplate? template, int min, int max, float kick = BurstKick, bool numbered = true)
     {
         var random = from.Engine.Random;
         var p = from.Transform.Position;
@@ -79,13 +80,16 @@ public sealed class ShipDebris : Component
         {
             var piece = from.Spawn(template, p);
             JoinBurst(piece, burst);
-            piece.SendMessage("changeSprite", i);
+            if (numbered)
+            {
+                piece.SendMessage("changeSprite", i);
+            }
             piece.Transform.Position = p;
-            var kick = new Vector2(random.Range(-BurstKick, BurstKick), random.Range(-BurstKick, BurstKick));
+            var push = new Vector2(random.Range(-kick, kick), random.Range(-kick, kick));
             var body = piece.GetComponent<Rigidbody>();
             if (body != null)
             {
-                body.Velocity += kick;
+                body.Velocity += push;
                 body.AngularVelocity = BurstSpin;
             }
         }

@@ -76,37 +76,12 @@ public abstract partial class PlayerShip
         }
     }
 
-    /// <summary>
-    /// Fades the shield image from fully visible to invisible in <paramref name="t"/> seconds.
-    /// Overlapping fades all lower the same alpha, so rapid hits fade faster.
-    /// </summary>
-    public IEnumerator FadeShieldOut(float t, GameObject i)
-    {
-        var renderer = i.GetComponent<SpriteRenderer>();
-        if (renderer == null)
-        {
-            yield break;
-        }
-        renderer.Color = renderer.Color with { A = 1f };
-        while (renderer.Color.A > 0f)
-        {
-            renderer.Color = renderer.Color with { A = renderer.Color.A - DeltaTime / t };
-            yield return null;
-        }
-    }
+    /// <summary>Fades the shield image from fully visible to invisible in <paramref name="t"/> seconds.</summary>
+    public IEnumerator FadeShieldOut(float t, GameObject i) => ShieldImage.FadeOut(this, t, i);
 
-    public void ShieldOff() => SetShieldTint(0f);
+    public void ShieldOff() => ShieldImage.SetAlpha(playerShield, 0f);
 
-    public void ForceShieldOn() => SetShieldTint(1f);
-
-    private void SetShieldTint(float alpha)
-    {
-        var renderer = playerShield?.GetComponent<SpriteRenderer>();
-        if (renderer != null)
-        {
-            renderer.Color = new Color(1f, 1f, 1f, alpha);
-        }
-    }
+    public void ForceShieldOn() => ShieldImage.SetAlpha(playerShield, 1f);
 
     public void SwitchShield(int shieldIndex)
     {

@@ -141,9 +141,8 @@ public abstract partial class PlayerShip
         PewPew_Fire(weapon3Cost, shotScoreValue_3, weapon3slots, weapon3slotSpacing, heavyLaserTemplate, audioHeavyLaser, heavyLaserForce);
 
     /// <summary>
-    /// One volley, if the battery can pay it (a charge exactly at the cost pays). A refused volley
-    /// only warns; the repeating fire goes on and tries again at its next interval. Three or more
-    /// projectiles form an arrowhead whose middle one leads.
+    /// One volley (<see cref="Volley"/>), if the battery can pay it (a charge exactly at the cost
+    /// pays). A refused volley only warns; the repeating fire goes on and tries again at its next interval.
     /// </summary>
     public bool PewPew_Fire(float cost, int costValue, int slots, float slotSpacing, ObjectTemplate? laserTemplate, AudioClip? laserSound, float force)
     {
@@ -154,36 +153,7 @@ public abstract partial class PlayerShip
             return false;
         }
 
-        var p = Transform.Position;
-        var h = slotSpacing * 0.5f;
-        var y = p.Y + 1f;
-        var x = p.X - h * (slots - 1);
-        var arrowhead = slots >= 3;
-        if (arrowhead)
-        {
-            y -= h * (slots / 2);
-        }
-        var k = slots / 2 - 2;
-        var turn = false;
-        for (var i = 0; i < slots; i++)
-        {
-            GameObject? shot = laserTemplate != null ? Spawn(laserTemplate, new Vector3(x, y, p.Z)) : null;
-            if (arrowhead)
-            {
-                y += turn ? -h : h;
-                if (k < i)
-                {
-                    turn = true;
-                }
-            }
-            var body = shot?.GetComponent<Rigidbody>();
-            if (body != null)
-            {
-                body.Velocity += new Vector2(0f, force);
-            }
-            x += slotSpacing;
-        }
-
+        Volley.Fire(this, slots, slotSpacing, laserTemplate, force);
         PlaySound(laserSound, new Vector3(0f, 0f, 2f - cameraDistanceZ));
         gameController?.addScore(-costValue);
         gameController?.useBattery(cost);

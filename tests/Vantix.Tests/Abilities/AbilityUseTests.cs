@@ -98,20 +98,47 @@ public class AbilityUseTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void An_ability_not_in_the_game_yet_says_so_and_stays_unspent(int ability)
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    public void The_wingman_drone_and_barrier_are_spent_once_and_appear_where_they_start(int ability, bool belowTheField)
     {
         using var w = Start(ability);
         var abilities = Abilities(w);
-        var objects = w.Engine.Objects.Count(o => o.IsAlive);
+        var slot = abilities.abilityButton!;
+        var name = ability switch { 3 => AbilityTemplates.WingmanShip.Name, 4 => AbilityTemplates.RepairDroneCraft.Name, _ => AbilityTemplates.BarrierWall.Name };
+        var shipAt = w.Ship.Transform.Position;
+        PressAbilityKey(w);
+
+        Assert.False(abilities.abilityAvailable);
+        Assert.False(slot.IsAlive);
+        var spawned = Assert.Single(w.Named(name));
+        // Spawned in this frame's ability step, before its own first step moved it.
+        Assert.Equal(belowTheField ? AbilityTuning.Wingman.StartPosition : shipAt, spawned.Transform.Position);
+        PressAbilityKey(w);
+        abilities.UseAbility();
+        w.Host.Step();
+        Assert.Single(w.Named(name));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void An_ability_whose_template_is_not_set_is_spent_all_the_same(int ability)
+    {
+        using var w = Start(ability);
+        var abilities = Abilities(w);
+        (abilities.wingmanTemplate, abilities.repairDroneTemplate, abilities.barrierTemplate) = (null, null, null);
+        var slot = abilities.abilityButton!;
         PressAbilityKey(w);
         w.Host.Step();
-        Assert.True(abilities.abilityAvailable);
-        Assert.True(abilities.abilityButton!.IsAlive);
-        Assert.Equal(AbilityController.NotAvailableMessage, w.Gc.screenText_Upgrade!.Text);
-        Assert.Equal(objects, w.Engine.Objects.Count(o => o.IsAlive));
+        Assert.False(abilities.abilityAvailable);
+        Assert.False(slot.IsAlive);
+        foreach (var template in new[] { AbilityTemplates.WingmanShip, AbilityTemplates.RepairDroneCraft, AbilityTemplates.BarrierWall })
+        {
+            Assert.Empty(w.Named(template.Name));
+        }
     }
 
     [Theory]

@@ -33,26 +33,35 @@ public static class SoundSynth
         [nameof(Lock)] = Lock,
         [nameof(RockHit)] = RockHit,
         [nameof(RockBreak)] = RockBreak,
+        [nameof(WingmanLaser)] = WingmanLaser,
     };
 
     /// <summary>Weapon 1: a quick bright zap that falls in pitch; fires ten times a second, so it stays short and soft.</summary>
-    public static float[] Laser()
+    public static float[] Laser() => Zap(seed: 11, floor: 320f, sweep: 1700f, ratio: 1.5f, peak: 0.55f);
+
+    /// <summary>
+    /// The wingman's laser: the same kind of zap, lower, rounder and quieter, so the player hears
+    /// a second gun beside their own without mistaking it for their own.
+    /// </summary>
+    public static float[] WingmanLaser() => Zap(seed: 13, floor: 230f, sweep: 1100f, ratio: 2f, peak: 0.38f);
+
+    private static float[] Zap(uint seed, float floor, float sweep, float ratio, float peak)
     {
         var s = Dsp.Samples(0.16);
-        var noise = new Noise(11);
+        var noise = new Noise(seed);
         float pc = 0, pm = 0;
         for (int i = 0; i < s.Length; i++)
         {
             float t = i * Dt;
-            float f = 320f + 1700f * MathF.Exp(-t * 28f);
+            float f = floor + sweep * MathF.Exp(-t * 28f);
             pc = Dsp.Wrap(pc + f * Dt);
-            pm = Dsp.Wrap(pm + 1.5f * f * Dt);
+            pm = Dsp.Wrap(pm + ratio * f * Dt);
             float index = 0.45f * MathF.Exp(-t * 20f);
             float v = Dsp.Sin(pc + index * Dsp.Sin(pm));
             v += 0.08f * noise.Next() * MathF.Exp(-t * 70f);
             s[i] = Dsp.SoftClip(1.3f * v) * MathF.Exp(-t * 22f);
         }
-        return Dsp.Finish(s, 0.55f, 2);
+        return Dsp.Finish(s, peak, 2);
     }
 
     /// <summary>Weapon 2: two slightly detuned zaps a few milliseconds apart, heard as one doubled shot.</summary>
