@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     public float? AutoplaySurrender { get; init; }
 
+    /// <summary>The ability the autopilot picks for every run; null: by turns.</summary>
+    public int? AutoplayAbility { get; init; }
+
     public string? SceneShots { get; init; }
 
     public bool ExitAfterFinish { get; init; }

@@ -28,6 +28,7 @@ public static class Program
         // Developer runs: the autopilot plays, scenes are photographed, the program ends after a run.
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (menus and runs) with keys and clicks" };
         var surrender = new Option<float?>("--autoplay-surrender") { Description = "Seconds into a run after which the autopilot stops dodging", Hidden = true };
+        var autoplayAbility = new Option<int?>("--autoplay-ability") { Description = "The ability (0 nuke … 5 barrier) the autopilot picks for every run" };
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Save a screenshot of each scene a second after it loads into this folder" };
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
         var replay = new Option<string?>("--replay") { Description = "Watch this replay file (a recorded run), then carry on to the start screen" };
@@ -40,7 +41,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay,
+            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay,
         };
         root.SetAction(result =>
         {
@@ -73,6 +74,12 @@ public static class Program
                 Console.Error.WriteLine("--wave must be at least 1");
                 return 2;
             }
+            var abilityValue = result.GetValue(autoplayAbility);
+            if (abilityValue is < 0 or >= VantixGame.AbilityCount)
+            {
+                Console.Error.WriteLine($"--autoplay-ability must be from 0 to {VantixGame.AbilityCount - 1}");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Date = day,
@@ -88,6 +95,7 @@ public static class Program
                 WindowSize = windowSize,
                 Autoplay = result.GetValue(autoplay),
                 AutoplaySurrender = result.GetValue(surrender),
+                AutoplayAbility = abilityValue,
                 SceneShots = FullPath(result.GetValue(sceneShots)),
                 ExitAfterFinish = result.GetValue(exitAfterFinish),
                 Replay = result.GetValue(replay),
@@ -189,6 +197,7 @@ public static class Program
                 AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
                 AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
                 StartWave = options.StartWave,
+                AutoplayAbility = options.AutoplayAbility,
                 SceneShots = options.SceneShots,
                 ExitAfterFinish = options.ExitAfterFinish,
             });

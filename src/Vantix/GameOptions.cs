@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>Let the autopilot play menus and runs with this seed; null: the player plays.</summary>
     public ulong? AutoplaySeed { get; init; }
 
+    /// <summary>The ability the autopilot picks for every run (0 to 5); null: all six by turns.</summary>
+    public int? AutoplayAbility { get; init; }
+
     /// <summary>Seconds into a run after which the autopilot stops dodging.</summary>
     public float AutoplaySurrenderAfter { get; init; } = float.PositiveInfinity;
 

@@ -20,6 +20,9 @@ public sealed class VantixGame
 
     public VantixGame(GameOptions options) => _options = options;
 
+    /// <summary>Abilities are numbered from 0 to one below this, for a host that checks its command line.</summary>
+    public const int AbilityCount = Abilities.AbilityController.AbilityCount;
+
     /// <summary>The sprite a host draws the program's icon from (after <see cref="AddArt"/>).</summary>
     public const string IconArt = ArtCatalog.ShipNormalLevel;
 
@@ -57,7 +60,9 @@ public sealed class VantixGame
         }
         if (_options.AutoplaySeed is { } seed)
         {
-            Autopilot.Attach(engine, seed).SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
+            var pilot = Autopilot.Attach(engine, seed);
+            pilot.SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
+            pilot.Ability = _options.AutoplayAbility;
         }
         if (_options.StartWave is > 1 and var wave)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantix.Abilities;
 using Vantix.Bosses;
 using Vantix.Content;
 using Vantix.Platform;
@@ -20,6 +21,7 @@ public sealed partial class Autopilot
     private readonly List<Thing> _threats = new();
     private readonly List<Thing> _enemies = new();
     private readonly List<Thing> _pickups = new();
+    private readonly List<AbilityBarrier> _walls = new();
 
     private readonly struct Thing(long serial, Vector2 position, Vector2 velocity, float radius, bool big, bool weakSpot = false)
     {
@@ -47,6 +49,8 @@ public sealed partial class Autopilot
         _enemies.Clear();
         _pickups.Clear();
         _seenPositions.Clear();
+        _walls.Clear();
+        _engine.FindObjectsOfType(_walls);
         var dt = MathF.Max(_engine.Time.DeltaTime, 1e-4f);
         // Only what is on the screen: a player cannot see the ships still flying in from above.
         var (viewMin, viewMax) = VisibleField(ship);
@@ -120,6 +124,10 @@ public sealed partial class Autopilot
                 }
                 continue;
             }
+            if (layer == enemyLaser && Shielded(p, shipY))
+            {
+                continue;
+            }
             _threats.Add(new Thing(go.Serial, p, v, radius, false));
         }
         _lastPositions.Clear();
@@ -127,6 +135,28 @@ public sealed partial class Autopilot
         {
             _lastPositions[k] = p;
         }
+    }
+
+    /// <summary>
+    /// A shot above a barrier that stands between it and the ship will end on the wall: it is no
+    /// threat, so the ship keeps under the wall of its own accord.
+    /// </summary>
+    private bool Shielded(Vector2 shot, float shipY)
+    {
+        foreach (var wall in _walls)
+        {
+            var area = wall.GetComponent<Collider>();
+            if (area == null || !wall.GameObject.IsAlive)
+            {
+                continue;
+            }
+            var (min, max) = area.Bounds;
+            if (shot.X >= min.X && shot.X <= max.X && shot.Y > max.Y && shipY < min.Y)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private (Vector2 Min, Vector2 Max) VisibleField(PlayerController ship)

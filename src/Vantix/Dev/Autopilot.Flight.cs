@@ -15,6 +15,9 @@ public sealed partial class Autopilot
     private const float DriftGainV = PlayerController.KeyInputVertical * PlayerController.DriftGain;
     private const float DriftDecay = PlayerController.DriftDecay;
 
+    /// <summary>How high above its lowest point it places a barrier (clear of the readouts at the bottom).</summary>
+    private const float BarrierClimb = 3f;
+
     /// <summary>Seconds without a new enemy on the screen before it opens fire on the formation.</summary>
     private const double ArrivalGap = 1.6;
 
@@ -23,6 +26,8 @@ public sealed partial class Autopilot
     private bool _abilityKeyTried;
     private double _abilityKeyAt;
     private bool _abilityClicked;
+    // Climbing to where a barrier placed at the ship will stand in the open field.
+    private bool _climbing;
     private bool _recharging;
     private int _switchCooldown;
     private long _targetSerial;
@@ -45,7 +50,7 @@ public sealed partial class Autopilot
         {
             _runMarked = true;
             RunsStarted++;
-            _abilityKeyTried = _abilityClicked = _recharging = _quitting = false;
+            _abilityKeyTried = _abilityClicked = _recharging = _quitting = _climbing = false;
             _deadSince = -1;
             _targetSerial = 0;
             _engine.Log.Write("Autopilot: run " + GameMath.IntText(RunsStarted) + " started");
@@ -201,6 +206,10 @@ public sealed partial class Autopilot
         SetKey(Key.Right, h > 0);
         // Stay low: the most time to see shots coming (and high, nearer the guns, once surrendered).
         var yGoal = dodging ? yMin + 0.6f : (float.IsFinite(ship.yMax) ? ship.yMax - 0.5f : pos.Y);
+        if (_climbing)
+        {
+            yGoal = yMin + BarrierClimb;
+        }
         var v = Axis(pos.Y, yGoal, ship.moveV, DriftGainV * dt, DriftDecay * dt, ship.speed * dt, 0.25f);
         SetKey(Key.Down, v < 0);
         SetKey(Key.Up, v > 0);
@@ -307,17 +316,18 @@ public sealed partial class Autopilot
         {
             return;
         }
-        var boss = false;
-        foreach (var e in _enemies)
+        if (!WorthUsing(abilities.abilitySelected, ship))
         {
-            boss |= e.Big;
-        }
-        var hull = ship.maxHitpoints > 0 ? ship.hitpoints / ship.maxHitpoints : 1f;
-        var worth = boss || _enemies.Count >= 7 || hull < 0.45f || _threats.Count >= 6;
-        if (!worth)
-        {
+            _climbing = false;
             return;
         }
+        if (abilities.abilitySelected == 5 && float.IsFinite(ship.yMin) && ship.Transform.Position.Y < ship.yMin + BarrierClimb - 0.4f)
+        {
+            // A wall placed down among the readouts would guard little: rise first, place it, drop back under it.
+            _climbing = true;
+            return;
+        }
+        _climbing = false;
         if (!_abilityKeyTried)
         {
             _keys.Press(AbilityController.AbilityKey);
@@ -335,5 +345,28 @@ public sealed partial class Autopilot
             }
             _abilityClicked = true;
         }
+    }
+
+    /// <summary>
+    /// Whether now is the moment for the run's ability, as a player would judge it from the screen:
+    /// the bombs and the wingman against a full field or a boss, the shields under heavy fire or a
+    /// failing hull, the drone once the hull is really hurt (its boost is then worth most), the
+    /// barrier when a wave is up and firing.
+    /// </summary>
+    private bool WorthUsing(int ability, PlayerController ship)
+    {
+        var boss = false;
+        foreach (var e in _enemies)
+        {
+            boss |= e.Big;
+        }
+        var hull = ship.maxHitpoints > 0 ? ship.hitpoints / ship.maxHitpoints : 1f;
+        return ability switch
+        {
+            3 => boss || _enemies.Count >= 4,
+            4 => hull < 0.6f,
+            5 => boss || (_enemies.Count >= 4 && _threats.Count >= 3),
+            _ => boss || _enemies.Count >= 7 || hull < 0.45f || _threats.Count >= 6,
+        };
     }
 }

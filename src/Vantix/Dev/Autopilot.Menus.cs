@@ -59,7 +59,7 @@ public sealed partial class Autopilot
         };
     }
 
-    /// <summary>The ability for this run: the stored one in a demonstration, else the three that work now by turns.</summary>
+    /// <summary>The ability for this run: the stored one in a demonstration, else <see cref="Ability"/>, else all six by turns.</summary>
     private int WantAbility()
     {
         var data = _engine.FindObjectOfType<DataController>();
@@ -67,7 +67,7 @@ public sealed partial class Autopilot
         {
             return data.abilityIndex;
         }
-        return RunsStarted % 3;
+        return Ability ?? RunsStarted % AbilityController.AbilityCount;
     }
 
     private int WantShip()
@@ -105,6 +105,8 @@ public sealed partial class Autopilot
         }
         if (IsShown(screen.screenAbilities))
         {
+            // A card that is already chosen (the last run's) would be unchosen by a press.
+            _abilityPicked |= screen.abilityIndexPrevious == WantAbility();
             PickThenGoOn(now, ref _abilityPicked, screen.AbilityButton(WantAbility()), screen.continueAbilityOn, screen.AbilityButton(0));
             return;
         }

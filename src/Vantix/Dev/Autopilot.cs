@@ -48,6 +48,9 @@ public sealed partial class Autopilot : IInputSource
     /// <summary>The modes it picks on the selection screen.</summary>
     public AutopilotModes Modes { get; set; } = AutopilotModes.Alternate;
 
+    /// <summary>The ability it picks for every run (0 to 5); null: each of the six by turns.</summary>
+    public int? Ability { get; set; }
+
     /// <summary>The three letters it types when the name keyboard opens.</summary>
     public string PlayerName { get; set; } = "AUT";
 

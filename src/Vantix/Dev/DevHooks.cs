@@ -1,3 +1,4 @@
+using Vantix.Abilities;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Content.Scenes;
@@ -7,7 +8,8 @@ namespace Vantix.Dev;
 /// <summary>
 /// Developer hooks for unattended runs (the end-to-end test): a screenshot of each scene a second
 /// after it loads (named by order and scene; the play scene gets a second one later in the fight,
-/// the finish screen one of its leaderboard rows), a log line with the number of leaderboard rows the
+/// the finish screen one of its leaderboard rows; the run's ability a few times while it works), a log
+/// line with the number of leaderboard rows the
 /// finish screen shows, and an exit once a run has been through the finish screen and the next
 /// scene has loaded. Lives across scenes; does nothing unless asked.
 /// </summary>
@@ -17,6 +19,9 @@ public sealed class DevHooks : Component
 
     /// <summary>Seconds into the play scene of its second screenshot.</summary>
     public const float PlayShotDelay = 14f;
+
+    /// <summary>Seconds of game time after the ability is used of the shots that show it at work.</summary>
+    public static readonly float[] AbilityShotDelays = [1.5f, 3f, 4.5f, 6f, 10f];
 
     /// <summary>Folder for the scene screenshots; null takes none.</summary>
     public string? shotsFolder;
@@ -35,6 +40,8 @@ public sealed class DevHooks : Component
     private bool _boardShotTaken;
     private double? _boardShownAt;
     private bool _leftFinish;
+    private double? _abilityUsedAt;
+    private int _abilityShots;
     private double _leftFinishAt;
 
     public static DevHooks Install(Engine engine, string? shotsFolder, bool exitAfterFinish)
@@ -66,6 +73,8 @@ public sealed class DevHooks : Component
             _loadedAt = now;
             _shotTaken = _playShotTaken = _boardShotTaken = false;
             _boardShownAt = null;
+            _abilityUsedAt = null;
+            _abilityShots = 0;
             scenesSeen++;
             Log("Scene " + Engine.Scenes.CurrentName + " loaded");
             if (Engine.Scenes.CurrentName == FinishScene.Name)
@@ -84,6 +93,10 @@ public sealed class DevHooks : Component
         {
             _playShotTaken = true;
             Shot("-play");
+        }
+        if (Engine.Scenes.CurrentName == GameScene.Name)
+        {
+            AbilityShots();
         }
         if (Engine.Scenes.CurrentName == FinishScene.Name)
         {
@@ -109,6 +122,21 @@ public sealed class DevHooks : Component
             Log("Exiting after the finish screen");
             exitAfterFinish = false;
             Engine.Device.Quit();
+        }
+    }
+
+    private void AbilityShots()
+    {
+        var time = Engine.Time.Time;
+        if (_abilityUsedAt == null && FindObjectOfType<AbilityController>() is { abilityAvailable: false })
+        {
+            _abilityUsedAt = time;
+            Log("Ability used at " + GameMath.FloatText((float)time) + " s of game time");
+        }
+        if (_abilityUsedAt is { } used && _abilityShots < AbilityShotDelays.Length && time - used >= AbilityShotDelays[_abilityShots])
+        {
+            Shot("-ability-" + GameMath.FloatText(AbilityShotDelays[_abilityShots]) + "s");
+            _abilityShots++;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantix.Abilities;
 using Vantix.Bosses;
 using Vantix.Content.Templates;
 using Vantix.Data;
@@ -11,7 +12,8 @@ using Xunit.Abstractions;
 namespace Vantix.Tests.Dev;
 
 /// <summary>
-/// Long unattended play in each mode, by the autopilot and by a seeded monkey, restarting runs as
+/// Long unattended play in each mode, by the autopilot (with each ability, and with all of them by
+/// turns) and by a seeded monkey, restarting runs as
 /// the ship is lost: no exception, no position that is not a number, a bounded number of live
 /// objects, flat managed memory after warm-up, and a preference file that reads back whole.
 /// Minutes of game time per case: VANTIX_SOAK_MINUTES (3 by default; 30 for the long soak).
@@ -34,12 +36,35 @@ public class SoakTests(ITestOutputHelper output)
     [InlineData(AutopilotModes.Vantix, "autopilot")]
     [InlineData(AutopilotModes.Normal, "monkey")]
     [InlineData(AutopilotModes.Vantix, "monkey")]
-    public void Soak(AutopilotModes mode, string player)
+    public void Soak(AutopilotModes mode, string player) => InFolder(folder => Play(mode, player, folder, ability: null));
+
+    /// <summary>
+    /// The autopilot with one ability in every run, so each ability is used in long play in each
+    /// mode (the mixed cases above take them by turns).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AbilityCases))]
+    public void Soak_with_one_ability(AutopilotModes mode, int ability) => InFolder(folder => Play(mode, "autopilot", folder, ability));
+
+    public static TheoryData<AutopilotModes, int> AbilityCases()
+    {
+        var cases = new TheoryData<AutopilotModes, int>();
+        foreach (var mode in new[] { AutopilotModes.Normal, AutopilotModes.Vantix })
+        {
+            for (var ability = 0; ability < AbilityController.AbilityCount; ability++)
+            {
+                cases.Add(mode, ability);
+            }
+        }
+        return cases;
+    }
+
+    private static void InFolder(Action<string> play)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vantix-soak-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Play(mode, player, folder);
+            play(folder);
         }
         finally
         {
@@ -53,14 +78,14 @@ public class SoakTests(ITestOutputHelper output)
         }
     }
 
-    private void Play(AutopilotModes mode, string player, string folder)
+    private void Play(AutopilotModes mode, string player, string folder, int? ability)
     {
         using var world = new PilotWorld(seed: mode == AutopilotModes.Normal ? 21UL : 22UL, dataFolder: folder, persistentPreferences: true);
         try
         {
-            Play(mode, player, folder, world);
+            Play(mode, player, folder, world, ability);
         }
-        catch (Exception) when (LeaveReplay(world, mode, player))
+        catch (Exception) when (LeaveReplay(world, mode, ability == null ? player : player + "-ability" + ability))
         {
             // Not reached: the filter keeps the failure as it was, after saving the replay.
         }
@@ -96,7 +121,7 @@ public class SoakTests(ITestOutputHelper output)
         return false;
     }
 
-    private void Play(AutopilotModes mode, string player, string folder, PilotWorld world)
+    private void Play(AutopilotModes mode, string player, string folder, PilotWorld world, int? ability)
     {
         var seconds = Minutes * 60f;
         Autopilot pilot;
@@ -110,6 +135,7 @@ public class SoakTests(ITestOutputHelper output)
         {
             pilot = Autopilot.Attach(world.Host, 77);
             pilot.Modes = mode;
+            pilot.Ability = ability;
             // Long runs get to the bosses; shorter ones still end now and then, so runs restart.
             pilot.SurrenderAfterSeconds = MathF.Min(300f, seconds / 6f);
         }
@@ -139,9 +165,16 @@ public class SoakTests(ITestOutputHelper output)
         var maxObjects = 0;
         var samples = new List<(float At, long Bytes)>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        // Runs in which the ability was used (the button spent), by the run's number.
+        var usedIn = new HashSet<int>();
         for (var f = 1; f <= frames; f++)
         {
             world.Host.Step();
+            if (ability != null && f % 30 == 0 && world.Engine.FindObjectOfType<AbilityController>() is { abilityAvailable: false } used)
+            {
+                Assert.Equal(ability, used.abilitySelected);
+                usedIn.Add(pilot.RunsStarted);
+            }
             if (f % scanEvery == 0)
             {
                 maxObjects = Math.Max(maxObjects, Scan(world.Engine, f));
@@ -162,6 +195,11 @@ public class SoakTests(ITestOutputHelper output)
             bosses.RunEnded();
         }
         output.WriteLine(bosses.Report());
+        if (ability != null)
+        {
+            output.WriteLine($"ability {ability} used in {usedIn.Count} of {pilot.RunsStarted} runs");
+            Assert.True(usedIn.Count > 0, $"the autopilot never used ability {ability}");
+        }
         output.WriteLine("managed memory (MB) from " + samples[0].At.ToString("0") + " s every " + MemorySampleSeconds + " s: "
             + string.Join(" ", samples.Select(s => (s.Bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture))));
 
