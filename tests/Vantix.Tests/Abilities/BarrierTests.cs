@@ -17,14 +17,8 @@ public class BarrierTests
     private const float ShotSpeed = 6f;
 
     /// <summary>Places the barrier; its own first step has not run yet, so its values can still be set.</summary>
-    private static (ShipWorld World, AbilityBarrier Barrier) Place()
-    {
-        PlayFixture.ResetRunCounters();
-        var w = ShipWorld.Start(withDataStore: true, abilityIndex: 5);
-        w.Input.Press(AbilityController.AbilityKey);
-        w.Host.Step();
-        return (w, w.Engine.FindObjectOfType<AbilityBarrier>()!);
-    }
+    private static (ShipWorld World, AbilityBarrier Barrier) Place() =>
+        AbilityRun.Use<AbilityBarrier>(5);
 
     /// <summary>Lets it rise clear of the ship it was placed on, so that shots meet the wall alone.</summary>
     private static void RiseClear(ShipWorld w, AbilityBarrier barrier) =>

@@ -10,14 +10,8 @@ namespace Vantix.Tests.Abilities;
 /// <summary>The repair drone launched by the ability key in the real play scene, with the waves held.</summary>
 public class RepairDroneTests
 {
-    private static (ShipWorld World, RepairDrone Drone) Launch()
-    {
-        PlayFixture.ResetRunCounters();
-        var w = ShipWorld.Start(withDataStore: true, abilityIndex: 4);
-        w.Input.Press(AbilityController.AbilityKey);
-        w.Host.Step();
-        return (w, w.Engine.FindObjectOfType<RepairDrone>()!);
-    }
+    private static (ShipWorld World, RepairDrone Drone) Launch() =>
+        AbilityRun.Use<RepairDrone>(4);
 
     private static string Message(ShipWorld w) => w.Gc.screenText_Upgrade!.Text;
 

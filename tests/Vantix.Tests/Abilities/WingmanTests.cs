@@ -16,14 +16,8 @@ public class WingmanTests
 {
     private const float Dt = 1f / 60f;
 
-    private static (ShipWorld World, Wingman Wingman) CallIn(bool enemies = false)
-    {
-        PlayFixture.ResetRunCounters();
-        var w = ShipWorld.Start(withDataStore: true, abilityIndex: 3, enemies: enemies);
-        w.Input.Press(AbilityController.AbilityKey);
-        w.Host.Step();
-        return (w, w.Engine.FindObjectOfType<Wingman>()!);
-    }
+    private static (ShipWorld World, Wingman Wingman) CallIn(bool enemies = false) =>
+        AbilityRun.Use<Wingman>(3, enemies);
 
     private static (ShipWorld World, Wingman Wingman) InPosition()
     {
