@@ -108,9 +108,11 @@ public static class MissionsScreenLayout
     public static readonly ObjectTemplate MissionEntry = new("MissionBlock", root =>
     {
         var button = root.AddComponent<UiButton>();
-        button.Color = new Color(1f, 1f, 1f, 0f);
-        button.HoverColor = Color.White;
-        button.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        // A faint cell that lights up under the pointer or the keyboard's focus (the background over it
+        // shows the selection).
+        button.Color = new Color(0.6f, 0.9f, 1f, 0.05f);
+        button.HoverColor = new Color(1f, 1f, 1f, 4f);
+        button.PressedColor = new Color(1f, 1f, 1f, 6f);
         button.Place(0.5f, 0f, 0, 0, ListWidth, EntryHeight, 0.5f, 0f);
         var block = root.AddComponent<MissionBlock>();
 
