@@ -1,11 +1,12 @@
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 
 namespace Vantix.Replays;
 
 /// <summary>
 /// A digest of a run's world: every live object of the scene (not the ones kept across scenes,
-/// which a replay's engine makes its own way), by name, activity, place and turn, the game clock,
+/// which a replay's engine makes its own way, nor the debug readout), by name, activity, place and turn, the game clock,
 /// the random state and the run counters. Two worlds that stepped alike give the same digest; one
 /// shot a frame late, one number off in the last bit, and they do not.
 /// </summary>
@@ -22,7 +23,7 @@ public static class ReplayDigest
         void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
         foreach (var go in engine.Objects)
         {
-            if (!go.IsAlive || KeptAcrossScenes(go))
+            if (!go.IsAlive || KeptAcrossScenes(go) || DebugReadout(go))
             {
                 continue;
             }
@@ -52,6 +53,22 @@ public static class ReplayDigest
     /// <summary>The run's figures and the digest, as they stand now.</summary>
     public static ReplayOutcome Outcome(Engine engine) => new(
         GameController.score, GameController.wavesCount - 1, GameController.killCount, GameController.timePlayed, Of(engine));
+
+    /// <summary>
+    /// The debug readout stays or goes by the watching player's own debug mode, which a replay does
+    /// not carry; it shows, and changes nothing of the run.
+    /// </summary>
+    private static bool DebugReadout(GameObject go)
+    {
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<DebugController>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     private static bool KeptAcrossScenes(GameObject go)
     {

@@ -169,6 +169,8 @@ public sealed class ReplayPlayback : IDisposable
         data.audioEffectsOn = file.AudioEffectsOn;
         data.audioMusicOn = musicOn;
         MusicManagerLayout.AddTo(engine);
+        // A freeze with the promotional camera's L is part of the recorded run's time.
+        engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
     }
 
     /// <summary>What a run's scene finds in the class-wide counters as it loads (it sets them itself from its first frame).</summary>

@@ -11,7 +11,7 @@ namespace Vantix.Tests.Replays;
 
 /// <summary>
 /// Runs recorded in the game's real scenes (the autopilot flying, with pauses, weapon switches, the
-/// ability, a lost focus and a pause-button click laid on top) are played back from their files in
+/// ability, a lost focus, a pause-button click and a promotional freeze laid on top, the debug readout up) are played back from their files in
 /// an engine of their own and must end on the very same score, waves, kills, time and digest.
 /// </summary>
 public class ReplayPlaybackTests(ITestOutputHelper output)
@@ -117,6 +117,8 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
         var player = new Interventions(pilot, world.Engine, abilityByPointer: seed % 2 == 1);
         world.Host.InputOverride = player;
         var recorder = world.Engine.FindObjectOfType<ReplayRecorder>()!;
+        // The recording player has the debug readout up; the watching engine's store has it off.
+        world.Data!.debugMode = true;
         var frameTimes = new GameRandom(seed * 31);
         var seen = new Seen(false, [], false, false);
         var finishes = 0;
@@ -201,6 +203,11 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
                     break;
                 case 23 * 60:
                     Tap(frame, Key.Escape);
+                    break;
+                // The promotional camera's freeze, for half a second.
+                case 29 * 60:
+                case 29 * 60 + 30:
+                    Tap(frame, Key.L);
                     break;
             }
         }
