@@ -95,8 +95,9 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
             while (!(Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.png").Any()) && clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
             {
                 Thread.Sleep(500);
-                // Found by process: other window tests may have their own Vantix windows open.
-                Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "windowfocus", "%1", "key", "F12");
+                // Found by process, and sent to that window alone: other window tests share the
+                // display, open their own Vantix windows and take the focus as they open.
+                Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "key", "--window", "%1", "F12");
             }
         }
         finally
