@@ -19,9 +19,6 @@ namespace Vantix.Abilities;
 /// </summary>
 public sealed class Wingman : Component
 {
-    // The first volley is due just after the start, as the ship's.
-    private const float FirstVolleyDelay = 0.00001f;
-    private const float ShieldFlashSeconds = 1f;
     // A leaving wingman that would move this far in one frame is taken off at once.
     private const float LeaveStepLimit = 7f;
     // It fires while it is closer than this to its aim point, sideways.
@@ -231,41 +228,21 @@ public sealed class Wingman : Component
     public void takeHit(float damage)
     {
         shieldRechargeTimer = shieldRechargeDelay;
-        if (shieldPoints > 0f)
-        {
-            shieldPoints = MathF.Max(shieldPoints - damage, 0f);
-        }
-        else
-        {
-            hitpoints -= damage;
-        }
+        Shields.Absorb(ref shieldPoints, ref hitpoints, damage);
         ShieldOn();
     }
 
     /// <summary>The delay runs on below 0 until the next hit sets it again; then the shield refills at its rate.</summary>
-    public void rechargeShields()
-    {
-        shieldRechargeTimer -= DeltaTime;
-        if (shieldRechargeTimer <= 0f && shieldPoints <= shieldMax)
-        {
-            shieldPoints = MathF.Min(shieldPoints + shieldRecharge * DeltaTime, shieldMax);
-        }
-    }
+    public void rechargeShields() => Shields.Recharge(ref shieldRechargeTimer, ref shieldPoints, shieldMax, shieldRecharge, DeltaTime);
 
-    public void ShieldOff() => ShieldImage.SetAlpha(playerShield, 0f);
+    public void ShieldOff() => Shields.SetAlpha(playerShield, 0f);
 
     /// <summary>The flash after a hit; a hit that empties the shield shows none.</summary>
-    public void ShieldOn()
-    {
-        if (shieldPoints > 0f && playerShield != null && playerShield.IsAlive)
-        {
-            StartRoutine(FadeShieldOut(ShieldFlashSeconds, playerShield));
-        }
-    }
+    public void ShieldOn() => Shields.Flash(this, shieldPoints, playerShield);
 
-    public void ForceShieldOn() => ShieldImage.SetAlpha(playerShield, 1f);
+    public void ForceShieldOn() => Shields.SetAlpha(playerShield, 1f);
 
-    public IEnumerator FadeShieldOut(float t, GameObject i) => ShieldImage.FadeOut(this, t, i);
+    public IEnumerator FadeShieldOut(float t, GameObject i) => Shields.FadeOut(this, t, i);
 
     /// <summary>Once: its explosion and sound, no debris and no score.</summary>
     public void explode()
@@ -283,37 +260,16 @@ public sealed class Wingman : Component
         Remove(GameObject);
     }
 
+    /// <summary>The repeating fire of its weapon, without the ship's bookkeeping of which weapons fire.</summary>
     public void _Start_Shooting()
     {
-        switch (weaponIndex)
-        {
-            case 3:
-                InvokeRepeating(nameof(PewPew_03), FirstVolleyDelay, heavyFireRate);
-                break;
-            case 2:
-                InvokeRepeating(nameof(PewPew_02), FirstVolleyDelay, dualLaserFireRate);
-                break;
-            case 1:
-                InvokeRepeating(nameof(PewPew_01), FirstVolleyDelay, fireRate);
-                break;
-        }
+        Volley.Start(this, weaponIndex, fireRate, dualLaserFireRate, heavyFireRate);
         shooting = true;
     }
 
     public void _Stop_Shooting()
     {
-        switch (weaponIndex)
-        {
-            case 3:
-                CancelInvoke(nameof(PewPew_03));
-                break;
-            case 2:
-                CancelInvoke(nameof(PewPew_02));
-                break;
-            case 1:
-                CancelInvoke(nameof(PewPew_01));
-                break;
-        }
+        Volley.Stop(this, weaponIndex);
         shooting = false;
     }
 

@@ -9,7 +9,6 @@ public abstract partial class PlayerShip
 {
     // The hull catches fire below a fifth of its start value.
     private const float OnFireFraction = 0.2f;
-    private const float ShieldFlashSeconds = 1f;
     private const int NormalShield = 0;
     private const int ImmuneShield = 1;
 
@@ -47,14 +46,7 @@ public abstract partial class PlayerShip
             return;
         }
         shieldRechargeTimer = shieldRechargeDelay;
-        if (shieldPoints > 0f)
-        {
-            shieldPoints = MathF.Max(shieldPoints - damage, 0f);
-        }
-        else
-        {
-            hitpoints -= damage;
-        }
+        Shields.Absorb(ref shieldPoints, ref hitpoints, damage);
         if (hitpoints < maxHitpoints * OnFireFraction && !isOnFire)
         {
             if (onFire != null)
@@ -68,20 +60,14 @@ public abstract partial class PlayerShip
     }
 
     /// <summary>The flash after a hit; a hit that empties the shield shows none.</summary>
-    public void ShieldOn()
-    {
-        if (shieldPoints > 0f && playerShield != null && playerShield.IsAlive)
-        {
-            StartRoutine(FadeShieldOut(ShieldFlashSeconds, playerShield));
-        }
-    }
+    public void ShieldOn() => Shields.Flash(this, shieldPoints, playerShield);
 
     /// <summary>Fades the shield image from fully visible to invisible in <paramref name="t"/> seconds.</summary>
-    public IEnumerator FadeShieldOut(float t, GameObject i) => ShieldImage.FadeOut(this, t, i);
+    public IEnumerator FadeShieldOut(float t, GameObject i) => Shields.FadeOut(this, t, i);
 
-    public void ShieldOff() => ShieldImage.SetAlpha(playerShield, 0f);
+    public void ShieldOff() => Shields.SetAlpha(playerShield, 0f);
 
-    public void ForceShieldOn() => ShieldImage.SetAlpha(playerShield, 1f);
+    public void ForceShieldOn() => Shields.SetAlpha(playerShield, 1f);
 
     public void SwitchShield(int shieldIndex)
     {
@@ -93,14 +79,7 @@ public abstract partial class PlayerShip
     }
 
     /// <summary>The delay runs on below 0 until the next hit sets it again; then the shield refills at its rate.</summary>
-    public void rechargeShields()
-    {
-        shieldRechargeTimer -= DeltaTime;
-        if (shieldRechargeTimer <= 0f && shieldPoints <= shieldMax)
-        {
-            shieldPoints = MathF.Min(shieldPoints + shieldRecharge * DeltaTime, shieldMax);
-        }
-    }
+    public void rechargeShields() => Shields.Recharge(ref shieldRechargeTimer, ref shieldPoints, shieldMax, shieldRecharge, DeltaTime);
 
     /// <summary>Once, from the first per-frame step that finds the hull at 0 or below; the ship is gone at the end of that frame.</summary>
     public void explode()

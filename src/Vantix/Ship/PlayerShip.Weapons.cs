@@ -5,10 +5,6 @@ namespace Vantix.Ship;
 
 public abstract partial class PlayerShip
 {
-    // The first volley is due just after the start, never in the same instant: a fire control
-    // pressed and released within one frame therefore fires nothing.
-    private const float FirstVolleyDelay = 0.00001f;
-
     // Overpower's fixed weapon values; the ship's own ones are saved and restored around it.
     private const float OverpowerFireRate = 0.1f;
     private const float OverpowerDualLaserFireRate = 0.1f;
@@ -94,40 +90,18 @@ public abstract partial class PlayerShip
     /// </summary>
     public void _Start_Shooting()
     {
-        switch (weaponIndex)
+        if (Volley.Start(this, weaponIndex, fireRate, dualLaserFireRate, heavyFireRate))
         {
-            case 3:
-                InvokeRepeating(nameof(PewPew_03), FirstVolleyDelay, heavyFireRate);
-                activeWeapon[2] = 3;
-                break;
-            case 2:
-                InvokeRepeating(nameof(PewPew_02), FirstVolleyDelay, dualLaserFireRate);
-                activeWeapon[1] = 2;
-                break;
-            case 1:
-                InvokeRepeating(nameof(PewPew_01), FirstVolleyDelay, fireRate);
-                activeWeapon[0] = 1;
-                break;
+            activeWeapon[weaponIndex - 1] = weaponIndex;
         }
     }
 
     /// <summary>Cancels every schedule of the selected weapon.</summary>
     public void _Stop_Shooting()
     {
-        switch (weaponIndex)
+        if (Volley.Stop(this, weaponIndex))
         {
-            case 3:
-                CancelInvoke(nameof(PewPew_03));
-                activeWeapon[2] = 0;
-                break;
-            case 2:
-                CancelInvoke(nameof(PewPew_02));
-                activeWeapon[1] = 0;
-                break;
-            case 1:
-                CancelInvoke(nameof(PewPew_01));
-                activeWeapon[0] = 0;
-                break;
+            activeWeapon[weaponIndex - 1] = 0;
         }
     }
 

@@ -10,6 +10,39 @@ namespace Vantix.Ship;
 /// </summary>
 public static class Volley
 {
+    /// <summary>The repeating calls of weapons 1, 2 and 3, by name: every shooter of the player's side has them.</summary>
+    public static readonly string[] Routines = ["PewPew_01", "PewPew_02", "PewPew_03"];
+
+    // The first volley is due just after the start, never in the same instant: a fire control
+    // pressed and released within one frame therefore fires nothing.
+    private const float FirstVolleyDelay = 0.00001f;
+
+    /// <summary>
+    /// Schedules the repeating fire of weapon <paramref name="weapon"/> (1, 2 or 3) at that weapon's
+    /// interval; false, and nothing scheduled, for any other number. Each start adds one schedule.
+    /// </summary>
+    public static bool Start(Component shooter, int weapon, float fireRate, float dualLaserFireRate, float heavyFireRate)
+    {
+        if (weapon is < 1 or > 3)
+        {
+            return false;
+        }
+        var interval = weapon switch { 3 => heavyFireRate, 2 => dualLaserFireRate, _ => fireRate };
+        shooter.InvokeRepeating(Routines[weapon - 1], FirstVolleyDelay, interval);
+        return true;
+    }
+
+    /// <summary>Cancels every schedule of weapon <paramref name="weapon"/>; false for a number that is no weapon.</summary>
+    public static bool Stop(Component shooter, int weapon)
+    {
+        if (weapon is < 1 or > 3)
+        {
+            return false;
+        }
+        shooter.CancelInvoke(Routines[weapon - 1]);
+        return true;
+    }
+
     public static void Fire(Component shooter, int slots, float slotSpacing, ObjectTemplate? laserTemplate, float force)
     {
         var p = shooter.Transform.Position;
