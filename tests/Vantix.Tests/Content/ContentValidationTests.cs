@@ -30,6 +30,10 @@ public class ContentValidationTests
         ["pickup sound"] = ("Pickup template PowerupWeapon", f => PickupTuning.Check(f, PickupTuning.Weapon with { Sound = "Ding" })),
         ["ship hull"] = ("Ship template player_03", f => ShipTuning.Check(f, ShipTuning.Ships[2] with { Hull = 0f })),
         ["ship weapon icon"] = ("Ship template player_01", f => ShipTuning.Check(f, ShipTuning.Ships[0] with { Weapon1 = ShipTuning.Ships[0].Weapon1 with { Icon = "icons/none" } })),
+        ["wingman start"] = ("Ability template wingman", f => AbilityTuning.Check(f, AbilityTuning.Wingman with { StartPosition = new(0f, -10.5f, 0f) })),
+        ["barrier chance"] = ("Ability template barrier", f => AbilityTuning.Check(f, AbilityTuning.Barrier with { ReflectChance = 150f })),
+        ["barrier images"] = ("Ability template barrier", f => AbilityTuning.Check(f, AbilityTuning.Barrier with { Stages = [] })),
+        ["drone tick"] = ("Ability template repair_drone", f => AbilityTuning.Check(f, AbilityTuning.Drone with { HealTick = 0f })),
         ["fading effect"] = ("Effect template player_hit", f => TemplateKit.Check(f, "Effect template player_hit", EffectTuning.HitSpark with { Lifetime = 0f })),
         ["brief effect"] = ("Enemy effect HitSpark", f => TemplateKit.Check(f, "Enemy effect HitSpark", EnemyTuning.HitSpark with { LifeTime = -1f })),
         ["debris pictures"] = ("Enemy debris Debris", f => TemplateKit.Check(f, "Enemy debris Debris", EnemyTuning.Debris with { Pictures = ["effects/none"] })),
@@ -88,7 +92,8 @@ public class ContentValidationTests
             .Concat(EnemyTemplates.LightTemplates).Concat(EnemyTemplates.HeavyTemplates).Concat([EnemyTemplates.WispTemplate])
             .Concat(BossTemplates.Bosses)
             .Concat([PickupTemplates.PowerupHealth, PickupTemplates.PowerupShield, PickupTemplates.PowerupWeapon])
-            .Concat([AbilityTemplates.Nuke, EnemyTemplates.Debris, EffectTemplates.Debris]);
+            .Concat([AbilityTemplates.Nuke, AbilityTemplates.WingmanShip, AbilityTemplates.BarrierWall, AbilityTemplates.RepairDroneCraft])
+            .Concat([EnemyTemplates.Debris, EffectTemplates.Debris]);
         foreach (var template in templates)
         {
             engine.Spawn(template, new System.Numerics.Vector3(0f, 40f, 0f));

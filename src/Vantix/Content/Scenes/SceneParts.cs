@@ -23,6 +23,9 @@ internal static class SceneParts
     /// <summary>Translucent strip behind readouts, dark enough to read over the brightest stars.</summary>
     public static readonly Color Strip = new(0.02f, 0.03f, 0.08f, 0.72f);
 
+    /// <summary>Half the height of the view in world units: the field runs from −8 to 8.</summary>
+    public const float ViewHalfHeight = 8f;
+
     /// <summary>Collision table, art, camera and starfield: the start of every layout.</summary>
     public static void Begin(Engine engine, float scrollSpeed = 1f)
     {
@@ -30,7 +33,7 @@ internal static class SceneParts
         Assets.Load(engine);
         var camera = engine.CreateObject("Main Camera");
         camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
-        camera.AddComponent<Camera>().OrthographicSize = 8f;
+        camera.AddComponent<Camera>().OrthographicSize = ViewHalfHeight;
         Starfield(engine, scrollSpeed);
     }
 

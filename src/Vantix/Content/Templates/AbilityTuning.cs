@@ -119,8 +119,10 @@ public static class AbilityTuning
         f.Check(w.TimeDuration > 0f, row, "needs a service time above 0");
         f.Check(w.FireRate > 0f && w.Slots >= 1 && w.SlotSpacing >= 0f, row, "its weapon needs an interval above 0 and at least one projectile");
         f.Check(w.Shot.Radius > 0f && w.Shot.Lifetime > 0f && w.Shot.Damage >= 0f, row, "its shot needs a radius and a lifetime above 0");
-        // Below the view's bottom edge (−8) and clear of the bottom shredder band (from −10 down).
-        f.Check(w.StartPosition.Y < -8f && w.StartPosition.Y - w.HitRadius > -10f, row, "must start below the field and above the bottom shredder");
+        // Out of sight below the view's bottom edge, and clear of the bottom shredder band, which would take it at once.
+        var band = EnemyTuning.Shredders.Single(s => s.Name == "Shredder_Bottom");
+        f.Check(w.StartPosition.Y < -Scenes.SceneParts.ViewHalfHeight && w.StartPosition.Y - w.HitRadius > band.Y + band.Height / 2f,
+            row, "must start below the field and above the bottom shredder");
         f.Sound(row, w.LaserSound);
         f.Sound(row, w.HitSound);
         f.Sound(row, w.ExplosionSound);
