@@ -42,13 +42,13 @@ internal static class DesktopBenches
         try
         {
             // The first launch rasterises the art into the cache; a player's every later start reads it.
-            var cold = Launch(desktop, ["--frames", "1", "--data-dir", data.FullName]);
+            var cold = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
             var game = new double[Launches];
             var bare = new double[Launches];
             for (var i = 0; i < Launches; i++)
             {
                 bare[i] = Launch(probe, []);
-                game[i] = Launch(desktop, ["--frames", "1", "--data-dir", data.FullName]);
+                game[i] = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
             }
             Report.Info($"probe launches (ms): {string.Join(", ", bare.Select(Report.Number))}");
             Report.Info($"game launches (ms): {string.Join(", ", game.Select(Report.Number))}; first launch with an empty art cache {Report.Number(cold)} ms");
@@ -74,6 +74,7 @@ internal static class DesktopBenches
             report.Skipped("drawing", why);
             return;
         }
+        // Neither loop is held to a frame rate (the host's cap is off, see Open).
         using var run = WindowedStress.Open(vsync: false);
         var game = run.Measure(WarmUpFrames, DrawingFrames);
         run.BareLoop(WarmUpFrames, 0);
@@ -231,7 +232,7 @@ internal sealed class WindowedStress : IDisposable
     {
         var data = Directory.CreateTempSubdirectory("vantix-draw-");
         var log = new DevLog(toStandardError: false);
-        var host = new RaylibHost(new WindowOptions { Width = 540, Height = 960, CacheFolder = Path.Combine(data.FullName, "cache") }, data.FullName, log);
+        var host = new RaylibHost(new WindowOptions { Width = 540, Height = 960, CacheFolder = Path.Combine(data.FullName, "cache"), FrameCap = 0 }, data.FullName, log);
         if (!vsync)
         {
             // Throughput, not pacing: both loops run as fast as the renderer lets them.

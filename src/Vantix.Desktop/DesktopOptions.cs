@@ -52,6 +52,12 @@ public sealed record DesktopOptions
             ? day
             : null;
 
+    /// <summary>--fps: frames per second at most (0: no cap); null follows the display's refresh rate.</summary>
+    public double? FrameCap { get; init; }
+
+    /// <summary>--verbose: the terminal shows every log line, not just the warnings.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>"540x960" to a size; null for anything else.</summary>
     public static (int, int)? ParseSize(string? text)
     {

@@ -64,7 +64,7 @@ public sealed record DesktopSettings
                     }
                     else
                     {
-                        log.Write($"Settings: link \"{p.Name}\" is not an http or https address; left out");
+                        log.Warn($"Settings: link \"{p.Name}\" is not an http or https address; left out");
                     }
                 }
             }
@@ -81,7 +81,7 @@ public sealed record DesktopSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.Write($"Settings file {path} could not be read ({e.Message}); using defaults");
+            log.Warn($"Settings file {path} could not be read ({e.Message}); using defaults");
             return new DesktopSettings();
         }
     }

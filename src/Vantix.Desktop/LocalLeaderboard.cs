@@ -159,17 +159,17 @@ public sealed class LocalLeaderboard : IAsyncDisposable
         }
         catch (Exception moveError)
         {
-            log.Write("Leaderboard database was damaged (" + error.Message + ") and could not be moved aside (" + moveError.Message + ")");
+            log.Warn("Leaderboard database was damaged (" + error.Message + ") and could not be moved aside (" + moveError.Message + ")");
             return false;
         }
-        log.Write("Leaderboard database was damaged (" + error.Message + "); moved it to " + Path.GetFileName(aside) + " and started a fresh one");
+        log.Warn("Leaderboard database was damaged (" + error.Message + "); moved it to " + Path.GetFileName(aside) + " and started a fresh one");
         return true;
     }
 
     private static LeaderboardPlan Failed(Exception error, DevLog log)
     {
         // The leaderboard is an extra: a locked database or a full disk must not stop the game.
-        log.Write("Leaderboard off: the local server did not start (" + error.GetType().Name + ": " + error.Message + ")");
+        log.Warn("Leaderboard off: the local server did not start (" + error.GetType().Name + ": " + error.Message + ")");
         return LeaderboardPlan.Off;
     }
 
@@ -187,13 +187,13 @@ public sealed class LocalLeaderboard : IAsyncDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Write("Leaderboard off: the configured server address is not an http or https URL");
+            log.Warn("Leaderboard off: the configured server address is not an http or https URL");
             return LeaderboardPlan.Off;
         }
         if (!IsUrlSafe(key))
         {
             // The key travels unescaped in the query string; anything else would change the URL.
-            log.Write("Leaderboard off: the configured API key may hold only letters, digits, '-' and '_'");
+            log.Warn("Leaderboard off: the configured API key may hold only letters, digits, '-' and '_'");
             return LeaderboardPlan.Off;
         }
         return new LeaderboardPlan(url.EndsWith('/') ? url : url + "/", key, null);
@@ -216,7 +216,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable
             }
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             File.Move(path, aside, overwrite: true);
-            log.Write("Leaderboard configuration was damaged; moved it to " + Path.GetFileName(aside) + " and made a new key");
+            log.Warn("Leaderboard configuration was damaged; moved it to " + Path.GetFileName(aside) + " and made a new key");
         }
 
         var key = NewKey();

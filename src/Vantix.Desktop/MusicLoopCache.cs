@@ -81,7 +81,7 @@ public sealed class MusicLoopCache : IMusicLoopStore
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            _log.Write($"Music cache {path} was not usable ({e.Message}); rendering again");
+            _log.Warn($"Music cache {path} was not usable ({e.Message}); rendering again");
             TryDelete(path);
             return null;
         }
@@ -114,7 +114,7 @@ public sealed class MusicLoopCache : IMusicLoopStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Music cache could not be written to {path}: {e.Message}");
+            _log.Warn($"Music cache could not be written to {path}: {e.Message}");
             TryDelete(temporary);
         }
     }

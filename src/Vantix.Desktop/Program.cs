@@ -33,6 +33,8 @@ public static class Program
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
         var replay = new Option<string?>("--replay") { Description = "Watch this replay file (a recorded run), then carry on to the start screen" };
         var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start; such runs are not kept as replays)" };
+        var fps = new Option<int?>("--fps") { Description = "Draw at most this many frames per second (default: the display's refresh rate; 0: no cap, for benchmarks)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
@@ -41,7 +43,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay,
+            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay, fps, verbose,
         };
         root.SetAction(result =>
         {
@@ -80,6 +82,12 @@ public static class Program
                 Console.Error.WriteLine($"--autoplay-ability must be from 0 to {VantixGame.AbilityCount - 1}");
                 return 2;
             }
+            var fpsValue = result.GetValue(fps);
+            if (fpsValue is < 0 or > 1000)
+            {
+                Console.Error.WriteLine("--fps must be 0 (no cap) to 1000");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Date = day,
@@ -101,6 +109,8 @@ public static class Program
                 Replay = result.GetValue(replay),
                 StartWave = result.GetValue(startWave),
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
+                FrameCap = fpsValue,
+                Verbose = result.GetValue(verbose),
             };
             return Run(options);
         });
@@ -130,7 +140,7 @@ public static class Program
     {
         var clock = Stopwatch.StartNew();
         var folders = DesktopFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-        var log = new DevLog();
+        var log = new DevLog(verbose: options.Verbose);
         var logFile = LogFile.Open(folders.LogFile);
         if (logFile != null)
         {
@@ -145,8 +155,7 @@ public static class Program
             if (replay == null)
             {
                 var refusal = $"The replay {options.Replay} cannot be watched: {problem}.";
-                // The log writes to standard error too.
-                log.Write(refusal);
+                log.Warn(refusal);
                 logFile?.Dispose();
                 return 2;
             }
@@ -182,6 +191,7 @@ public static class Program
                 Fullscreen = options.Fullscreen ?? player.Fullscreen,
                 FontFile = options.Font ?? settings.Font,
                 CacheFolder = folders.Cache,
+                FrameCap = options.FrameCap,
             }, folders.Data, log, () => sprites.GetAwaiter().GetResult().All);
             var windowMs = clock.ElapsedMilliseconds;
 
@@ -237,7 +247,7 @@ public static class Program
             var first = options.Gallery ? DevScenes.Gallery : options.Scene;
             if (first != null && engine.Scenes.IndexOf(first) < 0)
             {
-                log.Write($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
+                log.Warn($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
                 return 2;
             }
             host.StepsPerFrame = options.StepsPerFrame;
@@ -259,7 +269,7 @@ public static class Program
         }
         catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
         {
-            log.Write(e.Message);
+            log.Warn(e.Message);
             return 3;
         }
         finally

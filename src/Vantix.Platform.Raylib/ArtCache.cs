@@ -143,7 +143,7 @@ internal sealed class ArtCache : IDisposable
         catch (Exception e)
         {
             // Reading ahead is only a head start: whatever went wrong there, the build does it all itself.
-            _log.Write($"Art cache could not be read ahead ({e.GetType().Name}: {e.Message})");
+            _log.Warn($"Art cache could not be read ahead ({e.GetType().Name}: {e.Message})");
             read = null;
         }
         _prefetch = null;
@@ -277,7 +277,7 @@ internal sealed class ArtCache : IDisposable
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Xml.XmlException or NullReferenceException)
         {
-            _log.Write($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
+            _log.Warn($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
             return new byte[w * h * 4];
         }
     }
@@ -346,7 +346,7 @@ internal sealed class ArtCache : IDisposable
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Xml.XmlException or NullReferenceException)
             {
-                _log.Write($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
+                _log.Warn($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
                 pixels = new byte[w * h * 4];
             }
             made.Add(new Made(sprite, w, h, pixels));
@@ -482,7 +482,7 @@ internal sealed class ArtCache : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Art cache could not be written to {path}: {e.Message}");
+            _log.Warn($"Art cache could not be written to {path}: {e.Message}");
         }
     }
 
@@ -575,7 +575,7 @@ internal sealed class ArtCache : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException or EndOfStreamException or UnauthorizedAccessException)
         {
-            _log.Write($"Art cache {path} was not usable ({e.Message}); rasterising again");
+            _log.Warn($"Art cache {path} was not usable ({e.Message}); rasterising again");
             atlas?.Dispose();
             try
             {

@@ -41,7 +41,7 @@ public static class ExternalAddressOpener
         var info = StartInfoFor(url);
         if (info == null)
         {
-            log.Write("Refused to open a non-web address");
+            log.Warn("Refused to open a non-web address");
             return false;
         }
         try
@@ -51,7 +51,7 @@ public static class ExternalAddressOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            log.Write($"Could not open {info.ArgumentList[0]}: {e.Message}");
+            log.Warn($"Could not open {info.ArgumentList[0]}: {e.Message}");
             return false;
         }
     }

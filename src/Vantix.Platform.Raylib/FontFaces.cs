@@ -46,7 +46,7 @@ public sealed record FontFaces(string? Regular, string? Bold, string? Italic, st
             {
                 return new FontFaces(Path.GetFullPath(configured), null, null, null);
             }
-            log.Write($"Font {configured} not found; looking for a system font");
+            log.Warn($"Font {configured} not found; looking for a system font");
         }
         var regular = FcMatch("sans:style=Book") ?? FcMatch("sans");
         if (regular != null)

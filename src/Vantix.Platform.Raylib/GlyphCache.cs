@@ -50,7 +50,7 @@ internal sealed class GlyphCache : IDisposable
             var face = SKTypeface.FromFile(path);
             if (face == null || face.GlyphCount == 0)
             {
-                log.Write($"Font {path} could not be read; falling back");
+                log.Warn($"Font {path} could not be read; falling back");
                 face?.Dispose();
                 return null;
             }
@@ -58,7 +58,7 @@ internal sealed class GlyphCache : IDisposable
         }
         catch (Exception e) when (e is IOException or ArgumentException)
         {
-            log.Write($"Font {path} could not be read ({e.Message}); falling back");
+            log.Warn($"Font {path} could not be read ({e.Message}); falling back");
             return null;
         }
     }

@@ -39,7 +39,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Available)
         {
-            log.Write("No sound device: the game runs silent");
+            log.Warn("No sound device: the game runs silent");
             return;
         }
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);

@@ -70,7 +70,7 @@ public sealed class RaylibDevice : IDevice
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            _log.Write($"Screenshot {full} could not be saved: {e.Message}");
+            _log.Warn($"Screenshot {full} could not be saved: {e.Message}");
             return false;
         }
     }

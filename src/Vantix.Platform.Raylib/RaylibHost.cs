@@ -7,9 +7,10 @@ namespace Vantix.Platform.Raylib;
 
 /// <summary>
 /// The desktop window around an engine: a resizable portrait window (black bars beyond the game's
-/// aspect range), fullscreen on F11 and Alt+Enter, sharp on high-density screens, vsync on. Each
-/// frame: window keys, layout, <see cref="Engine.Step"/> with this window's input, audio, then
-/// drawing the game area (world sprites back to front, then the user interface). When the area is
+/// aspect range), fullscreen on F11 and Alt+Enter, sharp on high-density screens, vsync on and frames held to the display's
+/// refresh rate (<see cref="FramePacer"/>) where vsync does not hold them. Each frame: window keys,
+/// layout, <see cref="Engine.Step"/> with this window's input, audio, drawing the game area (world
+/// sprites back to front, then the user interface), then the wait for the next frame. When the area is
 /// the whole window at full resolution it is drawn straight into the window; with bars or a lower
 /// render scale it goes into an off-screen picture, which is put in the window between the bars.
 /// </summary>
@@ -40,6 +41,8 @@ public sealed class RaylibHost : IDisposable
     private int _settingsSeen;
     private bool _fullscreenSeen;
     private (int Width, int Height) _sizeSeen;
+    private readonly FramePacer _pacer = FramePacer.System();
+    private readonly double? _frameCap;
 
     /// <summary>How long the note naming a saved screenshot stays on screen, in seconds.</summary>
     private const double NoticeSeconds = 3.0;
@@ -51,6 +54,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art = null)
     {
         _log = log;
+        _frameCap = options.FrameCap;
         if (DisplayCheck.Problem(out var testedDisplay) is { } problem)
         {
             throw new InvalidOperationException("The window could not be opened: " + problem);
@@ -79,6 +83,7 @@ public sealed class RaylibHost : IDisposable
         {
             throw new InvalidOperationException("The window could not be opened: raylib reported a failure");
         }
+        DrawOpeningPicture(options.Title);
         Raylib_cs.Raylib.SetWindowMinSize(180, 240);
         // Escape belongs to the game (pause, back), not to raylib's quit.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -97,6 +102,26 @@ public sealed class RaylibHost : IDisposable
         _world = new WorldRenderer(_art);
         _ui = new UiRenderer(_art, _shapes, _text);
         UpdateLayout();
+    }
+
+    /// <summary>
+    /// The window's first picture, put up the moment it opens: the night sky of the menus with the
+    /// game's name. The art, the font and the first scene take a moment more (most on a first
+    /// launch, which rasterises every sprite), and a window left black meanwhile looks hung.
+    /// raylib's own font is the only one there is yet.
+    /// </summary>
+    private static void DrawOpeningPicture(string title)
+    {
+        var w = Raylib_cs.Raylib.GetScreenWidth();
+        var h = Raylib_cs.Raylib.GetScreenHeight();
+        var size = Math.Max(20, Math.Min(w, h) / 7);
+        title = title.ToUpperInvariant();
+        var textW = Raylib_cs.Raylib.MeasureText(title, size);
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(9, 11, 30, 255));
+        Raylib_cs.Raylib.DrawText(title, (w - textW) / 2, h / 6, size, new Raylib_cs.Color(150, 220, 255, 255));
+        Raylib_cs.Raylib.DrawRectangle((w - textW) / 2, h / 6 + size + size / 4, textW, Math.Max(2, size / 14), new Raylib_cs.Color(200, 90, 230, 255));
+        Raylib_cs.Raylib.EndDrawing();
     }
 
     public RaylibDevice Device { get; }
@@ -245,6 +270,12 @@ public sealed class RaylibHost : IDisposable
             {
                 break;
             }
+            if (Frames % 120 == 1)
+            {
+                // Now and then: the window may have moved to a display with another refresh rate.
+                _pacer.Rate = _frameCap ?? DisplayRate();
+            }
+            _pacer.EndFrame();
         }
         var seconds = clock.Elapsed.TotalSeconds;
         _log.Write($"Ran {Frames - startFrame} frames in {seconds:0.0} s ({(Frames - startFrame) / Math.Max(1e-3, seconds):0} per second), {LastFrameQuads} quads in the last");
@@ -256,9 +287,19 @@ public sealed class RaylibHost : IDisposable
             }
             else
             {
-                _log.Write("Screenshot could not be saved to " + screenshotPath);
+                _log.Warn("Screenshot could not be saved to " + screenshotPath);
             }
         }
+    }
+
+    /// <summary>The frames per second the window is held to (0: no cap).</summary>
+    public double FrameCap => _pacer.Rate;
+
+    /// <summary>The refresh rate of the display the window is on; 60 where it reports none (a virtual display may not).</summary>
+    private static double DisplayRate()
+    {
+        var rate = Raylib_cs.Raylib.GetMonitorRefreshRate(Raylib_cs.Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
     }
 
     private void HandleWindowKeys()
@@ -298,7 +339,7 @@ public sealed class RaylibHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Screenshot folder {folder} could not be made: {e.Message}");
+            _log.Warn($"Screenshot folder {folder} could not be made: {e.Message}");
         }
         _log.Write(saved != null ? "Screenshot saved to " + saved : "Screenshot could not be saved in " + folder);
         _notice.Text = saved != null ? "Screenshot saved: " + Path.GetFileName(saved) : "Screenshot could not be saved";

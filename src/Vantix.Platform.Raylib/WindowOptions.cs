@@ -16,4 +16,10 @@ public sealed record WindowOptions
 
     /// <summary>Where rasterised art is cached between launches; null keeps nothing.</summary>
     public string? CacheFolder { get; init; }
+
+    /// <summary>
+    /// Frames per second at most: null holds the window to its display's refresh rate (vsync is
+    /// asked for too, but not every display honours it), 0 sets no cap (benchmarks).
+    /// </summary>
+    public double? FrameCap { get; init; }
 }

@@ -55,6 +55,14 @@ internal static class DesktopRun
         {
             info.ArgumentList.Add(a);
         }
+        // The tests read diagnostic lines from the output, and count frames, not seconds: every
+        // line, and no frame cap unless the test sets its own.
+        info.ArgumentList.Add("--verbose");
+        if (!args.Contains("--fps"))
+        {
+            info.ArgumentList.Add("--fps");
+            info.ArgumentList.Add("0");
+        }
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         info.ArgumentList.Add("--screenshot");

@@ -83,6 +83,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output)
             RedirectStandardError = true,
         };
         info.ArgumentList.Add(DesktopRun.ProgramPath());
+        info.ArgumentList.Add("--verbose");
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);

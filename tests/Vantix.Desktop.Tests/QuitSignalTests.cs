@@ -15,6 +15,7 @@ public sealed class QuitSignalTests
         var dataDir = Path.Combine(Path.GetTempPath(), "vantix-signal-" + Guid.NewGuid().ToString("N"));
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(DesktopRun.ProgramPath());
+        info.ArgumentList.Add("--verbose");
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
         info.Environment.Remove("VANTIX_LEADERBOARD_URL");

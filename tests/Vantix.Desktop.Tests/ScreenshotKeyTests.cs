@@ -74,7 +74,7 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(Path.Combine(_home, ".config"));
         File.WriteAllText(Path.Combine(_home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { DesktopRun.ProgramPath(), "--scene", "Start", "--frames", "100000" })
+        foreach (var a in new[] { DesktopRun.ProgramPath(), "--scene", "Start", "--frames", "100000", "--verbose" })
         {
             info.ArgumentList.Add(a);
         }

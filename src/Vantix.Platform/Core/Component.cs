@@ -103,6 +103,9 @@ public abstract class Component
 
     protected void Log(string line) => Engine.Log.Write(line);
 
+    /// <summary>A log line the terminal shows too: something went wrong that a player or operator may act on.</summary>
+    protected void Warn(string line) => Engine.Log.Warn(line);
+
     public T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
 
     public GameObject Spawn(ObjectTemplate template, Vector3 position, Transform? parent = null) =>

@@ -1,21 +1,39 @@
 namespace Vantix.Platform;
 
 /// <summary>
-/// The developer log: plain text lines, no levels. Lines go to standard error and to any extra
-/// sink (the desktop build adds a file in the user's state folder). Tests read <see cref="Lines"/>.
+/// The developer log: plain text lines, no levels in the text. Every line goes to the extra sinks
+/// (the desktop build adds a file in the user's state folder); standard error gets only the
+/// warnings (<see cref="Warn"/>: what a player or operator may have to act on, such as a damaged
+/// file or a refused address) unless the log is verbose, so a terminal stays readable while the
+/// file keeps the whole story. Tests read <see cref="Lines"/>.
 /// </summary>
 public sealed class DevLog
 {
     private readonly object _gate = new();
     private readonly List<TextWriter> _sinks = new();
+    private readonly TextWriter? _terminal;
     private readonly Queue<string> _recent = new();
 
-    public DevLog(bool toStandardError = true)
+    /// <param name="verbose">Standard error shows every line, not just the warnings.</param>
+    public DevLog(bool toStandardError = true, bool verbose = false)
     {
         if (toStandardError)
         {
-            _sinks.Add(Console.Error);
+            if (verbose)
+            {
+                _sinks.Add(Console.Error);
+            }
+            else
+            {
+                _terminal = Console.Error;
+            }
         }
+    }
+
+    /// <summary>A log whose terminal gets the warnings only, written to <paramref name="terminal"/> (tests).</summary>
+    public DevLog(TextWriter terminal)
+    {
+        _terminal = terminal;
     }
 
     /// <summary>How many recent lines are kept for inspection.</summary>
@@ -40,7 +58,13 @@ public sealed class DevLog
         }
     }
 
-    public void Write(string line)
+    /// <summary>A diagnostic line: the log file (and a verbose terminal) only.</summary>
+    public void Write(string line) => Add(line, warning: false);
+
+    /// <summary>A line worth seeing in the terminal too: something went wrong or was refused.</summary>
+    public void Warn(string line) => Add(line, warning: true);
+
+    private void Add(string line, bool warning)
     {
         lock (_gate)
         {
@@ -51,19 +75,28 @@ public sealed class DevLog
             }
             foreach (var sink in _sinks)
             {
-                try
-                {
-                    sink.WriteLine(line);
-                    sink.Flush();
-                }
-                catch (IOException)
-                {
-                    // A full disk or a closed pipe must not take the game down with it.
-                }
-                catch (ObjectDisposedException)
-                {
-                }
+                Put(sink, line);
             }
+            if (warning && _terminal != null)
+            {
+                Put(_terminal, line);
+            }
+        }
+    }
+
+    private static void Put(TextWriter sink, string line)
+    {
+        try
+        {
+            sink.WriteLine(line);
+            sink.Flush();
+        }
+        catch (IOException)
+        {
+            // A full disk or a closed pipe must not take the game down with it.
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class Scheduler
     {
         if (!MethodTable.For(owner.GetType()).Has(method))
         {
-            owner.Engine.Log.Write($"{owner.GetType().Name} has no method {method} to call");
+            owner.Engine.Log.Warn($"{owner.GetType().Name} has no method {method} to call");
             return;
         }
         _entries.Add(new Entry

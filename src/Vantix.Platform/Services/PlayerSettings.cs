@@ -116,7 +116,7 @@ public sealed class PlayerSettings
         }
         if (_mustNotReplace)
         {
-            _log.Write($"Settings not saved: {_path} could not be read or moved aside, and saving would replace it");
+            _log.Warn($"Settings not saved: {_path} could not be read or moved aside, and saving would replace it");
             return;
         }
         var tmp = _path + ".tmp";
@@ -133,7 +133,7 @@ public sealed class PlayerSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Settings could not be saved to {_path}: {e.Message}");
+            _log.Warn($"Settings could not be saved to {_path}: {e.Message}");
         }
     }
 
@@ -298,12 +298,12 @@ public sealed class PlayerSettings
         }
         if (any && !Bindings.TrySet(keyboard, gamepad, out var problem))
         {
-            _log.Write($"Settings file {_path}: the controls were not used ({problem}); the default controls apply");
+            _log.Warn($"Settings file {_path}: the controls were not used ({problem}); the default controls apply");
         }
     }
 
     private void Bad(string name, JsonElement value) =>
-        _log.Write($"Settings file {_path}: {name} = {Shorten(value.GetRawText())} is not a usable value; its default applies");
+        _log.Warn($"Settings file {_path}: {name} = {Shorten(value.GetRawText())} is not a usable value; its default applies");
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
@@ -332,12 +332,12 @@ public sealed class PlayerSettings
         try
         {
             File.Move(_path!, aside);
-            _log.Write($"Settings file {_path} {problem}; kept as {aside}; using the default settings");
+            _log.Warn($"Settings file {_path} {problem}; kept as {aside}; using the default settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _mustNotReplace = true;
-            _log.Write($"Settings file {_path} {problem} and could not be moved aside ({e.Message}); using the default settings");
+            _log.Warn($"Settings file {_path} {problem} and could not be moved aside ({e.Message}); using the default settings");
         }
     }
 }

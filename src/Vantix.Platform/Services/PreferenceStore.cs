@@ -101,7 +101,7 @@ public sealed class PreferenceStore
         value ??= "";
         if (value.Length > MaxValueChars)
         {
-            _log.Write($"Preference {key} not stored: {value.Length} characters, more than the {MaxValueChars} a value may have");
+            _log.Warn($"Preference {key} not stored: {value.Length} characters, more than the {MaxValueChars} a value may have");
             return;
         }
         _ints.Remove(key);
@@ -186,7 +186,7 @@ public sealed class PreferenceStore
             _nextAttempt = _time.GetUtcNow() + pause;
             if (!SaveFailing)
             {
-                _log.Write($"Preferences could not be saved to {_path} ({e.Message}); progress is not being saved; trying again now and then");
+                _log.Warn($"Preferences could not be saved to {_path} ({e.Message}); progress is not being saved; trying again now and then");
             }
             SaveFailing = true;
             SaveProblem = e.Message;
@@ -243,7 +243,7 @@ public sealed class PreferenceStore
         {
             if (Directory.Exists(_path))
             {
-                _log.Write($"Preferences path {_path} is a folder, not a file; starting from defaults");
+                _log.Warn($"Preferences path {_path} is a folder, not a file; starting from defaults");
                 return;
             }
             if (!File.Exists(_path))
@@ -296,7 +296,7 @@ public sealed class PreferenceStore
             if (dropped.Count > 0)
             {
                 var copy = KeepCopy();
-                _log.Write($"Preferences file {_path} had {dropped.Count} bad {(dropped.Count == 1 ? "entry" : "entries")}, dropped: "
+                _log.Warn($"Preferences file {_path} had {dropped.Count} bad {(dropped.Count == 1 ? "entry" : "entries")}, dropped: "
                     + string.Join("; ", dropped) + "; the rest is kept" + (copy != null ? $"; the file as it was is kept as {copy}" : ""));
                 // Written back without them, so the next launch reads a clean file.
                 IsDirty = true;
@@ -394,12 +394,12 @@ public sealed class PreferenceStore
         try
         {
             File.Move(_path!, aside);
-            _log.Write($"Preferences file {_path} {problem}; kept as {aside}; starting from defaults");
+            _log.Warn($"Preferences file {_path} {problem}; kept as {aside}; starting from defaults");
         }
         catch (Exception e)
         {
             _mustNotReplace = $"{_path} could not be read or moved aside, and saving would replace it";
-            _log.Write($"Preferences file {_path} {problem} and could not be moved aside ({e.Message}); starting from defaults, and it will not be saved over");
+            _log.Warn($"Preferences file {_path} {problem} and could not be moved aside ({e.Message}); starting from defaults, and it will not be saved over");
         }
     }
 

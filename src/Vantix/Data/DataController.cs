@@ -265,7 +265,7 @@ public sealed class DataController : Component
         var pieces = Store.GetString(PLAYER_DATA).Split(RecordSeparator);
         if (pieces.Length != 3 || !TryParseInt(pieces[1], out var id))
         {
-            Log("Something not quite right with player...");
+            Warn("Something not quite right with player...");
             return;
         }
         playerName = pieces[0];
@@ -289,7 +289,7 @@ public sealed class DataController : Component
         if (!ok)
         {
             // Kept as it is on disk until the next recorded run rewrites it from memory.
-            Log("Something not quite right with stats...");
+            Warn("Something not quite right with stats...");
             return;
         }
         Stats_TotalGames = values[0];

@@ -269,7 +269,7 @@ public sealed class EnemyController : Component
                 if (!_reportedNoBoss)
                 {
                     _reportedNoBoss = true;
-                    Log("No boss templates: boss wave " + w + " stays empty");
+                    Warn("No boss templates: boss wave " + w + " stays empty");
                 }
                 return null;
             }

@@ -135,7 +135,7 @@ public sealed class ScoreBoard : Component
         raw_api_response = text;
         if (!Vantix.Platform.JsonReader.TryRead<ScoreBoardData>(text, out var reply, out var error))
         {
-            Log("Leaderboard reply unreadable: " + error);
+            Warn("Leaderboard reply unreadable: " + error);
             ShowError();
             return;
         }
@@ -149,7 +149,7 @@ public sealed class ScoreBoard : Component
         var identityProblem = scoreBoardData.IdentityProblem();
         if (identityProblem != null)
         {
-            Log("Leaderboard reply unreadable: " + identityProblem);
+            Warn("Leaderboard reply unreadable: " + identityProblem);
             ShowError();
             return;
         }
@@ -162,7 +162,7 @@ public sealed class ScoreBoard : Component
         var rowsProblem = scoreBoardData.RowsProblem();
         if (rowsProblem != null)
         {
-            Log("Leaderboard reply unreadable: " + rowsProblem);
+            Warn("Leaderboard reply unreadable: " + rowsProblem);
             ShowError();
             return;
         }

@@ -86,7 +86,7 @@ public sealed class ReplayLibrary(string folder, DevLog log)
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write("Could not prune the replay " + entry.Path + ": " + e.Message);
+                log.Warn("Could not prune the replay " + entry.Path + ": " + e.Message);
             }
         }
     }
@@ -105,7 +105,7 @@ public sealed class ReplayLibrary(string folder, DevLog log)
         }
         catch (InvalidDataException e)
         {
-            log.Write("Replay " + path + " is not readable: " + e.Message);
+            log.Warn("Replay " + path + " is not readable: " + e.Message);
             return new ReplayEntry(path, null, e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -121,7 +121,7 @@ public sealed class ReplayRecorder : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log("The replay could not be saved: " + e.Message);
+            Warn("The replay could not be saved: " + e.Message);
         }
     }
 

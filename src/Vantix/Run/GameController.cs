@@ -177,7 +177,7 @@ public sealed partial class GameController : Component
         else if (_noShipChosen)
         {
             // With no ship there is nothing to lose and the run would never end: back to the choice.
-            Log("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
+            Warn("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
             if (levelManager != null)
             {
                 levelManager.LoadLevel(GetSetScene.Name);

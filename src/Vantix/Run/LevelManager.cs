@@ -12,7 +12,7 @@ public sealed class LevelManager : Component
     {
         if (!Engine.Scenes.Load(levelName))
         {
-            Log("No scene named " + levelName);
+            Warn("No scene named " + levelName);
         }
     }
 
@@ -22,7 +22,7 @@ public sealed class LevelManager : Component
         var next = Engine.Scenes.CurrentIndex + 1;
         if (!Engine.Scenes.Load(next))
         {
-            Log("No scene after " + Engine.Scenes.CurrentName);
+            Warn("No scene after " + Engine.Scenes.CurrentName);
         }
     }
 

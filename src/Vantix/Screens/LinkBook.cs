@@ -70,7 +70,7 @@ public static class LinkBook
         }
         if (!engine.Device.OpenUrl(url))
         {
-            engine.Log.Write("Link " + setting + " refused");
+            engine.Log.Warn("Link " + setting + " refused");
             return false;
         }
         return true;

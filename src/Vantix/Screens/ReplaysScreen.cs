@@ -58,7 +58,7 @@ public sealed class ReplaysScreen : Component
         if (file == null)
         {
             Say("This replay cannot be watched: " + (problem ?? "it could not be read") + ".");
-            Log("Replay " + entry.Path + " refused: " + problem);
+            Warn("Replay " + entry.Path + " refused: " + problem);
             return;
         }
         Say("");
