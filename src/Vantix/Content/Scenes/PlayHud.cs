@@ -1,3 +1,4 @@
+using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
@@ -177,19 +178,24 @@ internal static class PlayHud
         return percent;
     }
 
-    /// <summary>The four action slots (added to <paramref name="fading"/>) and the fire button; returns the ability button.</summary>
+    /// <summary>The four action slots (their row added to <paramref name="fading"/>) and the fire button; returns the ability button.</summary>
     private static UiButton ActionButtons(Engine engine, GameObject hud, GameController gc, List<UiRect> fading)
     {
         var buttons = hud.AddComponent<ButtonController>();
+        var look = hud.AddComponent<WeaponSlotLook>();
+        (look.ringColor, look.selectedColor, look.keyColor) = (SlotRing, SceneParts.Amber, SceneParts.Caption);
+        // The row gives way to the ship as one: a slot faded on its own beside bright ones reads as
+        // switched off, and the selected one must read as selected however the row is faded.
+        var row = SceneParts.Rect(hud, "ActionRow");
+        row.Place(1, 1, -20, -228, 4 * SlotSize + 3 * SlotGap, SlotSize, 1, 1);
+        fading.Add(row);
+        var bindings = engine.PlayerSettings.Bindings;
         // The ship puts its own icons on these when it sets up; these show until then.
-        buttons.button1 = ActionButton(engine, hud, 1, ArtCatalog.WeaponLaser, "1");
-        buttons.button2 = ActionButton(engine, hud, 2, ArtCatalog.WeaponSpread, "2");
-        buttons.button3 = ActionButton(engine, hud, 3, ArtCatalog.WeaponHeavy, "3");
-        buttons.button4 = ActionButton(engine, hud, 4, ArtCatalog.UiStar, "");
-        foreach (var button in new[] { buttons.button1, buttons.button2, buttons.button3, buttons.button4 })
-        {
-            fading.Add(button.Transform.Parent!.GameObject.GetComponent<UiRect>()!);
-        }
+        buttons.button1 = ActionButton(engine, row, 1, ArtCatalog.WeaponLaser, ControlHints.Key(bindings, GameControl.Weapon1), look);
+        buttons.button2 = ActionButton(engine, row, 2, ArtCatalog.WeaponSpread, ControlHints.Key(bindings, GameControl.Weapon2), look);
+        buttons.button3 = ActionButton(engine, row, 3, ArtCatalog.WeaponHeavy, ControlHints.Key(bindings, GameControl.Weapon3), look);
+        buttons.button4 = ActionButton(engine, row, 4, ArtCatalog.UiStar, ControlHints.Key(bindings, GameControl.Ability), null);
+        look.Show(gc.weaponIndex);
 
         // Weapon buttons switch through the run controller, which forwards to the ship.
         buttons.button1.OnClick = () => gc.player_switch_weapon(1);
@@ -205,23 +211,39 @@ internal static class PlayHud
         return buttons.button4;
     }
 
-    /// <summary>One of the four slots in the row above the fire button, counted from the left.</summary>
-    private static UiButton ActionButton(Engine engine, GameObject hud, int index, string icon, string keyHint)
+    private const float SlotSize = 88f;
+    private const float SlotGap = 12f;
+    private static readonly Color SlotRing = SceneParts.Cyan with { A = 0.55f };
+
+    /// <summary>One of the four slots of the row above the fire button, counted from the left; a weapon slot joins <paramref name="look"/>.</summary>
+    private static UiButton ActionButton(Engine engine, UiRect row, int index, string icon, string keyHint, WeaponSlotLook? look)
     {
-        const float size = 88f;
-        const float gap = 12f;
-        var x = -20f - (4 - index) * (size + gap);
-        var slot = SceneParts.Image(hud, "ActionSlot" + index, null, Plate, corner: 14f);
-        slot.Place(1, 1, x, -228, size, size, 1, 1);
-        var ring = SceneParts.Image(slot.GameObject, "Ring", null, SceneParts.Cyan with { A = 0.55f }, corner: 14f);
+        var x = -(4 - index) * (SlotSize + SlotGap);
+        var slot = SceneParts.Image(row.GameObject, "ActionSlot" + index, null, Plate, corner: 14f);
+        slot.Place(1, 1, x, 0, SlotSize, SlotSize, 1, 1);
+        var ring = SceneParts.Image(slot.GameObject, "Ring", null, SlotRing, corner: 14f);
         ring.Outline = 2f;
         ring.Stretch();
         var button = SceneParts.IconButton(slot.GameObject, index == 4 ? "AbilityButton" : "WeaponButton" + index, Assets.Sprite(engine, icon), null);
         button.Focusable = false;
         button.Stretch(10f);
+        UiText? key = null;
         if (keyHint.Length > 0)
         {
-            SceneParts.Text(slot.GameObject, "Key", keyHint, 16, TextAlign.TopLeft, SceneParts.Caption, bold: true).Place(0, 0, 6, 4, 20, 20, 0, 0);
+            // On a dark chip of its own, so a bright icon never swallows it; long names ("L-SHIFT") shrink to fit.
+            // The ability's goes with its button, which is removed once the ability is used.
+            var owner = index == 4 ? button.GameObject : slot.GameObject;
+            var inset = index == 4 ? -7f : 3f;
+            var chip = SceneParts.Image(owner, "KeyChip", null, new Color(0.02f, 0.04f, 0.1f, 0.85f), corner: 6f);
+            chip.Place(0, 0, inset, inset, keyHint.Length > 2 ? 50 : 24, 20, 0, 0);
+            key = SceneParts.Text(chip.GameObject, "Key", keyHint, keyHint.Length > 2 ? 12 : 16, TextAlign.Center, SceneParts.Caption, bold: true);
+            key.Stretch();
+        }
+        if (look != null)
+        {
+            var mark = SceneParts.Image(slot.GameObject, "Selected", null, SceneParts.Amber, corner: 3f);
+            mark.Place(0.5f, 1, 0, 8, 44, 6, 0.5f, 0);
+            look.slots.Add((ring, key, mark));
         }
         return button;
     }
@@ -247,7 +269,7 @@ internal static class PlayHud
         }, 32);
         quit.Place(0.5f, 0.5f, 0, 100, 340, 96);
         gc.pauseQuitButton = quit;
-        SceneParts.Text(overlay, "Hint", "ESC  /  P  /  START  TO RESUME", 18, TextAlign.Center, SceneParts.Caption)
+        SceneParts.Text(overlay, "Hint", ControlHints.Resume(engine.PlayerSettings.Bindings), 18, TextAlign.Center, SceneParts.Caption)
             .Place(0.5f, 0.5f, 0, 190, 440, 24);
         overlay.SetActive(false);
         return overlay;

@@ -1,4 +1,5 @@
 using Vantix.Content.Scenes;
+using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
@@ -32,11 +33,17 @@ public static class GetSetScreenLayout
         (ArtCatalog.AbilityBarrier, "BARRIER", "A wall that absorbs enemy fire and throws part of it back."),
     ];
 
-    private const string ControlsText =
-        "MOVE\nFIRE\nWEAPONS\nABILITY\nPAUSE\n\nMENUS\nBACK";
+    /// <summary>What a ship card says under its name: hull, shield and speed, then its three weapons, from its row.</summary>
+    public static (string Stats, string Weapons) ShipFacts(ShipTuning.ShipSpec ship) =>
+        ($"HULL {GameMath.IntText(GameMath.RoundToInt(ship.Hull))}   SHIELD {GameMath.IntText(GameMath.RoundToInt(ship.Shield))}   SPEED {GameMath.FloatText(ship.Speed)}",
+         $"{ship.Weapon1.Name}  ·  {ship.Weapon2.Name}  ·  {ship.Weapon3.Name}");
 
-    private const string ControlsKeys =
-        "Arrows, WASD, d-pad or left stick\nSpace, right trigger or the fire button\n1 2 3, X Y B or the weapon buttons\nThe ability button, once per run\nEscape, P or Start\n\nArrows or d-pad, Enter or A\nEscape or B";
+    private static void ShipFactLines(GameObject parent, ShipTuning.ShipSpec ship, float y)
+    {
+        var (stats, weapons) = ShipFacts(ship);
+        Text(parent, "Stats", stats, 22, 0, y, 600, 30, Green, bold: true);
+        Text(parent, "Weapons", weapons, 20, 0, y + 32, 600, 28, Amber, bold: true);
+    }
 
     public static void Build(Engine engine)
     {
@@ -128,9 +135,10 @@ public static class GetSetScreenLayout
 
         // NORMAL: the one ship of the normal mode, then the ability page.
         var card = Panel(mode1, "NormalCard", 0, 470, 640, 460).GameObject;
-        Image(card, "Ship", ArtCatalog.ShipNormalLevel, 0, 130, 190, 190);
-        Text(card, "Title", "NORMAL MODE", 36, 0, 270, 560, 48, bold: true);
-        Text(card, "Body", "One ship against endless waves. The enemy formation sways from side to side; every fifth wave brings a boss.", 24, 0, 360, 540, 110, Caption).Wrap = true;
+        Image(card, "Ship", ArtCatalog.ShipNormalLevel, 0, 115, 170, 170);
+        Text(card, "Title", "NORMAL MODE", 36, 0, 240, 560, 48, bold: true);
+        ShipFactLines(card, ShipTuning.Ships[0], 292);
+        Text(card, "Body", "One ship against endless waves. The enemy formation sways from side to side; every fifth wave brings a boss.", 22, 0, 395, 560, 90, Caption).Wrap = true;
         var chooseAbility = Button(mode1, "ChooseAbilityButton", "CHOOSE ABILITY", () => ToAbilities(true), 0, 790, 440, 92, 32);
         screen.chooseAbilityButton = chooseAbility;
         Text(mode1, "Hint", "Pick your special ability, then fly.", 22, 0, 860, 600, 30, Caption);
@@ -146,8 +154,9 @@ public static class GetSetScreenLayout
         for (var i = 0; i < 5; i++)
         {
             var p = Group(previewPanel, "Player0" + (i + 2), active: false);
-            Image(p, "Ship", ShipArt[i], 0, 125, 170, 170);
-            Text(p, "Name", "SHIP 0" + (i + 2) + "  " + ShipNames[i], 28, 0, 252, 520, 40, bold: true);
+            Image(p, "Ship", ShipArt[i], 0, 95, 130, 130);
+            Text(p, "Name", "SHIP 0" + (i + 2) + "  " + ShipNames[i], 28, 0, 188, 520, 40, bold: true);
+            ShipFactLines(p, ShipTuning.Ships[i + 1], 228);
             previews[i] = p;
         }
         (screen.player02, screen.player03, screen.player04, screen.player05, screen.player06) =
@@ -201,11 +210,7 @@ public static class GetSetScreenLayout
         quick.AddComponent<DefaultFocus>().button = up;
 
         // CONTROLS.
-        var help = Panel(controls, "ControlsPanel", 0, 500, 660, 520).GameObject;
-        Text(help, "Title", "CONTROLS", 34, 0, 60, 560, 48, bold: true);
-        var captions = Text(help, "Captions", ControlsText, 22, -215, 300, 180, 380, Green, TextAlign.TopLeft, bold: true);
-        var keys = Text(help, "Keys", ControlsKeys, 22, 85, 300, 420, 380, Color.White, TextAlign.TopLeft);
-        keys.LineSpacing = captions.LineSpacing = 1.6f;
+        ControlsList(controls, engine.PlayerSettings.Bindings);
 
         // The ability page, shared by both modes.
         Text(abilities, "Heading", "CHOOSE YOUR SPECIAL ABILITY", 26, 0, 225, 640, 36, Green, bold: true);
@@ -283,6 +288,26 @@ public static class GetSetScreenLayout
         screen.newUnlock_06 = Notice(overlay, "NewUnlock_06", 4, both ? 880 : 640, screen.NewUnlockClose2);
 
         ScreenKit.Back(canvas, 0, abilitiesBack, toGrid, backToStart);
+    }
+
+    /// <summary>The CONTROLS tab: every control with its key and gamepad button as the player has them now.</summary>
+    private static void ControlsList(GameObject controls, ControlBindings bindings)
+    {
+        var rows = ControlHints.Rows(bindings);
+        const float rowHeight = 62f;
+        var help = Panel(controls, "ControlsPanel", 0, 345 + rows.Count * rowHeight / 2, 680, 180 + rows.Count * rowHeight).GameObject;
+        Text(help, "Title", "CONTROLS", 34, 0, 50, 560, 48, bold: true);
+        Text(help, "KeyboardCaption", "KEYBOARD", 18, 15, 98, 290, 24, Caption, TextAlign.Left, bold: true);
+        Text(help, "GamepadCaption", "GAMEPAD", 18, 237, 98, 140, 24, Caption, TextAlign.Left, bold: true);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (caption, keyboard, gamepad) = rows[i];
+            var y = 140 + i * rowHeight;
+            Text(help, "Caption" + i, caption, 20, -225, y, 160, 56, Green, TextAlign.Left, bold: true);
+            Text(help, "Keyboard" + i, keyboard, 20, 15, y, 290, 56, Color.White, TextAlign.Left).Wrap = true;
+            Text(help, "Gamepad" + i, gamepad.Length > 0 ? gamepad : "—", 20, 237, y, 140, 56, Color.White, TextAlign.Left, bold: true).Wrap = true;
+        }
+        Text(help, "Note", "Change them in SETTINGS, under CONTROLS.", 20, 0, 130 + rows.Count * rowHeight, 600, 30, Amber);
     }
 
     private static GameObject Notice(GameObject overlay, string name, int ship, float y, Action close)
