@@ -20,6 +20,8 @@ internal sealed class WorldRenderer
     {
         Drawn = 0;
         var ppu = camera.PixelsPerUnit * k;
+        // Screen y runs down.
+        var shift = new Vector2(camera.DrawShift.X, -camera.DrawShift.Y) * ppu;
         var sorted = engine.Drawing.Sorted();
         for (var i = 0; i < sorted.Count; i++)
         {
@@ -40,13 +42,17 @@ internal sealed class WorldRenderer
                 continue;
             }
             var t = r.Transform;
+            var scrolling = r.TextureOffset != Vector2.Zero || r.Tiling != Vector2.One;
             var centre = camera.WorldToScreen(t.Position) * k;
+            if (!scrolling)
+            {
+                centre += shift;
+            }
             var reach = 0.5f * MathF.Sqrt(size.X * size.X + size.Y * size.Y);
             if (centre.X + reach < 0 || centre.Y + reach < 0 || centre.X - reach > target.X || centre.Y - reach > target.Y)
             {
                 continue;
             }
-            var scrolling = r.TextureOffset != Vector2.Zero || r.Tiling != Vector2.One;
             var image = scrolling ? _art.GetRepeating(sprite) : _art.Get(sprite);
             if (!scrolling)
             {

@@ -22,6 +22,7 @@ public sealed class PlayerSettingsTests : IDisposable
         s.EffectsVolume = 0.6f;
         s.Fullscreen = true;
         s.WindowSize = (720, 1280);
+        s.ReducedMotion = true;
         s.Bindings.BindKeyboard(GameControl.Fire, Key.J);
         s.Bindings.BindKeyboard(GameControl.Weapon1, Key.Alpha2);   // swaps with weapon 2
         s.Bindings.BindGamepad(GameControl.Ability, Key.GamepadLeftTrigger);
@@ -31,6 +32,7 @@ public sealed class PlayerSettingsTests : IDisposable
 
         var again = PlayerSettings.Open(FilePath, _log);
         Assert.Equal((0.25f, 0.6f, true, (720, 1280)), (again.MusicVolume, again.EffectsVolume, again.Fullscreen, again.WindowSize));
+        Assert.True(again.ReducedMotion);
         Assert.Equal(Key.J, again.Bindings.Keyboard(GameControl.Fire));
         Assert.Equal(Key.Alpha2, again.Bindings.Keyboard(GameControl.Weapon1));
         Assert.Equal(Key.Alpha1, again.Bindings.Keyboard(GameControl.Weapon2));
@@ -69,6 +71,7 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("\"musicVolume\": \"loud\"", "musicVolume")]
     [InlineData("\"windowSize\": \"huge\"", "windowSize")]
     [InlineData("\"fullscreen\": 1", "fullscreen")]
+    [InlineData("\"reducedMotion\": \"yes\"", "reducedMotion")]
     [InlineData("\"keyboard\": { \"fire\": \"NoSuchKey\" }", "keyboard.fire")]
     public void A_bad_value_falls_back_to_its_default_with_a_log_line(string entry, string name)
     {
@@ -76,6 +79,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var s = PlayerSettings.Open(FilePath, _log);
         Assert.Equal(0.4f, s.EffectsVolume);
         Assert.Equal((1f, false, PlayerSettings.DefaultWindowSize, Key.Space), (s.MusicVolume, s.Fullscreen, s.WindowSize, s.Bindings.Keyboard(GameControl.Fire)));
+        Assert.False(s.ReducedMotion);
         Assert.Contains(_log.Lines, l => l.Contains(name + " = ") && l.Contains("default"));
         Assert.True(File.Exists(FilePath));
     }

@@ -17,6 +17,13 @@ public sealed class Camera : Component
 
     public Color Background { get; set; } = new(0.02f, 0.02f, 0.06f, 1f);
 
+    /// <summary>
+    /// Where the picture is drawn from, off the camera's place, in world units (a screen shake): it
+    /// moves the sprites on screen (scrolling backdrops stay, so no edge shows) and nothing else, so
+    /// the conversions below, and every rule that uses them, never see it.
+    /// </summary>
+    public Vector2 DrawShift { get; set; }
+
     public float Aspect
     {
         get

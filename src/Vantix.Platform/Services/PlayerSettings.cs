@@ -5,7 +5,7 @@ namespace Vantix.Platform;
 
 /// <summary>
 /// The player's own settings beside the game's switches: music and sound-effect levels, fullscreen,
-/// window size and the control bindings, kept in a JSON file of their own (player-settings.json
+/// window size, reduced motion and flashes, and the control bindings, kept in a JSON file of their own (player-settings.json
 /// in the data folder). The file is written whole (a temporary file flushed to disk, then renamed
 /// over the old one) when <see cref="Save"/> is called: on leaving the settings screen and when the
 /// program ends, not every frame of a slider drag. A file that cannot be read as settings is moved
@@ -29,6 +29,7 @@ public sealed class PlayerSettings
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
     private bool _fullscreen;
+    private bool _reducedMotion;
     private (int Width, int Height) _windowSize = DefaultWindowSize;
     private int _changes;
     private int _savedVersion;
@@ -75,6 +76,24 @@ public sealed class PlayerSettings
             if (_fullscreen != value)
             {
                 _fullscreen = value;
+                _changes++;
+            }
+        }
+    }
+
+    /// <summary>
+    /// No screen shake and no flashes over the whole screen (for players they trouble). A matter of
+    /// the picture only: it changes nothing of what happens in a run, so a replay plays the same
+    /// with it on or off.
+    /// </summary>
+    public bool ReducedMotion
+    {
+        get => _reducedMotion;
+        set
+        {
+            if (_reducedMotion != value)
+            {
+                _reducedMotion = value;
                 _changes++;
             }
         }
@@ -174,6 +193,7 @@ public sealed class PlayerSettings
             w.WriteNumber("musicVolume", MathF.Round(_musicVolume, 3));
             w.WriteNumber("effectsVolume", MathF.Round(_effectsVolume, 3));
             w.WriteBoolean("fullscreen", _fullscreen);
+            w.WriteBoolean("reducedMotion", _reducedMotion);
             w.WriteString("windowSize", $"{_windowSize.Width}x{_windowSize.Height}");
             w.WriteStartObject("keyboard");
             foreach (var c in ControlBindings.Controls)
@@ -223,17 +243,8 @@ public sealed class PlayerSettings
             }
             _musicVolume = ReadLevel(root, "musicVolume");
             _effectsVolume = ReadLevel(root, "effectsVolume");
-            if (root.TryGetProperty("fullscreen", out var full))
-            {
-                if (full.ValueKind is JsonValueKind.True or JsonValueKind.False)
-                {
-                    _fullscreen = full.GetBoolean();
-                }
-                else
-                {
-                    Bad("fullscreen", full);
-                }
-            }
+            _fullscreen = ReadSwitch(root, "fullscreen");
+            _reducedMotion = ReadSwitch(root, "reducedMotion");
             if (root.TryGetProperty("windowSize", out var size))
             {
                 if (ParseSize(size.ValueKind == JsonValueKind.String ? size.GetString() : null) is { } s)
@@ -247,6 +258,21 @@ public sealed class PlayerSettings
             }
             ReadBindings(root);
         }
+    }
+
+    /// <summary>A true or false entry; off when it is missing or not a switch.</summary>
+    private bool ReadSwitch(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var v))
+        {
+            return false;
+        }
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+        {
+            return v.GetBoolean();
+        }
+        Bad(name, v);
+        return false;
     }
 
     private float ReadLevel(JsonElement root, string name)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantix.Enemies;
 using Vantix.Pickups;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Ship;
 
@@ -12,7 +13,7 @@ namespace Vantix.Bosses;
 /// (the nuke through <see cref="EnemyTarget"/>, the autopilot): the set-up with the shared health
 /// bar, the wave scaling of health and destroy score, the armoured hull, hit scoring and flames
 /// (<see cref="EnemyHull"/>), the timed death sequence of explosions and debris, the end that scores
-/// and enters the kill log, and the instant death.
+/// and enters the kill log (with the scene's <see cref="BossDeathBlast"/>), and the instant death.
 ///
 /// A boss kind adds its own fighting (<see cref="Fight"/>, while its health lasts), what the wave
 /// adds to its weapons (<see cref="increaseFirepower"/>), where its flames sit, the hit effect of its
@@ -145,6 +146,7 @@ public abstract class Boss : EnemyHull
     public void DestroyShip()
     {
         CreateBigExplosion();
+        BossDeathBlast.Of(Engine)?.Play(Transform.Position);
         ScoreDestruction();
         bossHealth?.Hide();
         Remove(GameObject);

@@ -60,6 +60,7 @@ public static class ArtCatalog
     public const string Fire = "effects/fire";
     public const string Flash = "effects/flash";
     public const string HitSpark = "effects/hit_spark";
+    public const string Shockwave = "effects/shockwave";
     public const string SmokePuff = "effects/smoke_puff";
 
     // enemies
@@ -192,6 +193,7 @@ public static class ArtCatalog
         [Fire] = 0.45f,
         [Flash] = 1.6f,
         [HitSpark] = 0.5f,
+        [Shockwave] = 2.0f,
         [SmokePuff] = 0.8f,
         [Enemy01] = 0.9f,
         [Enemy02] = 1.0f,

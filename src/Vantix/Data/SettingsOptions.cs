@@ -5,7 +5,7 @@ namespace Vantix.Data;
 
 /// <summary>
 /// The settings screen's player options beside its switches: music and sound-effect volume,
-/// fullscreen, window size, and the button to the controls panel. They live in the player's
+/// fullscreen, reduced motion and flashes, window size, and the button to the controls panel. They live in the player's
 /// settings (not in the data store the switches go to): a change is heard and seen at once, and
 /// the settings are saved when the screen goes, however the player leaves it.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class SettingsOptions : Component
     public UiText? effectsValue;
     public UiText? musicValue;
     public UiButton? fullscreenButton;
+    public UiButton? reducedMotionButton;
     public UiButton? windowButton;
     public UiButton? controlsButton;
     public GameObject? controlsPanel;
@@ -55,6 +56,12 @@ public sealed class SettingsOptions : Component
         Show();
     }
 
+    public void Switch_ReducedMotion()
+    {
+        Settings.ReducedMotion = !Settings.ReducedMotion;
+        Show();
+    }
+
     /// <summary>The next of the offered window sizes, round to the first after the largest.</summary>
     public void Next_WindowSize()
     {
@@ -78,6 +85,19 @@ public sealed class SettingsOptions : Component
 
     public static string Percent(float level) => GameMath.IntText(GameMath.RoundToInt(level * 100f)) + "%";
 
+    private static void ShowSwitch(UiButton? button, bool on)
+    {
+        if (button == null)
+        {
+            return;
+        }
+        if (TabLook.Label(button) is { } label)
+        {
+            label.Text = on ? "on" : "off";
+        }
+        TabLook.Apply(button, on);
+    }
+
     private void Show()
     {
         if (effectsValue != null)
@@ -88,15 +108,8 @@ public sealed class SettingsOptions : Component
         {
             musicValue.Text = Percent(Settings.MusicVolume);
         }
-        if (fullscreenButton != null)
-        {
-            var label = TabLook.Label(fullscreenButton);
-            if (label != null)
-            {
-                label.Text = Settings.Fullscreen ? "on" : "off";
-            }
-            TabLook.Apply(fullscreenButton, Settings.Fullscreen);
-        }
+        ShowSwitch(fullscreenButton, Settings.Fullscreen);
+        ShowSwitch(reducedMotionButton, Settings.ReducedMotion);
         if (windowButton != null && TabLook.Label(windowButton) is { } size)
         {
             size.Text = $"{Settings.WindowSize.Width} × {Settings.WindowSize.Height}";

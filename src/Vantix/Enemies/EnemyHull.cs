@@ -74,6 +74,7 @@ public abstract class EnemyHull : Component
         {
             Spawn(effect, Transform.Position);
         }
+        HitFlash.On(GameObject).Flash();
         Remove(projectile);
         if (!dead && gameController != null)
         {

@@ -31,6 +31,7 @@ public sealed class ScoreBoard : Component
 {
     public const string LoadingText = "Loading leaderboard...";
     public const string ErrorText = "Error loading.";
+    public const string EmptyText = "No scores yet: the first run posted here tops the board.";
     public const string OfflineText = "Can't reach the leaderboard. Check your connection.";
     public const string BusyText = "The leaderboard is busy. Try again in a moment.";
     public const string TooOldText = "This version of the game is too old for the leaderboard. Please update.";
@@ -167,6 +168,12 @@ public sealed class ScoreBoard : Component
             return;
         }
 
+        if (scoreBoardData.player_rank_list.Count == 0)
+        {
+            // A board nobody has posted to yet: say so, rather than show a blank panel.
+            SetLoader(EmptyText);
+            return;
+        }
         scoreBoardLoader?.GameObject.SetActive(false);
         BuildRows();
     }

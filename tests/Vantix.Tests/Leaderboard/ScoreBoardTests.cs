@@ -158,7 +158,7 @@ public class ScoreBoardTests
     }
 
     [Fact]
-    public void A_board_request_clears_the_old_rows_and_an_empty_reply_shows_none_and_hides_the_loader()
+    public void A_board_request_clears_the_old_rows_and_an_empty_reply_says_there_are_no_scores_yet()
     {
         var http = new FakeHttpClient();
         using var game = new BoardHost(http);
@@ -171,8 +171,16 @@ public class ScoreBoardTests
         Assert.Empty(game.Rows());
         Reply(game, http, 200, "{}");
         Assert.Empty(game.Rows());
-        Assert.False(game.Loader.GameObject.ActiveSelf);
+        Assert.True(game.Loader.GameObject.ActiveSelf);
+        Assert.Equal(ScoreBoard.EmptyText, game.Loader.Text);
         Assert.False(game.Retry.GameObject.ActiveSelf);
+
+        // A board with rows again hides the note.
+        game.Board.GetLeaderboard();
+        game.Host.Step();
+        Reply(game, http, 200, ThreeRows);
+        Assert.Equal(3, game.Rows().Count);
+        Assert.False(game.Loader.GameObject.ActiveSelf);
     }
 
     [Fact]

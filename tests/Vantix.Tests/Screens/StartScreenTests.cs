@@ -79,10 +79,30 @@ public class StartScreenTests
         Assert.Equal(["https://example.test/fb"], game.Host.Device.OpenedUrls);
     }
 
+    /// <summary>A build with a page for MORE GAMES and this game's store page, so both buttons are there.</summary>
+    private static BuildSettings WithPages() =>
+        Links(("ferrox-android", "https://example.test/ferrox-android"), ("vantix-android", "https://example.test/vantix-android"));
+
+    [Fact]
+    public void Without_pages_to_open_more_games_and_rate_are_left_out_and_the_menu_closes_up()
+    {
+        using var bare = new ScreenHost();
+        var menu = bare.Object("Canvas/MenuMain").Transform;
+        Assert.Null(menu.Find("MoreGamesButton"));
+        Assert.Null(menu.Find("RateButton"));
+        var settings = menu.Find("SettingsButton")!.GameObject.GetComponent<UiRect>()!;
+        var quit = menu.Find("QuitButton")!.GameObject.GetComponent<UiRect>()!;
+        Assert.Equal(100f, quit.Position.Y - settings.Position.Y);
+
+        using var full = new ScreenHost(settings: WithPages());
+        Assert.NotNull(full.Object("Canvas/MenuMain").Transform.Find("MoreGamesButton"));
+        Assert.NotNull(full.Object("Canvas/MenuMain").Transform.Find("RateButton"));
+    }
+
     [Fact]
     public void More_games_and_rate_prompt_open_over_the_screen_and_close()
     {
-        using var game = new ScreenHost();
+        using var game = new ScreenHost(settings: WithPages());
         var overlay = game.Object("Overlay").Transform;
 
         game.Click(game.Button("Canvas/MenuMain/MoreGamesButton"));
@@ -123,7 +143,7 @@ public class StartScreenTests
     [Fact]
     public void Every_main_menu_button_is_reachable_with_the_d_pad()
     {
-        using var game = new ScreenHost();
+        using var game = new ScreenHost(settings: WithPages());
         var seen = new HashSet<string>();
         for (var i = 0; i < 8; i++)
         {

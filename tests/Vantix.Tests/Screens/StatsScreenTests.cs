@@ -270,6 +270,9 @@ public class StatsScreenTests
         stats.Screen.VisitWebsite();
         Assert.Empty(stats.Game.Host.Device.OpenedUrls);
         Assert.True(stats.Game.Host.Log.Contains("No address for link " + LinkBook.VantixLeaderboards));
+        // Nor does the page promise a website it cannot open.
+        var body = stats.Game.Object("Canvas/ScreenMore/MorePanel/Body").GetComponent<UiText>()!.Text;
+        Assert.DoesNotContain("website", body, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

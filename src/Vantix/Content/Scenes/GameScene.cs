@@ -42,6 +42,7 @@ public static class GameScene
         // The screen: the HUD, the boss bar in it, the ability behind its ability button, the pause overlay.
         var hud = PlayHud.Build(engine, run);
         BossTemplates.AddHealthBar(engine, hud.Canvas);
+        BossTemplates.AddFinale(engine);
         AbilityTemplates.AddController(engine, hud.AbilityButton);
         run.UI_Paused = PlayHud.PauseOverlay(engine, run, levels);
         // On moon day the starfield gives way to the moon's surface.

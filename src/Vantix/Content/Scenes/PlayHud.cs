@@ -25,7 +25,12 @@ internal static class PlayHud
     private static readonly Color Track = new(1f, 1f, 1f, 0.1f);
     private static readonly Color ExtraTrack = new(1f, 1f, 1f, 0.05f);
     private static readonly Color HullExtra = new(0.72f, 1f, 0.78f, 1f);
+    private static readonly Color Overpower = new(1f, 0.42f, 0.86f, 1f);
     private static readonly Color ShieldExtra = new(0.72f, 0.96f, 1f, 1f);
+    // The top strip is solid: ships flying in and pickups falling from the top edge pass behind it
+    // unseen instead of showing through the score, and the formations settle below it.
+    private static readonly Color TopStrip = new(0.02f, 0.03f, 0.08f, 1f);
+    private static readonly Color ProgressStrip = new(0.035f, 0.05f, 0.12f, 1f);
     // See-through; the panels also fade while the ship is behind them (HudClearance).
     private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.55f);
 
@@ -37,6 +42,8 @@ internal static class PlayHud
     {
         var (hud, clearance) = Display(engine, gc);
         var ability = ActionButtons(engine, hud, gc, clearance.panels);
+        AbilityTimerLine(hud);
+        ScreenFlash(engine);
         return new Parts(hud, ability);
     }
 
@@ -76,7 +83,7 @@ internal static class PlayHud
 
     private static void TopBar(Engine engine, GameObject hud, GameController gc)
     {
-        var bar = SceneParts.Image(hud, "TopBar", null, SceneParts.Strip);
+        var bar = SceneParts.Image(hud, "TopBar", null, TopStrip);
         bar.AnchorMin = new(0f, 0f);
         bar.AnchorMax = new(1f, 0f);
         bar.Pivot = new(0.5f, 0f);
@@ -98,7 +105,7 @@ internal static class PlayHud
 
     private static void ProgressRow(Engine engine, GameObject hud, GameController gc)
     {
-        var row = SceneParts.Image(hud, "ProgressRow", null, SceneParts.Strip with { A = 0.45f });
+        var row = SceneParts.Image(hud, "ProgressRow", null, ProgressStrip);
         row.AnchorMin = new(0f, 0f);
         row.AnchorMax = new(1f, 0f);
         row.Pivot = new(0.5f, 0f);
@@ -246,6 +253,38 @@ internal static class PlayHud
             look.slots.Add((ring, key, mark));
         }
         return button;
+    }
+
+    /// <summary>
+    /// The middle of the progress row while overpower or the immune shield lasts: its name, the
+    /// seconds left and a draining bar. Up there it is never behind the ship, a boss or the bar.
+    /// </summary>
+    private static void AbilityTimerLine(GameObject hud)
+    {
+        const float width = 200f;
+        var timer = hud.AddComponent<AbilityTimer>();
+        var row = hud.Transform.Find("ProgressRow")!.GameObject;
+        var panel = SceneParts.Rect(row, "AbilityTimer");
+        // Left of the middle: the pickup counters take the right third of the row.
+        panel.Place(0.5f, 0, -40, 0, width, 40, 0.5f, 0);
+        timer.panel = panel.GameObject;
+        timer.label = SceneParts.Text(panel.GameObject, "Label", "", 20, TextAlign.Center, Overpower, bold: true);
+        timer.label.Place(0, 0, 0, 4, width, 26, 0, 0);
+        SceneParts.Image(panel.GameObject, "Track", null, Track, corner: 2f).Place(0, 1, 0, -4, width, 5, 0, 1);
+        timer.bar = SceneParts.Image(panel.GameObject, "Bar", null, Overpower, corner: 2f);
+        timer.bar.Place(0, 1, 0, -4, width, 5, 0, 1);
+        timer.barWidth = width;
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>The full-screen flash, over the field and under the HUD, and the run's shake (<see cref="ScreenEffects"/>).</summary>
+    private static void ScreenFlash(Engine engine)
+    {
+        var canvas = SceneParts.Canvas(engine, "ScreenFlash", sortOrder: -1, navigation: false);
+        var effects = canvas.AddComponent<ScreenEffects>();
+        effects.flashImage = SceneParts.Image(canvas, "Flash", null, Color.Clear);
+        effects.flashImage.Stretch();
+        effects.flashImage.BlocksPointer = false;
     }
 
     /// <summary>The pause overlay over the HUD, hidden until the run controller pauses.</summary>

@@ -23,6 +23,24 @@ public static class ScreenTemplates
         ("VantixButton", "VANTIX ON MOBILE", "vantix"),
     ];
 
+    private static string MoreGamesSetting(string key, bool android) => key switch
+    {
+        "ferrox" => LinkBook.MoreGamesSetting(android ? "ferrox-android" : "ferrox-ios"),
+        "vantix" => LinkBook.MoreGamesSetting(android ? "vantix-android" : "vantix-ios"),
+        _ => LinkBook.MoreGamesSetting(key),
+    };
+
+    /// <summary>Whether the more-games panel would have a page to open: without one, its button is left out.</summary>
+    public static bool HasMoreGames(Engine engine)
+    {
+        var android = BuildSettings.Of(engine).IsAndroid;
+        return MoreGamesLinks.Any(l => LinkBook.Has(engine, MoreGamesSetting(l.Key, android)));
+    }
+
+    /// <summary>Whether this game's store page is configured, so the rate prompt can lead somewhere.</summary>
+    public static bool HasRatePage(Engine engine) =>
+        LinkBook.Has(engine, LinkBook.StartScreenSetting(BuildSettings.Of(engine).IsAndroid ? "rateandroid" : "rateapple"));
+
     public static readonly ObjectTemplate MoreGamesPanel = new("MoreGamesPanel", root =>
     {
         root.AddComponent<UiRect>().Stretch();
@@ -38,13 +56,7 @@ public static class ScreenTemplates
         UiButton? first = null;
         foreach (var (name, label, key) in MoreGamesLinks)
         {
-            var setting = key switch
-            {
-                "ferrox" => LinkBook.MoreGamesSetting(android ? "ferrox-android" : "ferrox-ios"),
-                "vantix" => LinkBook.MoreGamesSetting(android ? "vantix-android" : "vantix-ios"),
-                _ => LinkBook.MoreGamesSetting(key),
-            };
-            if (!LinkBook.Has(root.Engine, setting))
+            if (!LinkBook.Has(root.Engine, MoreGamesSetting(key, android)))
             {
                 continue;
             }
@@ -87,9 +99,8 @@ public static class ScreenTemplates
             Close();
         }
 
-        var store = LinkBook.StartScreenSetting(BuildSettings.Of(root.Engine).IsAndroid ? "rateandroid" : "rateapple");
         UiButton? rate = null;
-        if (LinkBook.Has(root.Engine, store))
+        if (HasRatePage(root.Engine))
         {
             rate = Button(box, "RateButton", "RATE NOW", Rate, 0, 390, 400, 80, 30);
         }

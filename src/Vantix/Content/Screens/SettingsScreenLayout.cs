@@ -10,7 +10,7 @@ namespace Vantix.Content.Screens;
 /// The settings screen: the three switches, laid out on (the screen flips at start the ones the
 /// store holds as off), the pilot name with its button to the name keyboard, the developer trigger
 /// (shown while the debug switch is on) and save-and-back; beside them the player's options
-/// (volume sliders under the sound switches, fullscreen, window size, the controls panel).
+/// (volume sliders under the sound switches, fullscreen, reduced motion, window size, the controls panel).
 /// </summary>
 public static class SettingsScreenLayout
 {
@@ -44,14 +44,17 @@ public static class SettingsScreenLayout
         screen.button_music = Switch("ButtonMusic", "MUSIC", 178, screen.Switch_Music);
         options.musicSlider = Volume("SliderMusic", 236, out options.musicValue!);
         options.fullscreenButton = Switch("ButtonFullscreen", "FULLSCREEN", 312, options.Switch_Fullscreen);
-        Text(panel, "WindowCaption", "WINDOW", 28, -120, 384, 330, 44, Color.White, TextAlign.Left, bold: true);
-        options.windowButton = Tab(panel, "ButtonWindow", "540 × 960", options.Next_WindowSize, 160, 384, 240, 64, active: false, fontSize: 26);
-        Text(panel, "ControlsCaption", "CONTROLS", 28, -120, 456, 330, 44, Color.White, TextAlign.Left, bold: true);
-        options.controlsButton = Button(panel, "ButtonControls", "KEYS & PAD", options.Open_Controls, 160, 456, 240, 64, 24);
-        screen.button_debug = Switch("ButtonDebug", "DEVELOPER DEBUG", 528, screen.Switch_Debug);
-        Text(panel, "NameCaption", "PILOT", 22, -120, 598, 330, 30, Caption, TextAlign.Left, bold: true);
-        screen.name_text = Text(panel, "NameText", "Name: ", 30, -120, 644, 330, 44, Green, TextAlign.Left, bold: true);
-        screen.button_name = Button(panel, "ButtonName", "CHANGE", screen.Open_nameEnter, 200, 644, 180, 64, 24);
+        options.reducedMotionButton = Tab(panel, "ButtonReducedMotion", "off", options.Switch_ReducedMotion, 200, 380, 160, 64, active: false, fontSize: 30);
+        Text(panel, "ReducedMotionCaption", "REDUCED MOTION", 28, -120, 368, 330, 36, Color.White, TextAlign.Left, bold: true);
+        Text(panel, "ReducedMotionNote", "no screen shake, no full-screen flashes", 16, -120, 398, 330, 22, Caption, TextAlign.Left);
+        Text(panel, "WindowCaption", "WINDOW", 28, -120, 448, 330, 44, Color.White, TextAlign.Left, bold: true);
+        options.windowButton = Tab(panel, "ButtonWindow", "540 × 960", options.Next_WindowSize, 160, 448, 240, 64, active: false, fontSize: 26);
+        Text(panel, "ControlsCaption", "CONTROLS", 28, -120, 516, 330, 44, Color.White, TextAlign.Left, bold: true);
+        options.controlsButton = Button(panel, "ButtonControls", "KEYS & PAD", options.Open_Controls, 160, 516, 240, 64, 24);
+        screen.button_debug = Switch("ButtonDebug", "DEVELOPER DEBUG", 584, screen.Switch_Debug);
+        Text(panel, "NameCaption", "PILOT", 22, -120, 644, 330, 30, Caption, TextAlign.Left, bold: true);
+        screen.name_text = Text(panel, "NameText", "Name: ", 30, -120, 684, 330, 44, Green, TextAlign.Left, bold: true);
+        screen.button_name = Button(panel, "ButtonName", "CHANGE", screen.Open_nameEnter, 200, 684, 180, 64, 24);
 
         screen.button_devdebug = Button(canvas, "ButtonDevDebug", "RESOLUTION TEST", screen.Button_DevDebugTrigger, 0, 1010, 340, 60, 22);
         screen.debugText = Text(canvas, "DebugText", "", 24, 0, 1065, 500, 34, Amber, bold: true);

@@ -9,8 +9,9 @@ using static Vantix.Content.Screens.ScreenKit;
 namespace Vantix.Content.Screens;
 
 /// <summary>
-/// The start screen: the bobbing logo, the best score, the main menu and the mode menu, the row of
-/// external links (only those the build configures), two slowly turning planets, and an overlay
+/// The start screen: the bobbing logo, the best score, the main menu (MORE GAMES and RATE only
+/// when the build has their pages) and the mode menu, the row of external links (only those the
+/// build configures), two slowly turning planets, and an overlay
 /// canvas for the more-games panel and the rate prompt.
 /// </summary>
 public static class StartScreenLayout
@@ -50,11 +51,26 @@ public static class StartScreenLayout
         var main = Group(canvas, "MenuMain");
         screen.menuMain = main;
         var play = Button(main, "PlayButton", "PLAY", screen.Button_PlayMode, 0, 480, 420, 92, 34);
-        Button(main, "StatsButton", "STATS", () => levels.LoadLevel(StatsScene.Name), 0, 590);
-        Button(main, "SettingsButton", "SETTINGS", () => levels.LoadLevel(SettingsScene.Name), 0, 690);
-        Button(main, "MoreGamesButton", "MORE GAMES", screen.Button_MoreGamesOpen, 0, 790);
-        Button(main, "RateButton", "RATE VANTIX", screen.Button_RateGameOpen, 0, 890);
-        Button(main, "QuitButton", "QUIT", levels.QuitRequest, 0, 990, 300, 72, 26);
+        // MORE GAMES and RATE are there only when the build has pages for them to open; the
+        // column closes up without them.
+        var y = 590f;
+        UiButton Next(string name, string label, Action onClick, float width = 420, float height = 84, float size = 30)
+        {
+            var button = Button(main, name, label, onClick, 0, y, width, height, size);
+            y += 100f;
+            return button;
+        }
+        Next("StatsButton", "STATS", () => levels.LoadLevel(StatsScene.Name));
+        Next("SettingsButton", "SETTINGS", () => levels.LoadLevel(SettingsScene.Name));
+        if (ScreenTemplates.HasMoreGames(engine))
+        {
+            Next("MoreGamesButton", "MORE GAMES", screen.Button_MoreGamesOpen);
+        }
+        if (ScreenTemplates.HasRatePage(engine))
+        {
+            Next("RateButton", "RATE VANTIX", screen.Button_RateGameOpen);
+        }
+        Next("QuitButton", "QUIT", levels.QuitRequest, 300, 72, 26);
         screen.playButton = play;
         main.AddComponent<DefaultFocus>().button = play;
 

@@ -120,9 +120,10 @@ public static class StatsScreenLayout
         Image(panel, "Star", ArtCatalog.UiStats, 0, 80, 80, 80, Cyan);
         Text(panel, "Title", "MORE BOARDS", 30, 0, 155, 500, 40, bold: true);
         var hasAddress = LinkBook.Has(page.Engine, LinkBook.VantixLeaderboards);
+        // Without an address there is no website to send anyone to: the page says what there is.
         var body = hasAddress
             ? "Every board, every season and every pilot's best runs are on our website."
-            : "The full boards are on our website.";
+            : "The WEEKLY, ALL TIME and TOP PLAYERS boards are the whole leaderboard of this server.";
         Text(panel, "Body", body, 24, 0, 235, 520, 90, Caption).Wrap = true;
         var visit = Button(panel, "VisitWebsite", "VISIT WEBSITE", screen.VisitWebsite, 0, 355, 360, 80, 26);
         // A button that would lead nowhere is not shown.

@@ -3,6 +3,7 @@ using Vantix.Enemies;
 using System.Numerics;
 using Vantix.Platform;
 using Vantix.Ship;
+using Vantix.Presentation;
 using static Vantix.Content.Templates.AbilityTuning;
 using static Vantix.Content.Templates.TemplateKit;
 
@@ -28,12 +29,18 @@ public static class AbilityTemplates
         return abilities;
     }
 
-    // The two layers grow independently, so they hang side by side under a root that only waits for them.
+    // The layers grow independently, so they hang side by side under a root that only waits for them.
     public static readonly ObjectTemplate NukeBlast = new("NukeBlast", root =>
     {
-        AddFading(root.Engine.CreateObject(BlastFireball.Name, root.Transform), BlastFireball);
-        AddFading(root.Engine.CreateObject(BlastFlash.Name, root.Transform), BlastFlash);
-        root.AddComponent<CleanUp>().lifeTime = MathF.Max(BlastFireball.Lifetime, BlastFlash.Lifetime);
+        var layers = new[] { BlastFireball, BlastFlash, BlastShockwave, BlastShockwaveInner };
+        foreach (var layer in layers)
+        {
+            AddFading(root.Engine.CreateObject(layer.Name, root.Transform), layer);
+        }
+        var pulse = root.AddComponent<ScreenPulse>();
+        (pulse.flashColor, pulse.flashPeak, pulse.flashSeconds) = (Color.White, BlastScreenFlashPeak, BlastScreenFlashSeconds);
+        (pulse.shakeAmplitude, pulse.shakeSeconds) = (BlastShake, BlastShakeSeconds);
+        root.AddComponent<CleanUp>().lifeTime = layers.Max(l => l.Lifetime);
     });
 
     public static readonly ObjectTemplate Nuke = new("Nuke", root =>

@@ -23,6 +23,14 @@ public static class AbilityTuning
     // the blast, named as its row.
     public static readonly FadeSpec BlastFlash = new("Flash", ArtCatalog.Flash, Lifetime: 0.9f, StartScale: 1f, EndScale: 6f, SortOrder: 51, Additive: true);
     public static readonly FadeSpec BlastFireball = new("Fireball", ArtCatalog.Explosion03, Lifetime: 1.2f, StartScale: 0.5f, EndScale: 3.5f, SortOrder: 50, Additive: false);
+    // Two shockwaves race out across the field (the field is 9 wide; the rings reach past its edges),
+    // with a flash over the whole screen and a shake (off for players who turned them off).
+    public static readonly FadeSpec BlastShockwave = new("Shockwave", ArtCatalog.Shockwave, Lifetime: 0.9f, StartScale: 0.4f, EndScale: 11f, SortOrder: 52, Additive: true);
+    public static readonly FadeSpec BlastShockwaveInner = new("ShockwaveInner", ArtCatalog.Shockwave, Lifetime: 0.6f, StartScale: 0.2f, EndScale: 5f, SortOrder: 53, Additive: true);
+    public const float BlastScreenFlashPeak = 0.85f;
+    public const float BlastScreenFlashSeconds = 0.8f;
+    public const float BlastShake = 0.22f;
+    public const float BlastShakeSeconds = 0.5f;
 
     /// <summary>
     /// The wingman. It starts below the field, under the bottom edge and above the bottom shredder,
@@ -98,6 +106,8 @@ public static class AbilityTuning
         f.Sound(row, NukeSound);
         TemplateKit.Check(f, "Ability template NukeBlast " + BlastFlash.Name, BlastFlash);
         TemplateKit.Check(f, "Ability template NukeBlast " + BlastFireball.Name, BlastFireball);
+        TemplateKit.Check(f, "Ability template NukeBlast " + BlastShockwave.Name, BlastShockwave);
+        TemplateKit.Check(f, "Ability template NukeBlast " + BlastShockwaveInner.Name, BlastShockwaveInner);
         Check(f, Wingman);
         Check(f, Barrier);
         Check(f, Drone);

@@ -3,6 +3,7 @@ using Vantix.Bosses;
 using Vantix.Content.Scenes;
 using Vantix.Enemies;
 using Vantix.Platform;
+using Vantix.Presentation;
 using static Vantix.Content.Templates.BossTuning;
 using static Vantix.Content.Templates.TemplateKit;
 
@@ -166,6 +167,37 @@ public static class BossTemplates
                 weapon.laserForce = w.LaserForce;
             }
         });
+    }
+
+    /// <summary>The last burst of the finale: fireball, flash and shockwave side by side, and the screen's flash and shake.</summary>
+    public static readonly ObjectTemplate FinaleBurst = new("BossFinaleBurst", root =>
+    {
+        foreach (var layer in new[] { FinaleFireball, FinaleFlash, FinaleShockwave })
+        {
+            AddFading(root.Engine.CreateObject(layer.Name, root.Transform), layer);
+        }
+        var pulse = root.AddComponent<ScreenPulse>();
+        (pulse.flashColor, pulse.flashPeak, pulse.flashSeconds) = (new Color(1f, 0.93f, 0.82f, 1f), FinaleFlashPeak, FinaleFlashSeconds);
+        (pulse.shakeAmplitude, pulse.shakeSeconds) = (FinaleShake, FinaleShakeSeconds);
+        root.AddComponent<CleanUp>().lifeTime = new[] { FinaleFireball, FinaleFlash, FinaleShockwave }.Max(l => l.Lifetime);
+    });
+
+    private static readonly ObjectTemplate FinaleExplosionEffect = Fading(FinaleExplosion);
+
+    /// <summary>The whole finale: the chain, then the last burst.</summary>
+    public static readonly ObjectTemplate Finale = new("BossFinale", root =>
+    {
+        var chain = root.AddComponent<ChainedBlast>();
+        chain.steps.AddRange(FinaleChain.Select(s => (s.At, s.Offset, FinaleExplosionEffect)));
+        chain.steps.Add((FinaleBurstAt, Vector2.Zero, FinaleBurst));
+    });
+
+    /// <summary>The play scene's boss finale, which every boss's death sequence ends in.</summary>
+    public static BossDeathBlast AddFinale(Engine engine)
+    {
+        var finale = engine.CreateObject("BossDeathBlast").AddComponent<BossDeathBlast>();
+        finale.blastTemplate = Finale;
+        return finale;
     }
 
     /// <summary>

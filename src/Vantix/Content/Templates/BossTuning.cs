@@ -127,6 +127,27 @@ public static class BossTuning
     public static readonly Vector2 FillInset = new(10f, 8f);
     public static readonly Vector2 FillSize = new(400f, 20f);
 
+    // The finale every boss's death ends in (BossDeathBlast): explosions chained over the wreck,
+    // then a last burst at the centre with a shockwave, a screen flash and a short shake.
+    public static readonly FadeSpec FinaleExplosion = new("BossFinaleExplosion", ArtCatalog.Explosion03, Lifetime: 0.8f, StartScale: 0.9f, EndScale: 2.6f, SortOrder: EffectSortOrder + 1, Additive: false);
+    public static readonly FadeSpec FinaleFireball = new("Fireball", ArtCatalog.Explosion03, Lifetime: 1.3f, StartScale: 1.2f, EndScale: 4.2f, SortOrder: EffectSortOrder + 2, Additive: false);
+    public static readonly FadeSpec FinaleFlash = new("Flash", ArtCatalog.Flash, Lifetime: 0.8f, StartScale: 1.5f, EndScale: 7f, SortOrder: EffectSortOrder + 3, Additive: true);
+    public static readonly FadeSpec FinaleShockwave = new("Shockwave", ArtCatalog.Shockwave, Lifetime: 1.0f, StartScale: 0.6f, EndScale: 7.5f, SortOrder: EffectSortOrder + 4, Additive: true);
+
+    /// <summary>When (seconds after the death sequence ends) and where (from the wreck's centre) the chained explosions go off; the last burst follows.</summary>
+    public static readonly IReadOnlyList<(float At, Vector2 Offset)> FinaleChain =
+    [
+        (0f, new(-1.8f, 0.6f)), (0.1f, new(1.9f, -0.3f)), (0.2f, new(-0.6f, -1.1f)), (0.3f, new(1.1f, 1.0f)),
+        (0.42f, new(-2.4f, -0.5f)), (0.52f, new(2.3f, 0.7f)), (0.62f, new(0f, 0.4f)),
+    ];
+    public const float FinaleBurstAt = 0.75f;
+
+    // The last burst's flash over the whole screen (peak opacity, seconds) and shake (world units, seconds).
+    public const float FinaleFlashPeak = 0.8f;
+    public const float FinaleFlashSeconds = 0.7f;
+    public const float FinaleShake = 0.28f;
+    public const float FinaleShakeSeconds = 0.6f;
+
     /// <summary>Every sound the bosses play, loaded with the play scene.</summary>
     public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound, Boss02ShotSound }.Distinct();
 
@@ -139,7 +160,7 @@ public static class BossTuning
         {
             ProjectileTuning.Check(f, shot);
         }
-        foreach (var effect in new[] { CoreHit, Explosion, BigExplosion, ChargeBreak, PerfectBreak })
+        foreach (var effect in new[] { CoreHit, Explosion, BigExplosion, ChargeBreak, PerfectBreak, FinaleExplosion, FinaleFireball, FinaleFlash, FinaleShockwave })
         {
             TemplateKit.Check(f, "Boss effect " + effect.Name, effect);
         }
@@ -156,6 +177,7 @@ public static class BossTuning
         {
             f.Art("Boss template Boss_02", art);
         }
+        f.Check(FinaleChain.Zip(FinaleChain.Skip(1)).All(p => p.First.At <= p.Second.At) && FinaleChain[^1].At <= FinaleBurstAt, "Boss finale", "the chain's times must run in order, before the last burst");
         f.Check(ArtCatalog.Exists(ArtCatalog.BossBarFrame) && ArtCatalog.Exists(ArtCatalog.BossBarFill), "Boss health bar", "the bar's art is missing");
     }
 

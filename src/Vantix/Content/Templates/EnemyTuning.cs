@@ -154,19 +154,24 @@ public static class EnemyTuning
     public const float SwaySpeed = 1.2f;
     public const float SwayWidth = 6f;
 
-    /// <summary>Slot positions of the five formations, local to the block; the fifth is the boss wave's.</summary>
+    /// <summary>
+    /// Slot positions of the five formations, local to the block; the fifth is the boss wave's. The
+    /// view is 16 units high (y up to 8); the HUD's top strip covers its top 1.8 units and the boss
+    /// bar reaches 2.4 down, so the highest slot (5.0) leaves a mini-boss (2.2 wide) clear of the
+    /// strip and the boss's slot leaves the top of a 4-unit-high hull clear of its bar.
+    /// </summary>
     public static readonly IReadOnlyList<IReadOnlyList<(float X, float Y)>> Formations =
     [
         // 0: two lines of four
-        [(-2.25f, 5.5f), (-0.75f, 5.5f), (0.75f, 5.5f), (2.25f, 5.5f), (-2.25f, 4.0f), (-0.75f, 4.0f), (0.75f, 4.0f), (2.25f, 4.0f)],
+        [(-2.25f, 4.3f), (-0.75f, 4.3f), (0.75f, 4.3f), (2.25f, 4.3f), (-2.25f, 2.8f), (-0.75f, 2.8f), (0.75f, 2.8f), (2.25f, 2.8f)],
         // 1: chevron, point down
-        [(0f, 3.6f), (-0.9f, 4.4f), (0.9f, 4.4f), (-1.8f, 5.2f), (1.8f, 5.2f), (-2.7f, 6.0f), (2.7f, 6.0f)],
+        [(0f, 2.4f), (-0.9f, 3.2f), (0.9f, 3.2f), (-1.8f, 4.0f), (1.8f, 4.0f), (-2.7f, 4.8f), (2.7f, 4.8f)],
         // 2: three staggered rows
-        [(-1.6f, 6.0f), (0f, 6.0f), (1.6f, 6.0f), (-2.4f, 4.8f), (-0.8f, 4.8f), (0.8f, 4.8f), (2.4f, 4.8f), (-1.6f, 3.6f), (0f, 3.6f), (1.6f, 3.6f)],
+        [(-1.6f, 4.8f), (0f, 4.8f), (1.6f, 4.8f), (-2.4f, 3.6f), (-0.8f, 3.6f), (0.8f, 3.6f), (2.4f, 3.6f), (-1.6f, 2.4f), (0f, 2.4f), (1.6f, 2.4f)],
         // 3: diamond
-        [(0f, 6.2f), (-1.4f, 5.4f), (1.4f, 5.4f), (-2.6f, 4.5f), (2.6f, 4.5f), (-1.4f, 3.6f), (1.4f, 3.6f), (0f, 2.9f)],
+        [(0f, 5.0f), (-1.4f, 4.2f), (1.4f, 4.2f), (-2.6f, 3.3f), (2.6f, 3.3f), (-1.4f, 2.4f), (1.4f, 2.4f), (0f, 1.7f)],
         // 4: boss wave, one slot
-        [(0f, 4.5f)],
+        [(0f, 3.3f)],
     ];
 
     // Shredder bands around the 9 × 16 view: centre and size. Ships start 10 units above their slot
