@@ -30,15 +30,24 @@ public class PlayFieldClearanceTests
         }
     }
 
-    [Fact]
-    public void The_boss_bar_sits_above_the_boss_in_its_slot()
+    private static void AssertBelowTheBar<TBoss>(BossFight<TBoss> fight) where TBoss : Boss
     {
-        using var fight = BossFight.AtWave(5);
         var camera = fight.Engine.MainCamera!;
         var hull = fight.Boss.GetComponent<SpriteRenderer>()!;
         var top = camera.WorldToScreen(fight.Boss.Transform.Position + new System.Numerics.Vector3(0f, hull.WorldSize.Y / 2f, 0f)).Y;
         var bar = fight.Bar.GetComponent<UiRect>()!.ScreenRect.Bottom;
-        Assert.True(top >= bar, $"the boss's top at {top} px is under the bar, whose bottom is at {bar} px");
+        Assert.True(top >= bar, $"{fight.Boss.GameObject.Name}'s top at {top} px is under the bar, whose bottom is at {bar} px");
+    }
+
+    [Fact]
+    public void The_boss_bar_sits_above_every_boss_in_its_slot()
+    {
+        using (var first = BossFight.AtWave(5))
+        {
+            AssertBelowTheBar(first);
+        }
+        using var second = Boss02Fight.AtWave(5);
+        AssertBelowTheBar(second);
     }
 
     [Fact]
