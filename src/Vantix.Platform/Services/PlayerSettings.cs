@@ -71,14 +71,7 @@ public sealed class PlayerSettings
     public bool Fullscreen
     {
         get => _fullscreen;
-        set
-        {
-            if (_fullscreen != value)
-            {
-                _fullscreen = value;
-                _changes++;
-            }
-        }
+        set => Change(ref _fullscreen, value);
     }
 
     /// <summary>
@@ -89,14 +82,7 @@ public sealed class PlayerSettings
     public bool ReducedMotion
     {
         get => _reducedMotion;
-        set
-        {
-            if (_reducedMotion != value)
-            {
-                _reducedMotion = value;
-                _changes++;
-            }
-        }
+        set => Change(ref _reducedMotion, value);
     }
 
     /// <summary>The window's size when it is not fullscreen, in screen units.</summary>
@@ -166,9 +152,9 @@ public sealed class PlayerSettings
 
     public static bool IsWindowSize((int Width, int Height) size) => size.Width is >= 180 and <= 8192 && size.Height is >= 240 and <= 8192;
 
-    private void Change(ref float field, float value)
+    private void Change<T>(ref T field, T value) where T : IEquatable<T>
     {
-        if (field != value)
+        if (!field.Equals(value))
         {
             field = value;
             _changes++;
