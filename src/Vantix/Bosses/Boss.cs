@@ -62,12 +62,18 @@ public abstract class Boss : EnemyHull
         }
     }
 
+    /// <summary>The wave scaling's multiplier grows by one every this many waves.</summary>
+    protected virtual int WavesPerMultiplier => 3;
+
+    /// <summary>Health the wave scaling adds per step of its multiplier.</summary>
+    protected virtual float HealthPerMultiplier => 500f;
+
     /// <summary>From the wave controller, right after it spawned this boss on wave <paramref name="currentWaveCount"/>.</summary>
     public void IncreaseFirepower(int currentWaveCount)
     {
-        var m = currentWaveCount / 3 - 1;
+        var m = currentWaveCount / WavesPerMultiplier - 1;
         Log(LogName + " Multiplier=" + GameMath.FloatText(m));
-        addHealth(m * 500f);
+        addHealth(m * HealthPerMultiplier);
         increaseFirepower(m);
         var v = currentWaveCount / 5;
         Log(LogName + " Value Multiplier=" + v);
@@ -77,7 +83,8 @@ public abstract class Boss : EnemyHull
         }
     }
 
-    public void addHealth(float multiplier) => hitpoints += multiplier;
+    /// <summary>The wave's extra health; a boss with parts of its own may share it out.</summary>
+    public virtual void addHealth(float multiplier) => hitpoints += multiplier;
 
     /// <summary>What the wave adds to the boss's weapons; a boss whose firing does not scale adds nothing.</summary>
     public virtual void increaseFirepower(float multiplier)
@@ -109,8 +116,11 @@ public abstract class Boss : EnemyHull
         ApplyDamage(d - d * armourDefence, other);
     }
 
-    /// <summary>Damage past the armour (or around it, from a weak spot): the hull's own hit effect.</summary>
-    public void ApplyDamage(float damage, Collider col) => TakeHit(damage, col.GameObject, HullHitEffect);
+    /// <summary>
+    /// Damage past the armour (or around it, from a weak spot): the hull's own hit effect. Without a
+    /// collider the damage is passed on by a part that took the shot and scored it.
+    /// </summary>
+    public void ApplyDamage(float damage, Collider? col) => TakeHit(damage, col?.GameObject, HullHitEffect);
 
     /// <summary>Starts the death sequence, once.</summary>
     public void explode()

@@ -43,6 +43,15 @@ public static class ArtCatalog
     public const string Boss02Hull = "bosses/boss_02_hull";
     public const string Boss02Laser = "bosses/boss_02_laser";
     public const string Boss02Weapon = "bosses/boss_02_weapon";
+    public const string Boss03Hull = "bosses/boss_03_hull";
+    public const string Boss03Laser = "bosses/boss_03_laser";
+    public const string Boss03PodClosed = "bosses/boss_03_pod_closed";
+    public const string Boss03PodDestroyed = "bosses/boss_03_pod_destroyed";
+    public const string Boss03PodGlow = "bosses/boss_03_pod_glow";
+    public const string Boss03PodOpen = "bosses/boss_03_pod_open";
+    public const string Boss03PodOpening1 = "bosses/boss_03_pod_opening_1";
+    public const string Boss03PodOpening2 = "bosses/boss_03_pod_opening_2";
+    public const string Boss03PodOpening3 = "bosses/boss_03_pod_opening_3";
     public const string BossBarFill = "bosses/boss_bar_fill";
     public const string BossBarFrame = "bosses/boss_bar_frame";
 
@@ -180,6 +189,15 @@ public static class ArtCatalog
         [Boss02Hull] = 6.4f,
         [Boss02Laser] = 0.3f,
         [Boss02Weapon] = 1.0f,
+        [Boss03Hull] = 5.2f,
+        [Boss03Laser] = 0.2f,
+        [Boss03PodClosed] = 0.95f,
+        [Boss03PodDestroyed] = 0.95f,
+        [Boss03PodGlow] = 1.5f,
+        [Boss03PodOpen] = 0.95f,
+        [Boss03PodOpening1] = 0.95f,
+        [Boss03PodOpening2] = 0.95f,
+        [Boss03PodOpening3] = 0.95f,
         [Debris01] = 0.4f,
         [Debris02] = 0.4f,
         [Debris03] = 0.4f,

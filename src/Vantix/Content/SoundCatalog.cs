@@ -17,6 +17,7 @@ public static class SoundCatalog
     public const string Hit = "Hit";
     public const string Explosion = "Explosion";
     public const string BigExplosion = "BigExplosion";
+    public const string PodCharge = "PodCharge";
 
     // Meteoroids
     public const string RockHit = "RockHit";
@@ -40,7 +41,7 @@ public static class SoundCatalog
     public static IReadOnlyList<string> All { get; } =
     [
         Laser, DualLaser, HeavyShot,
-        EnemyLaser, Hit, Explosion, BigExplosion,
+        EnemyLaser, Hit, Explosion, BigExplosion, PodCharge,
         RockHit, RockBreak,
         Pickup, PowerUp, ShieldAlarm, ShieldChargeUp, WeaponSwitch, Nuke, WingmanLaser,
         Click, CounterTick, Thud, Lock,

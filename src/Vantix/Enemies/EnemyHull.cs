@@ -58,9 +58,10 @@ public abstract class EnemyHull : Component
     /// A hit of <paramref name="damage"/> by <paramref name="projectile"/>: the health goes, the hit
     /// sounds and shows <paramref name="effect"/> (none: no effect), the projectile goes, the damage
     /// dealt scores while the hull is not yet dead (so the killing hit still scores), and the first
-    /// hit below half health sets the hull on fire.
+    /// hit below half health sets the hull on fire. Damage without a projectile is passed on by a
+    /// part of the hull that removed the shot and scored the hit itself.
     /// </summary>
-    protected void TakeHit(float damage, GameObject projectile, ObjectTemplate? effect)
+    protected void TakeHit(float damage, GameObject? projectile, ObjectTemplate? effect)
     {
         hitpoints -= damage;
         // Only the health that was left counts as damage dealt.
@@ -75,11 +76,14 @@ public abstract class EnemyHull : Component
             Spawn(effect, Transform.Position);
         }
         HitFlash.On(GameObject).Flash();
-        Remove(projectile);
-        if (!dead && gameController != null)
+        if (projectile != null)
         {
-            gameController.addScore(s);
-            gameController.score_hitTarget();
+            Remove(projectile);
+            if (!dead && gameController != null)
+            {
+                gameController.addScore(s);
+                gameController.score_hitTarget();
+            }
         }
         if (hitpoints <= 0f)
         {

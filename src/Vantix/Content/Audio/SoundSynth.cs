@@ -31,6 +31,7 @@ public static class SoundSynth
         [nameof(Nuke)] = Nuke,
         [nameof(PowerUp)] = PowerUp,
         [nameof(Lock)] = Lock,
+        [nameof(PodCharge)] = PodCharge,
         [nameof(RockHit)] = RockHit,
         [nameof(RockBreak)] = RockBreak,
         [nameof(WingmanLaser)] = WingmanLaser,
@@ -365,6 +366,30 @@ public static class SoundSynth
             s[i] = Dsp.SoftClip(2.5f * Dsp.Sin(p)) * g;
         }
         return Dsp.Finish(s, 0.5f);
+    }
+
+    /// <summary>
+    /// A pod of the third boss opening fire: a whine that climbs over its one-second burst, with a
+    /// stutter at the shots' rate of ten a second, so the burst is heard coming before it lands.
+    /// </summary>
+    public static float[] PodCharge()
+    {
+        var s = Dsp.Samples(1.15);
+        var lp = new Svf();
+        float p = 0, pm = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i * Dt;
+            float f = 260f + 900f * t * t;
+            p = Dsp.Wrap(p + f * Dt);
+            pm = Dsp.Wrap(pm + 2.01f * f * Dt);
+            float v = Dsp.Sin(p + 0.6f * Dsp.Sin(pm)) + 0.35f * Dsp.Saw(p * 2f);
+            lp.Process(v, 900f + 3000f * t, 0.7f);
+            float stutter = 0.65f + 0.35f * Dsp.Sin(10f * t);
+            float env = (1f - MathF.Exp(-t * 30f)) * (t < 1.0f ? 1f : MathF.Exp(-(t - 1.0f) * 25f));
+            s[i] = Dsp.SoftClip(1.2f * lp.Low) * stutter * env;
+        }
+        return Dsp.Finish(s, 0.45f, 2, 40);
     }
 
     /// <summary>A shot chipping a meteoroid: a dry, dull crack of stone over a soft knock, darker than a hit on a hull.</summary>

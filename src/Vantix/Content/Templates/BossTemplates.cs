@@ -13,7 +13,7 @@ namespace Vantix.Content.Templates;
 /// The bosses the wave controller draws from on every fifth wave, their shots and effects, built from
 /// <see cref="BossTuning"/>, and the boss health bar of the play screen's HUD.
 /// </summary>
-public static class BossTemplates
+public static partial class BossTemplates
 {
     public static readonly ObjectTemplate CoreHitEffect = Fading(CoreHit);
     public static readonly ObjectTemplate ExplosionEffect = Fading(Explosion);
@@ -27,8 +27,15 @@ public static class BossTemplates
     public static readonly ObjectTemplate PerfectBreakEffect = Fading(PerfectBreak);
     public static readonly ObjectTemplate Boss02Shot = ProjectileTemplates.EnemyShot(Boss02Laser);
 
+    public static readonly ObjectTemplate Boss03Laser01 = ProjectileTemplates.EnemyShot(Boss03Laser1);
+    public static readonly ObjectTemplate Boss03Laser02 = ProjectileTemplates.EnemyShot(Boss03Laser2);
+    public static readonly ObjectTemplate Boss03PodShot = ProjectileTemplates.EnemyShot(Boss03PodLaser);
+
+    // The bosses are fields of this file, ahead of the cycle that lists them: the static fields of
+    // the class's other files (BossTemplates.Boss03.cs holds a builder only) have no set order with these.
     public static readonly ObjectTemplate Boss01 = BuildBoss01(Boss01Tuning);
     public static readonly ObjectTemplate Boss02 = BuildBoss02(Boss02Tuning, Boss02Weapon);
+    public static readonly ObjectTemplate Boss03 = BuildBoss03(Boss03Tuning, Boss03Pod);
 
     /// <summary>A boss of the cycle: its template, its kill-log id and its icon on the finish screen's kill sheet.</summary>
     public sealed record BossRow(ObjectTemplate Template, int EnemyID, string Icon);
@@ -41,6 +48,7 @@ public static class BossTemplates
     [
         new(Boss01, EnemyTuning.Boss01ID, ArtCatalog.Boss01Hull),
         new(Boss02, EnemyTuning.Boss02ID, ArtCatalog.Boss02Hull),
+        new(Boss03, EnemyTuning.Boss03ID, ArtCatalog.Boss03Hull),
     ];
 
     /// <summary>The cycle's templates, in its order: the wave controller's boss list.</summary>

@@ -17,7 +17,7 @@ namespace Vantix.Content.Templates;
 /// its front edge, outside the hull's contact areas (a body and two wings): a shot at a weapon
 /// never touches the hull as well, and one that passes a resting weapon flies on into the hull.
 /// </summary>
-public static class BossTuning
+public static partial class BossTuning
 {
     /// <summary>What every boss's row holds: the hull, its scoring and its death sequence, and its flight into the slot.</summary>
     public interface IBossHull
@@ -149,7 +149,7 @@ public static class BossTuning
     public const float FinaleShakeSeconds = 0.6f;
 
     /// <summary>Every sound the bosses play, loaded with the play scene.</summary>
-    public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound, Boss02ShotSound }.Distinct();
+    public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound, Boss02ShotSound }.Concat(Boss03Sounds).Distinct();
 
     public static void Check(ContentFaults f)
     {
@@ -179,6 +179,7 @@ public static class BossTuning
         }
         f.Check(FinaleChain.Zip(FinaleChain.Skip(1)).All(p => p.First.At <= p.Second.At) && FinaleChain[^1].At <= FinaleBurstAt, "Boss finale", "the chain's times must run in order, before the last burst");
         f.Check(ArtCatalog.Exists(ArtCatalog.BossBarFrame) && ArtCatalog.Exists(ArtCatalog.BossBarFill), "Boss health bar", "the bar's art is missing");
+        CheckBoss03(f);
     }
 
     /// <summary>The first boss's tuning row: what it needs to work in play.</summary>

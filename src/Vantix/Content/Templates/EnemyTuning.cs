@@ -27,7 +27,7 @@ namespace Vantix.Content.Templates;
 /// | 41  | Wisp           | Boss02Escort | the second boss's escort                   |
 /// | 100 | Boss_01        | Boss01Hull   | the first boss                             |
 /// | 101 | Boss_02        | Boss02Hull   | the second boss                            |
-/// | 102 | Boss_03        | —            | reserved for the third boss                |
+/// | 102 | Boss_03        | Boss03Hull   | the third boss                             |
 /// </summary>
 public static class EnemyTuning
 {
