@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantix.Run;
 
 namespace Vantix.Benchmarks;
 
@@ -32,6 +33,31 @@ internal static class SimulationBench
         report.AtMost("simulation p99", p99, "ms", PyramidAnchor.Name, anchor, 0.30);
         report.AtMost("simulation p99 of frame budget", p99, "ms", "frame budget 1/60 s", FrameBudgetMs, 0.25);
         Describe(scene, StressShot.Hits - hitsBefore, StressDebris.Knocks - knocksBefore, times);
+        RunBoss03(report, anchor);
+    }
+
+    /// <summary>The third boss's worst case, in the game's own scene, against the same anchors and targets.</summary>
+    private static void RunBoss03(Report report, double anchor)
+    {
+        using var scene = Boss03Scene.Start();
+        var host = scene.Host;
+        host.RunFrames(WarmupFrames);
+        var shots = GameController.shotsFired;
+        var times = new double[MeasuredFrames];
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Percentiles.Milliseconds(start, Stopwatch.GetTimestamp());
+        }
+        shots = GameController.shotsFired - shots;
+        var p99 = Percentiles.Of(times, 99);
+        // The stress scene's targets.
+        report.AtMost("boss 3 worst case p50", Percentiles.Of(times, 50), "ms", PyramidAnchor.Name, anchor, 0.5);
+        report.AtMost("boss 3 worst case p99", p99, "ms", PyramidAnchor.Name, anchor, 0.30);
+        report.AtMost("boss 3 worst case p99 of frame budget", p99, "ms", "frame budget 1/60 s", FrameBudgetMs, 0.25);
+        Report.Info($"boss 3 worst case: wave {Boss03Scene.Wave} boss, both pods firing, {Boss03Scene.VolleysPerSecond} volleys a second per battery; now {scene.Census()}");
+        Report.Info($"over {times.Length} frames at 1/60 s: {shots} ship shots fired; mean {Report.Number(Percentiles.Mean(times))} ms, p90 {Report.Number(Percentiles.Of(times, 90))} ms, max {Report.Number(times.Max())} ms");
     }
 
     internal static void Describe(StressScene scene, long hits, long knocks, double[] times)

@@ -12,7 +12,7 @@ namespace Vantix.Content.Templates;
 /// and (±1.05, −0.45).
 ///
 /// Health: what a pod takes is passed on to the boss, so the pods' health decides how much of the
-/// boss is left for its bare hull once both are gone: 1600 − 2 × 500 = 600, and the same 600 on
+/// boss is left for its bare hull once both are gone: 1000 − 2 × 300 = 400, and the same 400 on
 /// every later wave, as the boss gains twice what each pod gains.
 /// </summary>
 public static partial class BossTuning
@@ -55,10 +55,10 @@ public static partial class BossTuning
         float LaserSpawnPosMove);
 
     //                                                hp     destroy hit  armour force shots/s 1  2     cannons 1 2  aim 1  2     spacing 1  2     y 1    2      pods on  meteors explosions debris flyIn
-    public static readonly Boss03Spec Boss03Tuning = new(1600f, 1000,  100, 1f,    10f,  0.5f,  0.5f,  2, 4,        false, true, 0.6f,  0.35f, -1.2f, -0.45f, 4f,     2f,     8,         2, 5,   5f);
+    public static readonly Boss03Spec Boss03Tuning = new(1000f, 1000,  100, 1f,    10f,  0.5f,  0.5f,  2, 4,        false, true, 0.6f,  0.35f, -1.2f, -0.45f, 4f,     2f,     8,         2, 5,   5f);
 
     //                                                     hp    hit  wait  picture glow force shots first next  y
-    public static readonly Boss03PodSpec Boss03Pod = new(500f, 10f, 2f,   0.2f,   1f,  12f,  10,   0.1f, 0.1f, -0.3f);
+    public static readonly Boss03PodSpec Boss03Pod = new(300f, 10f, 2f,   0.2f,   1f,  12f,  10,   0.1f, 0.1f, -0.3f);
 
     // Shots: battery 1 the heavy straight pair under the keel, battery 2 the aimed fan, the pods' needles.
     public static readonly EnemyShotSpec Boss03Laser1 = new("Boss03Laser01", ArtCatalog.LaserEnemyHeavy, 15f, 0.15f);
