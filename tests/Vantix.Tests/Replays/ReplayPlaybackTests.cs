@@ -162,6 +162,10 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
     /// </summary>
     private sealed class Interventions(Autopilot pilot, Engine engine, bool abilityByPointer) : IInputSource
     {
+        private static readonly Key[] WeaponKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
+
+        private Key? _weaponTap;
+
         /// <summary>Frames of the current run so far.</summary>
         public int RunFrames { get; private set; }
 
@@ -171,19 +175,27 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
             if (engine.Scenes.CurrentName != "Game")
             {
                 RunFrames = 0;
+                _weaponTap = null;
                 return;
             }
             RunFrames++;
+            // A weapon key pressed in the frame the pilot presses another would lose to it (the ship
+            // takes the lowest): the tap waits for a frame of its own.
+            if (_weaponTap is { } key && !WeaponKeys.Any(k => frame.Pressed[(int)k]))
+            {
+                Tap(frame, key);
+                _weaponTap = null;
+            }
             switch (RunFrames)
             {
                 case 5 * 60:
-                    Tap(frame, Key.Alpha2);
+                    _weaponTap = Key.Alpha2;
                     break;
                 case 8 * 60:
-                    Tap(frame, Key.Alpha3);
+                    _weaponTap = Key.Alpha3;
                     break;
                 case 11 * 60:
-                    Tap(frame, Key.Alpha1);
+                    _weaponTap = Key.Alpha1;
                     break;
                 case 14 * 60 when !abilityByPointer:
                     Tap(frame, AbilityController.AbilityKey);
