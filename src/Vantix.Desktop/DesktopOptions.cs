@@ -29,6 +29,9 @@ public sealed record DesktopOptions
     /// <summary>Begin every run at this wave (developer start).</summary>
     public int? StartWave { get; init; }
 
+    /// <summary>The boss the first boss wave of every run brings (developer start).</summary>
+    public int? StartBoss { get; init; }
+
     public float? AutoplaySurrender { get; init; }
 
     /// <summary>The ability the autopilot picks for every run; null: by turns.</summary>

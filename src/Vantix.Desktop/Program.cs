@@ -35,6 +35,7 @@ public static class Program
         var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start; such runs are not kept as replays)" };
         var fps = new Option<int?>("--fps") { Description = "Draw at most this many frames per second (default: the display's refresh rate; 0: no cap, for benchmarks)" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors" };
+        var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings: 1, 2 or 3 (developer start)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
@@ -43,7 +44,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, fast, writeIcon, iconSize, replay, fps, verbose,
+            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose,
         };
         root.SetAction(result =>
         {
@@ -82,6 +83,11 @@ public static class Program
                 Console.Error.WriteLine($"--autoplay-ability must be from 0 to {VantixGame.AbilityCount - 1}");
                 return 2;
             }
+            if (result.GetValue(startBoss) is < 1 or > 3)
+            {
+                Console.Error.WriteLine("--boss must be 1, 2 or 3");
+                return 2;
+            }
             var fpsValue = result.GetValue(fps);
             if (fpsValue is < 0 or > 1000)
             {
@@ -108,6 +114,7 @@ public static class Program
                 ExitAfterFinish = result.GetValue(exitAfterFinish),
                 Replay = result.GetValue(replay),
                 StartWave = result.GetValue(startWave),
+                StartBoss = result.GetValue(startBoss),
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
                 FrameCap = fpsValue,
                 Verbose = result.GetValue(verbose),
@@ -208,6 +215,7 @@ public static class Program
                 AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
                 StartWave = options.StartWave,
                 AutoplayAbility = options.AutoplayAbility,
+                StartBoss = options.StartBoss,
                 SceneShots = options.SceneShots,
                 ExitAfterFinish = options.ExitAfterFinish,
             });

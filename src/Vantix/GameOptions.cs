@@ -32,6 +32,9 @@ public sealed record GameOptions
     /// <summary>Begin every run at this wave (developer start); null or 1: at wave 1.</summary>
     public int? StartWave { get; init; }
 
+    /// <summary>The boss the first boss wave of every run brings (1 to 3, the cycle's order); null: the shuffle's.</summary>
+    public int? StartBoss { get; init; }
+
     /// <summary>Folder for a screenshot of each scene; null takes none.</summary>
     public string? SceneShots { get; init; }
 

@@ -2,6 +2,7 @@ using Vantix.Content;
 using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
+using Vantix.Content.Templates;
 using Vantix.Dev;
 using Vantix.Platform;
 
@@ -64,9 +65,10 @@ public sealed class VantixGame
             pilot.SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
             pilot.Ability = _options.AutoplayAbility;
         }
-        if (_options.StartWave is > 1 and var wave)
+        var firstBoss = _options.StartBoss is { } b && b >= 1 && b <= BossTemplates.Cycle.Count ? BossTemplates.Cycle[b - 1].Template : null;
+        if (_options.StartWave > 1 || firstBoss != null)
         {
-            StartAtWave.Install(engine, wave);
+            StartAtWave.Install(engine, _options.StartWave ?? 1, firstBoss);
         }
         if (_options.SceneShots != null || _options.ExitAfterFinish)
         {

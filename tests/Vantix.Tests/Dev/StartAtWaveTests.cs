@@ -1,5 +1,6 @@
 using Vantix.Bosses;
 using Vantix.Content.Scenes;
+using Vantix.Content.Templates;
 using Vantix.Dev;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -32,5 +33,29 @@ public class StartAtWaveTests
         // Once only: the wave controller goes on from there.
         host.RunFrames(60);
         Assert.Equal(wave, waves.waveCount);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_developer_start_with_a_boss_brings_that_boss_on_the_first_boss_wave_and_the_others_after_it(int row)
+    {
+        PlayFixture.ResetRunCounters();
+        using var host = new HeadlessHost(seed: 3);
+        host.Register(GameScenes.Definitions);
+        var chosen = BossTemplates.Cycle[row].Template;
+        StartAtWave.Install(host.Engine, 5, chosen);
+        host.Boot(GameScene.Name);
+        var waves = host.Engine.FindObjectOfType<EnemyController>()!;
+        Assert.True(host.RunUntil(() => host.Engine.FindObjectOfType<Boss>() != null, 60 * 6), "no boss came");
+        Assert.Equal(chosen.Name, host.Engine.FindObjectOfType<Boss>()!.GameObject.Name);
+        Assert.Equal(BossTemplates.Cycle.Select(b => b.Template).Order(new ByName()), waves.bossTemplatesSpawn.Order(new ByName()));
+        Assert.Same(chosen, waves.bossTemplatesSpawn[0]);
+    }
+
+    private sealed class ByName : IComparer<ObjectTemplate>
+    {
+        public int Compare(ObjectTemplate? a, ObjectTemplate? b) => string.CompareOrdinal(a?.Name, b?.Name);
     }
 }
