@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantix.Abilities;
 using Vantix.Bosses;
 using Vantix.Content;
+using Vantix.Pickups;
 using Vantix.Platform;
 using Vantix.Ship;
 
@@ -23,10 +24,15 @@ public sealed partial class Autopilot
     private readonly List<Thing> _pickups = new();
     private readonly List<AbilityBarrier> _walls = new();
 
-    private readonly struct Thing(long serial, Vector2 position, Vector2 velocity, float radius, bool big, bool weakSpot = false)
+    private readonly List<Thing> _rocks = new();
+
+    private readonly struct Thing(long serial, Vector2 position, Vector2 velocity, float radius, bool big, bool weakSpot = false, bool holdFire = false)
     {
         /// <summary>An exposed weak spot of a boss: the first thing to shoot.</summary>
         public bool WeakSpot { get; } = weakSpot;
+
+        /// <summary>Worth lining up under but not a shot: a hull that keeps every hit.</summary>
+        public bool HoldFire { get; } = holdFire;
 
         public long Serial { get; } = serial;
         public Vector2 Position { get; } = position;
@@ -48,6 +54,7 @@ public sealed partial class Autopilot
         _threats.Clear();
         _enemies.Clear();
         _pickups.Clear();
+        _rocks.Clear();
         _seenPositions.Clear();
         _walls.Clear();
         _engine.FindObjectsOfType(_walls);
@@ -105,9 +112,15 @@ public sealed partial class Autopilot
                 {
                     // Part of a boss already in place: no new arrival to wait for, and only worth a
                     // shot while exposed (shots at the rest go on into the hull, aimed at anyway).
+                    // On a hull that keeps every hit, a closed one is where the next opening comes:
+                    // light shots on the way as it opens (the heavy ones are kept for it open).
                     if (spot.Exposed)
                     {
                         _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), true, weakSpot: true));
+                    }
+                    else if (go.Transform.Parent?.GameObject.GetComponent<Boss>() is { armourDefence: >= 1f })
+                    {
+                        _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), false));
                     }
                     continue;
                 }
@@ -115,8 +128,10 @@ public sealed partial class Autopilot
                 {
                     _lastArrival = _engine.Time.Time;
                 }
-                var big = size.X >= 1.6f || go.GetComponent<Boss>() != null;
-                _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), big));
+                var boss = go.GetComponent<Boss>();
+                var big = size.X >= 1.6f || boss != null;
+                // A hull whose armour keeps every hit is shot at only once it can be hurt.
+                _enemies.Add(new Thing(go.Serial, p, v, MathF.Max(size.X * 0.5f, 0.2f), big, holdFire: boss is { armourDefence: >= 1f }));
                 // Enemies that come down to the ship's height are in the way.
                 if (p.Y - shipY < 2.5f)
                 {
@@ -127,6 +142,10 @@ public sealed partial class Autopilot
             if (layer == enemyLaser && Shielded(p, shipY))
             {
                 continue;
+            }
+            if (layer == meteoroid && go.GetComponent<Meteoroid>() != null)
+            {
+                _rocks.Add(new Thing(go.Serial, p, v, radius, true));
             }
             _threats.Add(new Thing(go.Serial, p, v, radius, false));
         }

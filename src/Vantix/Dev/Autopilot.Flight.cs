@@ -256,7 +256,8 @@ public sealed partial class Autopilot
         Thing? aimed = null;
         foreach (var e in _enemies)
         {
-            if (e.Position.Y > pos.Y + 0.8f && MathF.Abs(AimX(e, pos, ship.laserForce) - pos.X) < MathF.Max(0.35f, e.Radius))
+            if (!e.HoldFire && e.Position.Y > pos.Y + 0.8f && MathF.Abs(AimX(e, pos, ship.laserForce) - pos.X) < MathF.Max(0.35f, e.Radius)
+                && !Blocked(pos, e.Position.Y))
             {
                 if (aimed == null || e.Big)
                 {
@@ -307,6 +308,19 @@ public sealed partial class Autopilot
             _lastFired = now2;
         }
         SetKey(Key.Space, fire);
+    }
+
+    /// <summary>A meteoroid crossing between the ship and a target at <paramref name="targetY"/> would take the shots.</summary>
+    private bool Blocked(Vector2 ship, float targetY)
+    {
+        foreach (var rock in _rocks)
+        {
+            if (rock.Position.Y > ship.Y && rock.Position.Y < targetY && MathF.Abs(rock.Position.X - ship.X) < rock.Radius + 0.15f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void UseAbility(PlayerController ship, double now)

@@ -130,4 +130,26 @@ public class AutopilotTests(ITestOutputHelper output)
         // Shots at the hull's middle never reach a weapon: breaks come only from aiming at them.
         Assert.True(breaks >= 8, $"only {breaks} charges broken above half");
     }
+
+    [Fact]
+    public void It_beats_the_third_boss_shooting_its_pods_as_they_open()
+    {
+        using var f = Vantix.Tests.Bosses.Boss03Fight.AtWave(5);
+        // No nuke: the boss has to be shot down.
+        f.Engine.FindObjectOfType<AbilityController>()!.abilityAvailable = false;
+        Autopilot.Attach(f.Host, 3);
+        var boss = f.Boss.GameObject;
+        var t0 = f.Now;
+        double? podsGone = null;
+        for (var i = 0; i < 60 * 90 && boss.IsAlive; i++)
+        {
+            f.Frames(1);
+            podsGone ??= f.Pod1.dead && f.Pod2.dead ? f.Now - t0 : null;
+        }
+        output.WriteLine($"boss {(boss.IsAlive ? "alive, " + f.Boss.hitpoints + " hitpoints left" : "beaten")} after {f.Now - t0:0} s, both pods gone after {podsGone:0} s; " +
+                         $"hits {GameController.hitsOnTarget} of {GameController.shotsFired} shots");
+        // The hull keeps every hit until both pods are gone: only shots at the open pods bring it down.
+        Assert.NotNull(podsGone);
+        Assert.False(boss.IsAlive, "the third boss was not beaten in 90 s");
+    }
 }

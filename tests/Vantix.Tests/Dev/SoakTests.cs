@@ -139,6 +139,15 @@ public class SoakTests(ITestOutputHelper output)
             // Long runs get to the bosses; shorter ones still end now and then, so runs restart.
             pilot.SurrenderAfterSeconds = MathF.Min(300f, seconds / 6f);
         }
+        // The mixed autopilot cases take every other run straight to a boss wave, the bosses in turn
+        // and the third first, long enough to fight it out: even the short soak meets the third boss
+        // in each mode. The runs between start from wave 1 and are recorded as usual.
+        var bossRuns = player == "autopilot" && ability == null ? new BossRuns(world.Engine) : null;
+        if (bossRuns != null)
+        {
+            pilot.SurrenderAfterSeconds = MathF.Max(pilot.SurrenderAfterSeconds, BossRuns.FightSeconds);
+            bossRuns.NextRun();
+        }
 
         var finishes = 0;
         var recordedRuns = 0;
@@ -149,6 +158,7 @@ public class SoakTests(ITestOutputHelper output)
             if (name == "Finish")
             {
                 bosses.RunEnded();
+                bossRuns?.NextRun();
                 finishes++;
                 // The finish scene records a run unless it ended on a score of exactly 0.
                 if (GameController.score != 0)
@@ -211,6 +221,10 @@ public class SoakTests(ITestOutputHelper output)
         {
             Assert.True(pilot.RunsStarted >= 2, $"only {pilot.RunsStarted} run(s) in {seconds / 60f} minutes: runs do not restart");
         }
+        if (bossRuns != null)
+        {
+            Assert.True(bosses.Met(nameof(Boss_03)), "the third boss was never met: " + bosses.Report());
+        }
         var first = samples[0].Bytes;
         var last = samples[^1].Bytes;
         Assert.True(last <= first * (1 + MemoryGrowth) + MemorySlack,
@@ -251,10 +265,43 @@ public class SoakTests(ITestOutputHelper output)
             }
         }
 
+        public bool Met(string boss) => _met.ContainsKey(boss);
+
         public string Report()
         {
             static string List(SortedDictionary<string, int> d) => d.Count == 0 ? "none" : string.Join(", ", d.Select(kv => $"{kv.Key} × {kv.Value}"));
             return $"bosses met: {List(_met)}; beaten: {List(_beaten)}";
+        }
+    }
+
+    /// <summary>
+    /// Every other run begins at the first boss wave with the next boss of <see cref="Order"/>: a
+    /// developer start installed before such a run's play scene and removed after it, so the runs
+    /// between are played from wave 1 and recorded (a developer start is never recorded).
+    /// </summary>
+    private sealed class BossRuns(Engine engine)
+    {
+        public const int Wave = 5;
+
+        /// <summary>Long enough for the autopilot to beat the wave-5 bosses before it gives up.</summary>
+        public const float FightSeconds = 90f;
+
+        private static readonly ObjectTemplate[] Order = [BossTemplates.Boss03, BossTemplates.Boss01, BossTemplates.Boss02];
+
+        private StartAtWave? _start;
+        private int _bossRuns;
+
+        public void NextRun()
+        {
+            if (_start == null)
+            {
+                _start = StartAtWave.Install(engine, Wave, Order[_bossRuns++ % Order.Length]);
+            }
+            else
+            {
+                engine.Remove(_start.GameObject);
+                _start = null;
+            }
         }
     }
 
