@@ -46,6 +46,9 @@ public abstract class Boss : EnemyHull
     /// <summary>The boss's own step on each frame its health lasts: its weapons, its escorts.</summary>
     protected abstract void Fight();
 
+    /// <summary>Whether a battery firing <paramref name="perSecond"/> volleys a second on average fires this frame: one independent draw.</summary>
+    protected bool VolleyDue(float perSecond) => Random.Range(0f, 1f) < DeltaTime * perSecond;
+
     /// <summary>What falls from the wreck as the death sequence starts; <paramref name="p"/> is the boss's position.</summary>
     protected abstract void DropPowerups(PowerupSpawner spawner, Vector3 p);
 

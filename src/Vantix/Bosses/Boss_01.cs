@@ -66,16 +66,15 @@ public sealed class Boss_01 : Boss
         {
             return;
         }
-        var dt = DeltaTime;
-        if (Random.Range(0f, 1f) < dt * shotsPerSeconds_01)
+        if (VolleyDue(shotsPerSeconds_01))
         {
             enemyShootLaser_01();
         }
-        if (Random.Range(0f, 1f) < dt * shotsPerSeconds_02)
+        if (VolleyDue(shotsPerSeconds_02))
         {
             enemyShootLaser_02();
         }
-        if (Random.Range(0f, 1f) < dt * shotsPerSeconds_03)
+        if (VolleyDue(shotsPerSeconds_03))
         {
             enemyShootLaser_03();
         }
@@ -128,12 +127,7 @@ public sealed class Boss_01 : Boss
             var x = i % 2 == 0 ? dx : -dx;
             var shot = Spawn(template, new Vector3(p.X + x, p.Y + dy, p.Z));
             shot.Transform.Rotation = 0f;
-            var body = shot.GetComponent<Rigidbody>();
-            if (body != null)
-            {
-                var v = body.Velocity;
-                body.Velocity = new Vector2(v.X + h, v.Y - laserForce);
-            }
+            BossShot.Launch(shot, h, laserForce);
         }
         if (AudioOn)
         {

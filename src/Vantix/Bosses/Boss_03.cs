@@ -94,12 +94,11 @@ public sealed class Boss_03 : Boss
         {
             return;
         }
-        var dt = DeltaTime;
-        if (Random.Range(0f, 1f) < dt * shotsPerSeconds_01)
+        if (VolleyDue(shotsPerSeconds_01))
         {
             enemyShootLaser_01();
         }
-        if (Random.Range(0f, 1f) < dt * shotsPerSeconds_02)
+        if (VolleyDue(shotsPerSeconds_02))
         {
             enemyShootLaser_02();
         }
@@ -166,33 +165,14 @@ public sealed class Boss_03 : Boss
         {
             var x = a % 2 == 1 ? -spacing * a : spacing * (a - 1);
             var shot = Spawn(template, new Vector3(p.X + x, p.Y + dy, p.Z));
-            var h = 0f;
-            if (ship != null)
-            {
-                // Aimed from the boss's centre, not from the gun.
-                var u = Aim(p, ship.Transform.Position);
-                shot.Transform.Rotation = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI) - 90f;
-                h = u.X * laserForce;
-            }
-            var body = shot.GetComponent<Rigidbody>();
-            if (body != null)
-            {
-                var v = body.Velocity;
-                body.Velocity = new Vector2(v.X + h, v.Y - laserForce);
-            }
+            // Aimed from the boss's centre, not from the gun.
+            var lean = ship != null ? BossShot.AimAt(shot, p, ship.Transform.Position, laserForce) : 0f;
+            BossShot.Launch(shot, lean, laserForce);
         }
         if (AudioOn)
         {
             PlayHere(clip);
         }
-    }
-
-    /// <summary>The unit vector from <paramref name="from"/> to <paramref name="to"/> in three dimensions (zero when they meet).</summary>
-    internal static Vector3 Aim(Vector3 from, Vector3 to)
-    {
-        var d = to - from;
-        var length = d.Length();
-        return length > 0f ? d / length : Vector3.Zero;
     }
 
     protected override void DropPowerups(PowerupSpawner spawner, Vector3 p)

@@ -270,19 +270,9 @@ public sealed class Boss_03_Weapon : Component, IBossWeakSpot
         }
         var p = Transform.Position;
         var shot = Spawn(laserTemplate, new Vector3(p.X, p.Y + laserSpawnPosMove, p.Z));
-        var h = 0f;
-        if (playerController != null && playerController.GameObject.IsAlive)
-        {
-            var u = Boss_03.Aim(p, playerController.Transform.Position);
-            shot.Transform.Rotation = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI) - 90f;
-            h = u.X * laserForce;
-        }
-        var body = shot.GetComponent<Rigidbody>();
-        if (body != null)
-        {
-            var v = body.Velocity;
-            body.Velocity = new Vector2(v.X + h, v.Y - laserForce);
-        }
+        var ship = playerController != null && playerController.GameObject.IsAlive ? playerController : null;
+        var lean = ship != null ? BossShot.AimAt(shot, p, ship.Transform.Position, laserForce) : 0f;
+        BossShot.Launch(shot, lean, laserForce);
     }
 
     private void Show(int picture)
