@@ -16,7 +16,8 @@ namespace Vantix.Tests.Dev;
 /// turns) and by a seeded monkey, restarting runs as
 /// the ship is lost: no exception, no position that is not a number, a bounded number of live
 /// objects, flat managed memory after warm-up, and a preference file that reads back whole.
-/// Minutes of game time per case: VANTIX_SOAK_MINUTES (3 by default; 30 for the long soak).
+/// Minutes of game time per case: VANTIX_SOAK_MINUTES (3 by default; 30 for the long soak). Each
+/// case prints the bosses its runs met and beat (the short soak's runs end before the first boss).
 /// </summary>
 public class SoakTests(ITestOutputHelper output)
 {
