@@ -219,6 +219,28 @@ public class Boss03Tests
         }
     }
 
+    [Fact]
+    public void Two_shots_in_the_frame_a_pod_dies_score_only_the_health_it_had_left()
+    {
+        using var f = Boss03Fight.AtWave(5);
+        f.Held();
+        var pod = f.Pod1;
+        pod.weaponOpen = true;
+        pod.hitpoints = 5f;
+        var boss = f.Boss.hitpoints;
+        var score = GameController.score;
+        // Side by side on the pod: both touch in the same physics step, before the pod's own step finds it dead.
+        var p = pod.Transform.Position;
+        var shots = new[] { -0.1f, 0.1f }.Select(dx => f.Engine.Spawn(ProjectileTemplates.Laser, p with { X = p.X + dx })).ToList();
+        f.Frames(2);
+        Assert.All(shots, s => Assert.False(s.IsAlive));
+        Assert.Equal(-15f, pod.hitpoints, 3);
+        Assert.True(pod.dead);
+        // 5 hitpoints left, at 10 a point: the second shot takes nothing off the score (nor off the boss).
+        Assert.Equal(50, GameController.score - score);
+        Assert.Equal(boss, f.Boss.hitpoints, 3);
+    }
+
     [Theory]
     // cannons, spacing: the x offsets of the volley's shots in spawn order
     [InlineData(4, 1f, new[] { -1f, 1f, -3f, 3f })]
