@@ -341,7 +341,14 @@ public sealed class RaylibHost : IDisposable
         {
             _log.Warn($"Screenshot folder {folder} could not be made: {e.Message}");
         }
-        _log.Write(saved != null ? "Screenshot saved to " + saved : "Screenshot could not be saved in " + folder);
+        if (saved != null)
+        {
+            _log.Write("Screenshot saved to " + saved);
+        }
+        else
+        {
+            _log.Warn("Screenshot could not be saved in " + folder);
+        }
         _notice.Text = saved != null ? "Screenshot saved: " + Path.GetFileName(saved) : "Screenshot could not be saved";
         _noticeUntil = Raylib_cs.Raylib.GetTime() + NoticeSeconds;
         return saved;

@@ -86,7 +86,7 @@ public sealed class PendingScores
     {
         if (_mustNotReplace)
         {
-            _log.Write($"Kept scores not written: {_path} could not be moved aside, and writing would replace it");
+            _log.Warn($"Kept scores not written: {_path} could not be moved aside, and writing would replace it");
             return;
         }
         var tmp = _path + ".tmp";
@@ -102,7 +102,7 @@ public sealed class PendingScores
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Kept scores could not be written to {_path}: {e.Message}");
+            _log.Warn($"Kept scores could not be written to {_path}: {e.Message}");
         }
     }
 
@@ -202,12 +202,12 @@ public sealed class PendingScores
         try
         {
             File.Move(_path, aside);
-            _log.Write($"Kept scores file {_path} is damaged ({problem}); kept as {aside}; starting with none");
+            _log.Warn($"Kept scores file {_path} is damaged ({problem}); kept as {aside}; starting with none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _mustNotReplace = true;
-            _log.Write($"Kept scores file {_path} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with none");
+            _log.Warn($"Kept scores file {_path} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with none");
         }
     }
 }
