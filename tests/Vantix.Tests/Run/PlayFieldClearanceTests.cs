@@ -46,8 +46,12 @@ public class PlayFieldClearanceTests
         {
             AssertBelowTheBar(first);
         }
-        using var second = Boss02Fight.AtWave(5);
-        AssertBelowTheBar(second);
+        using (var second = Boss02Fight.AtWave(5))
+        {
+            AssertBelowTheBar(second);
+        }
+        using var third = Boss03Fight.AtWave(5);
+        AssertBelowTheBar(third);
     }
 
     [Fact]
