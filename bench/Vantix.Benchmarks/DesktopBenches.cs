@@ -55,7 +55,8 @@ internal static class DesktopBenches
             var g = Percentiles.Of(game, 50);
             var p = Percentiles.Of(bare, 50);
             report.Absolute("start-up, launch to first frame (median of 5)", g, "ms", 1000, "");
-            report.Absolute("start-up over the bare raylib probe (median of 5)", g - p, "ms", 250, $" (probe median {Report.Number(p)} ms)");
+            report.Absolute("start-up over the bare raylib probe (median of 5)", g - p, "ms", 50, $" (probe median {Report.Number(p)} ms)");
+            report.Absolute("start-up, first launch with an empty art cache", cold, "ms", 400, "");
         }
         catch (StartUpFailed e)
         {

@@ -233,7 +233,8 @@ internal static class LargeBoards
     public static async Task SeedPostgresAsync(string connectionString, int posts)
     {
         var players = Math.Max(1, posts / PostsPerPlayer);
-        await using var connection = new NpgsqlConnection(connectionString);
+        // COPY and the index builds over millions of rows outlast any usual time-out.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ToString());
         await connection.OpenAsync();
         var indexes = new List<(string Name, string Sql)>();
         await using (var read = new NpgsqlCommand(
