@@ -27,10 +27,7 @@ public sealed class PhysicsWorld
     internal const int ReservedContacts = 1024;
 
     private readonly Engine _engine;
-    // Made on a worker (its reserve takes a few milliseconds) while the host goes on with its
-    // start; the first solid collider waits for it, if it is not ready by then.
-    private readonly Task<Aether.Dynamics.World> _making;
-    private Aether.Dynamics.World? _made;
+    private readonly Aether.Dynamics.World _world;
     private readonly List<Rigidbody> _bodies = new(256);
     private readonly List<Collider> _colliders = new(512);
     private readonly List<Collider> _large = new();
@@ -56,15 +53,9 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         _engine = engine;
-        _making = Task.Run(() =>
-        {
-            var world = CreateSolidWorld();
-            world.ContactManager.BeginContact = OnAetherBeginContact;
-            return world;
-        });
+        _world = CreateSolidWorld();
+        _world.ContactManager.BeginContact = OnAetherBeginContact;
     }
-
-    private Aether.Dynamics.World SolidWorld => _made ??= _making.GetAwaiter().GetResult();
 
     /// <summary>Game time owed to the fixed steps, carried from frame to frame (part of a replay's start).</summary>
     internal double Debt
@@ -156,7 +147,7 @@ public sealed class PhysicsWorld
         if (_aetherBodies > 0)
         {
             PushTransformsToBodies();
-            SolidWorld.Step(StepSeconds);
+            _world.Step(StepSeconds);
             PullBodiesToTransforms();
         }
         FindTriggerOverlaps();
@@ -200,7 +191,7 @@ public sealed class PhysicsWorld
                     col.Fixture = null;
                 }
             }
-            SolidWorld.Remove(rb.Body);
+            _world.Remove(rb.Body);
             _aetherBodies--;
             rb.Body = null;
             rb.Velocity = velocity;
@@ -249,7 +240,7 @@ public sealed class PhysicsWorld
                 var velocity = rb.Velocity;
                 var angular = rb.AngularVelocity;
                 var p = rb.Transform.Position;
-                rb.Body = SolidWorld.CreateBody(new Aether.Common.Vector2(p.X, p.Y), rb.Transform.Rotation * (MathF.PI / 180f),
+                rb.Body = _world.CreateBody(new Aether.Common.Vector2(p.X, p.Y), rb.Transform.Rotation * (MathF.PI / 180f),
                     rb.IsKinematic ? Aether.Dynamics.BodyType.Kinematic : Aether.Dynamics.BodyType.Dynamic);
                 rb.Body.Tag = rb;
                 rb.Body.FixedRotation = rb.FixedRotation;
@@ -265,7 +256,7 @@ public sealed class PhysicsWorld
         else
         {
             var p = col.Transform.Position;
-            body = SolidWorld.CreateBody(new Aether.Common.Vector2(p.X, p.Y), col.Transform.Rotation * (MathF.PI / 180f), Aether.Dynamics.BodyType.Kinematic);
+            body = _world.CreateBody(new Aether.Common.Vector2(p.X, p.Y), col.Transform.Rotation * (MathF.PI / 180f), Aether.Dynamics.BodyType.Kinematic);
             body.Tag = col;
             col.StaticBody = body;
             _aetherBodies++;
@@ -342,7 +333,7 @@ public sealed class PhysicsWorld
     {
         if (col.StaticBody != null)
         {
-            SolidWorld.Remove(col.StaticBody);
+            _world.Remove(col.StaticBody);
             _aetherBodies--;
             col.StaticBody = null;
             col.Fixture = null;
