@@ -10,6 +10,7 @@ namespace Vantix.Desktop.Tests;
 /// rule, then the same in a real window, with the events sent by xdotool while no frame polls, so
 /// both halves arrive in one poll.
 /// </summary>
+[Collection(KeyDeliveryCollection.Name)]
 public sealed class InputTapTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Vantix.Desktop.Tests;
 
 /// <summary>F12: a picture of the game area in the user's pictures folder, found as xdg-user-dir finds it.</summary>
+[Collection(KeyDeliveryCollection.Name)]
 public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _home = Path.Combine(Path.GetTempPath(), "vantix-shots-" + Guid.NewGuid().ToString("N")[..8]);
