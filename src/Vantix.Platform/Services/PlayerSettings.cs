@@ -124,16 +124,9 @@ public sealed class PlayerSettings
             _log.Warn($"Settings not saved: {_path} could not be read or moved aside, and saving would replace it");
             return;
         }
-        var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            DurableFile.Replace(_path, Serialize());
             _savedVersion = version;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

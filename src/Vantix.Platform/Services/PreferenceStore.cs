@@ -147,7 +147,7 @@ public sealed class PreferenceStore
         {
             return;
         }
-        var tmp = _path + ".tmp";
+        var tmp = DurableFile.TemporaryPath(_path);
         try
         {
             if (_mustNotReplace != null)
@@ -160,13 +160,7 @@ public sealed class PreferenceStore
                 // It would be refused when read back: keep the last good file rather than write one.
                 throw new IOException($"the preferences would take {bytes.Length} bytes, more than the {MaxFileBytes} a preferences file may have");
             }
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            DurableFile.Replace(_path, bytes);
             WriteCount++;
             if (SaveFailing)
             {

@@ -89,16 +89,9 @@ public sealed class PendingScores
             _log.Warn($"Kept scores not written: {_path} could not be moved aside, and writing would replace it");
             return;
         }
-        var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_path))!);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                stream.Write(Serialize());
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
+            DurableFile.Replace(_path, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
