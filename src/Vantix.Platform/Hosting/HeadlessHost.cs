@@ -111,36 +111,7 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>A digest of the world: every live object's name, activity and placement, game time and the random state.</summary>
-    public ulong HashWorld()
-    {
-        var h = 1469598103934665603UL;
-        void Mix(ulong v)
-        {
-            h ^= v;
-            h *= 1099511628211UL;
-        }
-        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
-        foreach (var go in Engine.Objects)
-        {
-            if (!go.IsAlive)
-            {
-                continue;
-            }
-            foreach (var ch in go.Name)
-            {
-                Mix(ch);
-            }
-            Mix(go.ActiveSelf ? 1UL : 0UL);
-            var p = go.Transform.Position;
-            MixFloat(p.X);
-            MixFloat(p.Y);
-            MixFloat(p.Z);
-            MixFloat(go.Transform.Rotation);
-        }
-        Mix(BitConverter.DoubleToUInt64Bits(Engine.Time.Time));
-        Mix(Engine.Random.StateHash);
-        return h;
-    }
+    public ulong HashWorld() => WorldDigest.Of(Engine).Value;
 
     public void Dispose()
     {

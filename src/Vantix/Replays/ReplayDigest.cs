@@ -14,40 +14,15 @@ public static class ReplayDigest
 {
     public static ulong Of(Engine engine)
     {
-        var h = 1469598103934665603UL;
-        void Mix(ulong v)
-        {
-            h ^= v;
-            h *= 1099511628211UL;
-        }
-        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
-        foreach (var go in engine.Objects)
-        {
-            if (!go.IsAlive || KeptAcrossScenes(go) || DebugReadout(go))
-            {
-                continue;
-            }
-            foreach (var ch in go.Name)
-            {
-                Mix(ch);
-            }
-            Mix(go.ActiveSelf ? 1UL : 0UL);
-            var p = go.Transform.Position;
-            MixFloat(p.X);
-            MixFloat(p.Y);
-            MixFloat(p.Z);
-            MixFloat(go.Transform.Rotation);
-        }
-        Mix(BitConverter.DoubleToUInt64Bits(engine.Time.Time));
-        Mix(engine.Random.StateHash);
-        Mix((ulong)(uint)GameController.score);
-        Mix((ulong)(uint)GameController.wavesCount);
-        Mix((ulong)(uint)GameController.killCount);
-        Mix((ulong)(uint)GameController.shotsFired);
-        Mix((ulong)(uint)GameController.hitsOnTarget);
-        Mix((ulong)(uint)GameController.hitsReceived);
-        MixFloat(GameController.timePlayed);
-        return h;
+        var d = WorldDigest.Of(engine, go => KeptAcrossScenes(go) || DebugReadout(go));
+        d.Mix((ulong)(uint)GameController.score);
+        d.Mix((ulong)(uint)GameController.wavesCount);
+        d.Mix((ulong)(uint)GameController.killCount);
+        d.Mix((ulong)(uint)GameController.shotsFired);
+        d.Mix((ulong)(uint)GameController.hitsOnTarget);
+        d.Mix((ulong)(uint)GameController.hitsReceived);
+        d.MixFloat(GameController.timePlayed);
+        return d.Value;
     }
 
     /// <summary>The run's figures and the digest, as they stand now.</summary>
