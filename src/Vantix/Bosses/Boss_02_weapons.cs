@@ -137,20 +137,10 @@ public sealed class Boss_02_weapons : Component, IBossWeakSpot
         var player = playerController != null && playerController.GameObject.IsAlive ? playerController : null;
         if (aimAtPlayer && player != null)
         {
-            var u = Vector3.Normalize(player.Transform.Position - p);
-            if (float.IsFinite(u.X) && float.IsFinite(u.Y))
-            {
-                shot.Transform.Rotation = MathF.Atan2(u.Y, u.X) * (180f / MathF.PI) - 90f;
-                h = u.X * laserForce;
-            }
+            h = BossShot.AimAt(shot, p, player.Transform.Position, laserForce);
         }
         // The downward speed is always the same; aiming only adds the sideways part.
-        var body = shot.GetComponent<Rigidbody>();
-        if (body != null)
-        {
-            var v = body.Velocity;
-            body.Velocity = new Vector2(v.X + h, v.Y - laserForce);
-        }
+        BossShot.Launch(shot, h, laserForce);
     }
 
     /// <summary>A player shot on a charging weapon: the charge breaks and the boss takes it past its armour.</summary>
