@@ -141,11 +141,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable
     {
         // Pooled connections keep the file open; on some systems it cannot be renamed until they close.
         SqliteConnection.ClearAllPools();
-        var aside = database + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = database + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
-        }
+        var aside = DurableFile.AsideName(database);
         try
         {
             File.Move(database, aside);

@@ -367,24 +367,12 @@ public sealed class PreferenceStore
     private sealed class FileTooLargeException(long bytes)
         : IOException($"is larger than the {MaxFileBytes} bytes a preferences file may have ({bytes} bytes or more)");
 
-    /// <summary>A name beside the file, free, for keeping a damaged copy.</summary>
-    private string AsideName()
-    {
-        var stem = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var name = stem;
-        for (var n = 2; File.Exists(name) || Directory.Exists(name); n++)
-        {
-            name = stem + "-" + n;
-        }
-        return name;
-    }
-
     /// <summary>Moves the file aside so that nothing it holds is lost, and starts from defaults.</summary>
     private void MoveAside(string problem)
     {
         _ints.Clear();
         _strings.Clear();
-        var aside = AsideName();
+        var aside = DurableFile.AsideName(_path!);
         try
         {
             File.Move(_path!, aside);
@@ -400,7 +388,7 @@ public sealed class PreferenceStore
     /// <summary>Copies the file aside before bad entries are dropped from it; null when even that fails.</summary>
     private string? KeepCopy()
     {
-        var aside = AsideName();
+        var aside = DurableFile.AsideName(_path!);
         try
         {
             File.Copy(_path!, aside);

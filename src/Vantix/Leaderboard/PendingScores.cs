@@ -186,12 +186,7 @@ public sealed class PendingScores
 
     private void MoveAside(string problem)
     {
-        var stem = _path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var aside = stem;
-        for (var n = 2; File.Exists(aside); n++)
-        {
-            aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
+        var aside = DurableFile.AsideName(_path);
         try
         {
             File.Move(_path, aside);
