@@ -69,7 +69,10 @@ public sealed class ReplayWatch : IFrameDriver
 
     public bool Skipping => _skipFrom >= 0;
 
-    /// <summary>Quit the game a moment after the replay has ended (a developer's --replay with --exit-after-finish).</summary>
+    /// <summary>
+    /// Quit the game a moment after the replay has ended (a developer's --replay with
+    /// --exit-after-finish); such a replay plays on when the window loses the focus.
+    /// </summary>
     public bool QuitWhenFinished { get; set; }
 
     private int _framesSinceEnd;
@@ -81,9 +84,11 @@ public sealed class ReplayWatch : IFrameDriver
         {
             return;
         }
-        // The watcher's window losing the focus pauses the watching (the replayed run keeps its own focus).
+        // The watcher's window losing the focus pauses the watching (the replayed run keeps its own
+        // focus), unless nobody is watching: an unattended replay that quits at its end has no one
+        // to press play again, and would otherwise stand still whenever another window took the focus.
         var focus = _main.Device.HasFocus;
-        if (_hadFocus && !focus)
+        if (_hadFocus && !focus && !QuitWhenFinished)
         {
             Paused = true;
         }

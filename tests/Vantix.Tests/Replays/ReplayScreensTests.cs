@@ -100,6 +100,25 @@ public class ReplayScreensTests
         Assert.True(world.Engine.Time.FrameCount > mainFrame);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Losing_the_focus_pauses_a_watched_replay_but_not_an_unattended_one(bool unattended)
+    {
+        using var world = FinishedRun(seed: 14);
+        var file = world.Engine.FindObjectOfType<ReplayRecorder>()!.lastReplay!;
+        var watch = ReplayWatch.Begin(world.Engine, file);
+        watch.QuitWhenFinished = unattended;
+        world.Host.RunFrames(30);
+        world.Host.Device.HasFocus = false;
+        world.Host.RunFrames(2);
+        var at = watch.Playback.Frame;
+        world.Host.RunFrames(60);
+
+        Assert.Equal(!unattended, watch.Paused);
+        Assert.Equal(unattended, watch.Playback.Frame > at);
+    }
+
     [Fact]
     public void The_replays_list_shows_the_kept_runs_and_refuses_a_damaged_one_with_its_reason()
     {
