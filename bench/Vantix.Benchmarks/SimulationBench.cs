@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vantix.Platform;
 using Vantix.Run;
 
 namespace Vantix.Benchmarks;
@@ -14,6 +15,7 @@ internal static class SimulationBench
     {
         var anchor = PyramidAnchor.MeanStepMilliseconds(WarmupFrames, MeasuredFrames);
 
+        WarmUpCode("stress scene", () => StressScene.Start().Host);
         using var scene = StressScene.Start();
         var host = scene.Host;
         host.RunFrames(WarmupFrames);
@@ -39,6 +41,7 @@ internal static class SimulationBench
     /// <summary>The third boss's worst case, in the game's own scene, against the same anchors and targets.</summary>
     private static void RunBoss03(Report report, double anchor)
     {
+        WarmUpCode("boss 3 worst case", () => Boss03Scene.Start().Host);
         using var scene = Boss03Scene.Start();
         var host = scene.Host;
         host.RunFrames(WarmupFrames);
@@ -58,6 +61,46 @@ internal static class SimulationBench
         report.AtMost("boss 3 worst case p99 of frame budget", p99, "ms", "frame budget 1/60 s", FrameBudgetMs, 0.25);
         Report.Info($"boss 3 worst case: wave {Boss03Scene.Wave} boss, both pods firing, {Boss03Scene.VolleysPerSecond} volleys a second per battery; now {scene.Census()}");
         Report.Info($"over {times.Length} frames at 1/60 s: {shots} ship shots fired; mean {Report.Number(Percentiles.Mean(times))} ms, p90 {Report.Number(Percentiles.Of(times, 90))} ms, max {Report.Number(times.Max())} ms");
+    }
+
+    /// <summary>
+    /// Runs a throwaway copy of a scene until the runtime has stopped compiling, so the measured run,
+    /// a fresh copy started after it, meets its code as a player's machine has it after the first
+    /// seconds of play. Run back to back, frames take well under a millisecond: the measured run's
+    /// own warm-up frames pass in a tenth of a second, before tiered compilation has even begun its
+    /// optimised recompiles (it waits for a pause of 100 ms in new compiles). Left to the measured
+    /// frames, that work lands on them: methods still unoptimised, and a per-frame loop compiled on
+    /// the game thread when on-stack replacement picks it up (8–12 ms frames here). A fresh copy
+    /// keeps the measured frames the same stretch of the scene from run to run.
+    /// </summary>
+    private static void WarmUpCode(string what, Func<HeadlessHost> start)
+    {
+        var quiet = TimeSpan.FromMilliseconds(500);
+        var limit = TimeSpan.FromSeconds(30);
+        using var host = start();
+        var clock = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var lastChange = TimeSpan.Zero;
+        var frames = 0;
+        while (frames < WarmupFrames || clock.Elapsed - lastChange < quiet)
+        {
+            host.Step();
+            frames++;
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                lastChange = clock.Elapsed;
+            }
+            if (clock.Elapsed > limit)
+            {
+                break;
+            }
+        }
+        Report.Info($"{what}: code warmed in a throwaway copy, {frames} frames in {Report.Number(clock.Elapsed.TotalSeconds)} s" +
+                    (clock.Elapsed - lastChange >= quiet
+                        ? $", until no method had been compiled for {quiet.TotalMilliseconds:0} ms"
+                        : $", and methods were still being compiled when it gave up after {limit.TotalSeconds:0} s"));
     }
 
     internal static void Describe(StressScene scene, long hits, long knocks, double[] times)
