@@ -115,18 +115,18 @@ internal static class QuadBatch
         }
         if (!_hasColor || tint != _color)
         {
-            Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            RlglVertices.Color4ub(tint.R, tint.G, tint.B, tint.A);
             _color = tint;
             _hasColor = true;
         }
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(topLeft.X, topLeft.Y);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(bottomLeft.X, bottomLeft.Y);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(bottomRight.X, bottomRight.Y);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(topRight.X, topRight.Y);
+        RlglVertices.TexCoord2f(u0, v0);
+        RlglVertices.Vertex2f(topLeft.X, topLeft.Y);
+        RlglVertices.TexCoord2f(u0, v1);
+        RlglVertices.Vertex2f(bottomLeft.X, bottomLeft.Y);
+        RlglVertices.TexCoord2f(u1, v1);
+        RlglVertices.Vertex2f(bottomRight.X, bottomRight.Y);
+        RlglVertices.TexCoord2f(u1, v0);
+        RlglVertices.Vertex2f(topRight.X, topRight.Y);
     }
 
     /// <summary>A flat quad with any four corners, drawn from the white square.</summary>
