@@ -83,6 +83,7 @@ internal static class DesktopBenches
         // does (it is shared, and renders in software) falls on both alike.
         var gameSeconds = 0.0;
         var bareSeconds = 0.0;
+        var costs = run.Costs();
         for (var round = 0; round < DrawingRounds; round++)
         {
             const int stretch = DrawingFrames / DrawingRounds;
@@ -95,6 +96,12 @@ internal static class DesktopBenches
                     $"{Report.Number(gameFps)} frames/s; bare raylib loop with the same sprites from the same atlas: {Report.Number(bare)} frames/s " +
                     $"({DrawingRounds} alternating stretches of {DrawingFrames / DrawingRounds} frames each; the first stretch alone: {Report.Number(game.Fps)} frames/s)");
         report.AtLeast("drawing, stress scene frame rate", gameFps, "frames/s", "bare raylib loop, same sprites", bare, 0.95);
+        costs = run.Costs() - costs;
+        // What the game's frame does that the bare loop does not, measured over the same stretches.
+        Report.Info($"of the game's {Report.Number(1000 / gameFps)} ms frame (the bare loop's: {Report.Number(1000 / bare)} ms): " +
+                    $"{Report.Number(costs.StepMs / DrawingFrames)} ms its own step ({costs.PhysicsSteps} physics steps of 0.02 s in {DrawingFrames} frames, " +
+                    $"{Report.Number(costs.StepMs / Math.Max(1, costs.PhysicsSteps))} ms of step per physics step), " +
+                    $"{Report.Number(costs.WorldMs / DrawingFrames)} ms laying out and sending the world's sprites");
         Report.Info($"draw calls per frame (most in a frame): {game.DrawCalls} (one when the frame goes straight to the window, two through the off-screen picture)");
         report.Absolute("drawing, texture switches per frame", game.TextureSwitches, "", 8, "");
         FrameLoopAllocations(report, run, "drawing");
@@ -203,6 +210,12 @@ internal static class DesktopBenches
     private sealed class StartUpFailed(string message) : Exception(message);
 }
 
+/// <summary>Milliseconds in the game's steps and in the world's drawing, and physics steps taken; subtract two readings for a stretch.</summary>
+internal readonly record struct FrameCosts(double StepMs, double WorldMs, long PhysicsSteps)
+{
+    public static FrameCosts operator -(FrameCosts a, FrameCosts b) => new(a.StepMs - b.StepMs, a.WorldMs - b.WorldMs, a.PhysicsSteps - b.PhysicsSteps);
+}
+
 /// <summary>What one measured stretch of frames gave.</summary>
 internal sealed record FrameMeasure(double[] FrameMs, double Fps, double FirstFrameMs, double LongestAfterFirst, int DrawCalls, int TextureSwitches);
 
@@ -271,7 +284,10 @@ internal sealed class WindowedStress : IDisposable
         return new FrameMeasure(measured, measured.Length / seconds, first, longest, _clock.MaxDrawCalls, _clock.MaxTextureSwitches);
     }
 
-    /// <summary>Bytes the game's thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
+    /// <summary>Time the host has spent so far in the game's steps and in the world's drawing, and the physics steps taken.</summary>
+    public FrameCosts Costs() => new(Percentiles.Milliseconds(0, Host.StepTicks), Percentiles.Milliseconds(0, Host.WorldTicks), _engine.Physics.StepCount);
+
+        /// <summary>Bytes the game's thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
     public double AllocatedPerFrame(int frames)
     {
         _clock.Begin(frames + 1);

@@ -204,6 +204,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Texture changes between consecutive quads in the last frame.</summary>
     public int LastFrameTextureSwitches { get; private set; }
 
+    /// <summary>Stopwatch ticks spent since start-up in the game's own frame steps (simulation, scripts, UI).</summary>
+    internal long StepTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks spent since start-up laying out and sending the world's sprites (sorting, culling, corners, the quads to rlgl).</summary>
+    internal long WorldTicks { get; private set; }
+
     /// <summary>Rasterises every sprite the engine knows at the size the window needs, before the first frame.</summary>
     public void Prepare(Engine engine)
     {
@@ -251,7 +257,9 @@ public sealed class RaylibHost : IDisposable
             }
             else
             {
+                var stepStart = Stopwatch.GetTimestamp();
                 engine.Step(Raylib_cs.Raylib.GetFrameTime(), Input);
+                StepTicks += Stopwatch.GetTimestamp() - stepStart;
             }
             _drawnWorld = driver?.World ?? engine;
             _drawnOverlay = driver?.Overlay;
@@ -520,7 +528,9 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (camera != null)
         {
+            var worldStart = Stopwatch.GetTimestamp();
             _world.Draw(engine, camera, k, new Vector2(width, height));
+            WorldTicks += Stopwatch.GetTimestamp() - worldStart;
         }
         _ui.Draw(engine, k);
         if (overlay != null)
