@@ -5,7 +5,7 @@ namespace Vantix.Platform.Raylib;
 
 /// <summary>
 /// Textured quads into raylib's batch. Consecutive quads from the same texture join one draw call;
-/// this is the only place that talks to rlgl.
+/// this is the only place that talks to rlgl (the per-vertex calls through <see cref="RlglVertices"/>).
 /// </summary>
 internal static class QuadBatch
 {
