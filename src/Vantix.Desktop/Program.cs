@@ -13,6 +13,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The display is tested and raylib loaded while the command line is read.
+        RaylibHost.PrepareAhead();
         var scene = new Option<string?>("--scene") { Description = "Start in the scene of this name (default: the first scene)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file before exiting" };
@@ -143,6 +145,67 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// The game and its engine, with the first scene laid out: made on a worker while the window
+    /// opens. Null (after a log line) when the first scene asked for does not exist.
+    /// </summary>
+    private static Engine? Boot(
+        DesktopOptions options, DesktopSettings settings, LeaderboardLaunch leaderboard, DesktopFolders folders, DevLog log, RaylibHost host,
+        Task<SpriteLibrary> sprites, Task<PreferenceStore> preferences, PlayerSettings player, Task<SystemHttpClient> client)
+    {
+        // The game (its first use of the scene rows builds every family's tables) is made beside the engine.
+        var making = Task.Run(() => MakeGame(options, settings, leaderboard, folders, log));
+        var engine = new Engine(new EngineServices
+        {
+            Audio = host.Audio,
+            Device = host.Device,
+            Http = client.GetAwaiter().GetResult(),
+            Preferences = preferences.GetAwaiter().GetResult(),
+            PlayerSettings = player,
+            Log = log,
+            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            Sprites = sprites.GetAwaiter().GetResult(),
+            StateFolder = folders.State,
+        });
+        var game = making.GetAwaiter().GetResult();
+        game.Install(engine);
+        foreach (var s in DevScenes.All(options.GalleryPage))
+        {
+            engine.Scenes.Register(s);
+        }
+        var first = options.Gallery ? DevScenes.Gallery : options.Scene;
+        if (first != null && engine.Scenes.IndexOf(first) < 0)
+        {
+            log.Warn($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
+            return null;
+        }
+        engine.Boot(first);
+        return engine;
+    }
+
+    private static VantixGame MakeGame(DesktopOptions options, DesktopSettings settings, LeaderboardLaunch leaderboard, DesktopFolders folders, DevLog log)
+    {
+        var game = new VantixGame(new GameOptions
+        {
+            // The address travels on its own (a local server's is known only once it runs).
+            Settings = settings.ToBuildSettings("", leaderboard.ApiKey, Version),
+            MusicStore = new MusicLoopCache(folders.Cache, log),
+            Leaderboard = leaderboard.Address,
+            AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
+            AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
+            StartWave = options.StartWave,
+            AutoplayAbility = options.AutoplayAbility,
+            StartBoss = options.StartBoss,
+            SceneShots = options.SceneShots,
+            ExitAfterFinish = options.ExitAfterFinish,
+        });
+        // The splash scene lays out the music of every scene: the loops are read from the cache (on a
+        // first launch, rendered) side by side from now on, and a track asked for before it is whole
+        // starts once it is.
+        game.WarmMusic();
+        return game;
+    }
+
     private static int Run(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
@@ -169,6 +232,7 @@ public static class Program
         }
         Task<LeaderboardPlan>? planning = null;
         LeaderboardLaunch? leaderboard = null;
+        Task<Engine?>? booting = null;
         try
         {
             Directory.CreateDirectory(folders.Data);
@@ -190,7 +254,7 @@ public static class Program
             var player = PlayerSettings.Open(folders.PlayerSettingsFile, log);
             var client = Task.Run(() => new SystemHttpClient(TimeSpan.FromSeconds(10)));
 
-            using var host = new RaylibHost(new WindowOptions
+            using var host = RaylibHost.BeforeWindow(new WindowOptions
             {
                 // The command line wins for this launch; the player's settings are kept as they are.
                 Width = options.WindowSize?.Width ?? player.WindowSize.Width,
@@ -200,45 +264,6 @@ public static class Program
                 CacheFolder = folders.Cache,
                 FrameCap = options.FrameCap,
             }, folders.Data, log, () => sprites.GetAwaiter().GetResult().All);
-            var windowMs = clock.ElapsedMilliseconds;
-
-            // Scenes lay out without waiting for the local server: a leaderboard request made before
-            // it runs waits for its address.
-            leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
-            var game = new VantixGame(new GameOptions
-            {
-                // The address travels on its own (a local server's is known only once it runs).
-                Settings = settings.ToBuildSettings("", leaderboard.ApiKey, Version),
-                MusicStore = new MusicLoopCache(folders.Cache, log),
-                Leaderboard = leaderboard.Address,
-                AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
-                AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
-                StartWave = options.StartWave,
-                AutoplayAbility = options.AutoplayAbility,
-                StartBoss = options.StartBoss,
-                SceneShots = options.SceneShots,
-                ExitAfterFinish = options.ExitAfterFinish,
-            });
-            // The splash scene lays out the music of every scene. The loops are read from the cache
-            // (rendered, on a first launch) side by side while the art goes up; the splash waits only
-            // for what is not ready by then.
-            game.WarmMusic();
-
-            using var http = client.GetAwaiter().GetResult();
-            var engine = new Engine(new EngineServices
-            {
-                Audio = host.Audio,
-                Device = host.Device,
-                Http = http,
-                Preferences = preferences.GetAwaiter().GetResult(),
-                PlayerSettings = player,
-                Log = log,
-                Seed = options.Seed ?? (ulong)Environment.TickCount64,
-                Sprites = sprites.GetAwaiter().GetResult(),
-                StateFolder = folders.State,
-            });
-            host.Prepare(engine);
-            var artMs = clock.ElapsedMilliseconds;
             // F12: a portable or test run (--data-dir) keeps its pictures beside its other files.
             host.ScreenshotFolder = options.DataDir != null
                 ? Path.Combine(folders.Data, "screenshots")
@@ -247,21 +272,29 @@ public static class Program
             host.Device.PicturesFolder = host.ScreenshotFolder;
             host.Device.Date = options.Date;
 
-            game.Install(engine);
-            foreach (var s in DevScenes.All(options.GalleryPage))
+            // Opening the window is most of a start and keeps the main thread to itself; the engine
+            // is made and its first scene laid out on a worker meanwhile. Nothing of it needs the
+            // window: the game area is measured, the art goes up and the music starts only after it.
+            booting = Task.Run(() =>
             {
-                engine.Scenes.Register(s);
-            }
-            var first = options.Gallery ? DevScenes.Gallery : options.Scene;
-            if (first != null && engine.Scenes.IndexOf(first) < 0)
+                // Scenes lay out without waiting for the local server: a leaderboard request made before
+                // it runs waits for its address.
+                leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
+                return Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
+            });
+            host.OpenWindow();
+            var windowMs = clock.ElapsedMilliseconds;
+            var engine = booting.GetAwaiter().GetResult();
+            using var http = client.GetAwaiter().GetResult();
+            if (engine == null)
             {
-                log.Warn($"No scene named {first}; scenes: {string.Join(", ", engine.Scenes.Scenes.Select(s => s.Name))}");
                 return 2;
             }
+            host.Prepare(engine);
+            var artMs = clock.ElapsedMilliseconds;
             host.StepsPerFrame = options.StepsPerFrame;
             host.Follow(player);
-            host.FirstFrameDrawn += leaderboard.Begin;
-            engine.Boot(first);
+            host.FirstFrameDrawn += leaderboard!.Begin;
             if (replay != null)
             {
                 ReplayWatch.Begin(engine, replay).QuitWhenFinished = options.ExitAfterFinish;
@@ -282,6 +315,13 @@ public static class Program
         }
         finally
         {
+            // A worker still booting (the window failed meanwhile) is let finish, so what it made is closed.
+            if (booting != null)
+            {
+                ((IAsyncResult)booting).AsyncWaitHandle.WaitOne();
+            }
+            // Music loops a first launch is still rendering are finished and kept for the next.
+            VantixGame.FinishMusic(TimeSpan.FromSeconds(20));
             if (leaderboard != null)
             {
                 // A local server (running, or still starting) closes its database cleanly.

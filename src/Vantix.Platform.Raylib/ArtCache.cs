@@ -91,11 +91,18 @@ internal sealed class ArtCache : IDisposable
             var list = Ordered(sprites());
             var key = CacheKey(list, scale);
             var cached = ReadCache(Path.Combine(folder, $"art-{key}.bin"), list);
-            // A first launch has no cache: the pixels are made here meanwhile, and only packing
-            // and the upload wait for the window.
-            return new Prefetched(list, scale, key, cached, cached == null ? RasterizeAll(list, scale) : null);
+            if (cached != null)
+            {
+                return new Prefetched(list, scale, key, cached, FromDisk: true);
+            }
+            // A first launch has no cache: the pixels are made and packed here meanwhile, and only
+            // the upload waits for the window.
+            return new Prefetched(list, scale, key, PackPixels(RasterizeAll(list, scale)), FromDisk: false);
         });
     }
+
+    /// <summary>The read-ahead is done and found the art in the disk cache: a build at its scale only uploads it.</summary>
+    public bool ReadAhead => _prefetch is { IsCompletedSuccessfully: true } p && p.Result.Art != null;
 
     /// <summary>Makes every sprite's pixels at <paramref name="scale"/>, from the disk cache when it has them.</summary>
     public void Build(IReadOnlyCollection<Sprite> sprites, float scale)
@@ -108,20 +115,14 @@ internal sealed class ArtCache : IDisposable
         var prefetched = TakePrefetch(list, scale);
         var key = prefetched?.Key ?? CacheKey(list, scale);
         var cachePath = _cacheFolder == null ? null : Path.Combine(_cacheFolder, $"art-{key}.bin");
-        var cached = prefetched != null ? prefetched.Art : cachePath != null ? ReadCache(cachePath, list) : null;
-        LastBuildFromDisk = cached != null;
-        if (cached != null)
+        var cached = prefetched?.Art ?? (cachePath != null ? ReadCache(cachePath, list) : null);
+        LastBuildFromDisk = prefetched?.FromDisk ?? cached != null;
+        cached ??= PackPixels(RasterizeAll(list, scale));
+        if (!LastBuildFromDisk && cachePath != null)
         {
-            Apply(cached);
+            SaveInBackground(cachePath, cached);
         }
-        else
-        {
-            Pack(prefetched?.Pixels ?? RasterizeAll(list, scale));
-            if (cachePath != null)
-            {
-                SaveInBackground(cachePath);
-            }
-        }
+        Apply(cached);
         LastBuildTime = clock.Elapsed;
         _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s))");
     }
@@ -151,7 +152,7 @@ internal sealed class ArtCache : IDisposable
         {
             return read;
         }
-        read?.Art?.Atlas.Dispose();
+        read?.Art.Atlas.Dispose();
         return null;
     }
 
@@ -354,46 +355,40 @@ internal sealed class ArtCache : IDisposable
         return made.ToList();
     }
 
-    /// <summary>The pixels into a new atlas on the graphics card (large ones into textures of their own).</summary>
-    private void Pack(List<Made> made)
+    /// <summary>
+    /// The pixels packed into a new atlas that is not on the graphics card yet (large ones kept for
+    /// textures of their own), laid out as a cache read would give them. Needs no window.
+    /// </summary>
+    private static CachedArt PackPixels(List<Made> made)
     {
         // Tall pictures first packs shelves densely; the order is fixed so the cache can replay it.
         var ordered = made.OrderByDescending(m => m.Height).ThenBy(m => m.Sprite.Name, StringComparer.Ordinal).ToArray();
         var atlasArea = ordered.Where(m => !IsLarge(m.Width, m.Height)).Sum(m => (long)(m.Width + 4) * (m.Height + 4));
-        Atlas = new TextureAtlas(atlasArea > 3_000_000 ? 4096 : 2048);
-        var whiteAt = PlaceStandardPictures();
-        var placements = new List<(Made, AtlasPlacement?)>();
+        var atlas = new TextureAtlas(atlasArea > 3_000_000 ? 4096 : 2048);
+        var standardAt = PlaceStandardPictures(atlas);
+        var entries = new List<(Sprite Sprite, AtlasPlacement P)>(ordered.Length);
+        var owns = new List<(Sprite Sprite, int Width, int Height, byte[] Pixels)>();
         foreach (var m in ordered)
         {
-            placements.Add((m, IsLarge(m.Width, m.Height) ? null : Atlas.Place(m.Width, m.Height, m.Pixels)));
-        }
-        Atlas.Upload();
-        FinishStandardPictures(whiteAt);
-        _placed.Clear();
-        foreach (var (m, placement) in placements)
-        {
-            if (placement is { } p)
+            if (!IsLarge(m.Width, m.Height) && atlas.Place(m.Width, m.Height, m.Pixels) is { } p)
             {
-                m.Sprite.BackendData = new SpriteImage { Generation = Generation, PixelWidth = m.Width, PixelHeight = m.Height, Region = Atlas.Region(p) };
-                _placed.Add((m.Sprite.Name, p, null));
+                entries.Add((m.Sprite, p));
             }
             else
             {
-                RasterizeOwn(m.Sprite, m.Width, m.Height, m.Pixels);
-                _placed.Add((m.Sprite.Name, new AtlasPlacement(-1, 0, 0, m.Width, m.Height), m.Pixels));
+                entries.Add((m.Sprite, new AtlasPlacement(-1, 0, 0, m.Width, m.Height)));
+                owns.Add((m.Sprite, m.Width, m.Height, m.Pixels));
             }
         }
+        return new CachedArt(atlas, standardAt, entries, owns);
     }
 
-    // What the last rasterisation put where, for the disk cache.
-    private readonly List<(string Name, AtlasPlacement Placement, byte[]? OwnPixels)> _placed = new();
-
-    private (AtlasPlacement White, AtlasPlacement Disc) PlaceStandardPictures()
+    private static (AtlasPlacement White, AtlasPlacement Disc) PlaceStandardPictures(TextureAtlas atlas)
     {
         var white = new byte[8 * 8 * 4];
         white.AsSpan().Fill(255);
-        var w = Atlas!.Place(8, 8, white)!.Value;
-        var d = Atlas.Place(128, 128, SvgRasterizer.Disc(128))!.Value;
+        var w = atlas.Place(8, 8, white)!.Value;
+        var d = atlas.Place(128, 128, SvgRasterizer.Disc(128))!.Value;
         return (w, d);
     }
 
@@ -427,11 +422,12 @@ internal sealed class ArtCache : IDisposable
     /// Writes the cache beside the first frames instead of before them (some 16 MB a page): from a
     /// copy of the pages, as later sharper sprites go into their free space meanwhile.
     /// </summary>
-    private void SaveInBackground(string path)
+    private void SaveInBackground(string path, CachedArt art)
     {
-        var pages = Enumerable.Range(0, Atlas!.PageCount).Select(i => (byte[])Atlas.PagePixels(i).Clone()).ToArray();
-        var placed = _placed.ToArray();
-        var pageSize = Atlas.PageSize;
+        var pages = Enumerable.Range(0, art.Atlas.PageCount).Select(i => (byte[])art.Atlas.PagePixels(i).Clone()).ToArray();
+        var owns = art.Owns.ToDictionary(o => o.Sprite, o => o.Pixels);
+        var placed = art.Entries.Select(e => (e.Sprite.Name, e.P, e.P.Page < 0 ? owns[e.Sprite] : null)).ToArray();
+        var pageSize = art.Atlas.PageSize;
         var previous = _saving;
         _saving = Task.Run(() =>
         {
@@ -594,7 +590,6 @@ internal sealed class ArtCache : IDisposable
         Atlas = cached.Atlas;
         Atlas.Upload();
         FinishStandardPictures(cached.StandardAt);
-        _placed.Clear();
         foreach (var (sprite, p) in cached.Entries)
         {
             if (p.Page >= 0)
@@ -614,7 +609,7 @@ internal sealed class ArtCache : IDisposable
         List<(Sprite Sprite, AtlasPlacement P)> Entries,
         List<(Sprite Sprite, int Width, int Height, byte[] Pixels)> Owns);
 
-    private sealed record Prefetched(Sprite[] List, float Scale, string Key, CachedArt? Art, List<Made>? Pixels);
+    private sealed record Prefetched(Sprite[] List, float Scale, string Key, CachedArt Art, bool FromDisk);
 
     private static (AtlasPlacement, AtlasPlacement) ReplayStandardPictures(TextureAtlas atlas)
     {

@@ -43,7 +43,8 @@ internal static unsafe class MouseButtonTaps
         }
         try
         {
-            var setter = FindSetter(out var problem);
+            var (setter, problem) = (_setterSearch ?? Task.FromResult(FindSetter())).GetAwaiter().GetResult();
+            _setterSearch = null;
             if (setter == IntPtr.Zero)
             {
                 log.Write("Mouse taps within one frame are not seen: " + problem);
@@ -74,6 +75,20 @@ internal static unsafe class MouseButtonTaps
         {
             _previous(window, button, action, mods);
         }
+    }
+
+    private static Task<(IntPtr Setter, string Problem)>? _setterSearch;
+
+    /// <summary>
+    /// Starts the search of raylib's symbol table on a worker (reading the library's file takes a
+    /// few milliseconds, and needs no window), for the next <see cref="Install"/>.
+    /// </summary>
+    public static void FindSetterAhead() => _setterSearch ??= Task.Run(FindSetter);
+
+    private static (IntPtr Setter, string Problem) FindSetter()
+    {
+        var setter = FindSetter(out var problem);
+        return (setter, problem);
     }
 
     private static IntPtr FindSetter(out string problem)

@@ -27,10 +27,36 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private float _musicVolume = 1f;
     private float _musicLevel = 1f;
     private float _effectsLevel = 1f;
+    private bool _opened;
+    // The current track was asked for before its samples were made; it starts once they are.
+    private bool _musicWaiting;
 
     public RaylibAudio(DevLog log)
+        : this(log, open: true)
+    {
+    }
+
+    /// <param name="open">
+    /// False: silent until <see cref="Open"/>, so an engine can be made with this audio before the
+    /// window opens (nothing plays before the first frame).
+    /// </param>
+    internal RaylibAudio(DevLog log, bool open)
     {
         _log = log;
+        if (open)
+        {
+            Open();
+        }
+    }
+
+    /// <summary>Opens the sound device (once); without one the game stays silent after one log line.</summary>
+    internal void Open()
+    {
+        if (_opened)
+        {
+            return;
+        }
+        _opened = true;
         // raylib reports a missing device in several lines of its own; the game says it once.
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.None);
         AlsaQuiet.Apply();
@@ -39,13 +65,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Available)
         {
-            log.Warn("No sound device: the game runs silent");
+            _log.Warn("No sound device: the game runs silent");
             return;
         }
         Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
     }
 
-    public bool Available { get; }
+    public bool Available { get; private set; }
 
     public AudioClip? CurrentMusic { get; private set; }
 
@@ -114,11 +140,32 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             CurrentMusic = track;
             return;
         }
-        if (CurrentMusic == track && Raylib_cs.Raylib.IsAudioStreamPlaying(_stream))
+        if (CurrentMusic == track && (_musicWaiting || Raylib_cs.Raylib.IsAudioStreamPlaying(_stream)))
         {
-            Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
+            if (_streamLoaded)
+            {
+                Raylib_cs.Raylib.SetAudioStreamVolume(_stream, HeardMusic);
+            }
             return;
         }
+        if (!track.Ready)
+        {
+            // A loop still being made (a first launch renders them) starts, from its beginning, in
+            // the first frame it is whole; meanwhile the music is silent rather than the frame held.
+            if (_streamLoaded)
+            {
+                Raylib_cs.Raylib.StopAudioStream(_stream);
+            }
+            CurrentMusic = track;
+            _musicWaiting = true;
+            return;
+        }
+        StartMusic(track);
+    }
+
+    private void StartMusic(AudioClip track)
+    {
+        _musicWaiting = false;
         if (!_streamLoaded || _streamRate != track.SampleRate || _streamChannels != track.Channels)
         {
             UnloadStream();
@@ -142,6 +189,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void StopMusic()
     {
         CurrentMusic = null;
+        _musicWaiting = false;
         if (_streamLoaded)
         {
             Raylib_cs.Raylib.StopAudioStream(_stream);
@@ -163,7 +211,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return;
         }
-        if (CurrentMusic != null && _streamLoaded)
+        if (_musicWaiting && CurrentMusic is { Ready: true } waited)
+        {
+            StartMusic(waited);
+        }
+        else if (CurrentMusic != null && _streamLoaded && !_musicWaiting)
         {
             FeedMusic();
         }

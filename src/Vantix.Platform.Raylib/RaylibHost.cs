@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -17,12 +18,19 @@ namespace Vantix.Platform.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly DevLog _log;
+    private readonly WindowOptions _options;
+    private readonly int _width;
+    private readonly int _height;
     private readonly ArtCache _art;
-    private readonly GlyphCache _glyphs;
-    private readonly Shapes _shapes;
-    private readonly TextRenderer _text;
-    private readonly WorldRenderer _world;
-    private readonly UiRenderer _ui;
+    private readonly Task<GlyphCache> _glyphsMade;
+    private IDisposable? _testedDisplay;
+    private bool _windowOpen;
+    // Made once the window is open (see OpenWindow).
+    private GlyphCache _glyphs = null!;
+    private Shapes _shapes = null!;
+    private TextRenderer _text = null!;
+    private WorldRenderer _world = null!;
+    private UiRenderer _ui = null!;
     private RenderTexture2D _target;
     private bool _hasTarget;
     private bool _hasLayout;
@@ -52,63 +60,133 @@ public sealed class RaylibHost : IDisposable
     /// pixels are then read from the disk cache while it opens (called on a worker, once).
     /// </param>
     public RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art = null)
+        : this(options, dataFolder, log, art, open: true)
+    {
+    }
+
+    private RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art, bool open)
     {
         _log = log;
+        _options = options;
         _frameCap = options.FrameCap;
-        if (DisplayCheck.Problem(out var testedDisplay) is { } problem)
+        var (problem, tested) = TakeDisplayCheck();
+        _testedDisplay = tested;
+        if (problem != null)
         {
             throw new InvalidOperationException("The window could not be opened: " + problem);
         }
-        var width = Math.Max(90, options.Width);
-        var height = Math.Max(160, options.Height);
-        Task<GlyphCache> glyphs;
-        // The tested connection stays open until the window has its own (see DisplayCheck).
-        using (testedDisplay)
+        _width = Math.Max(90, options.Width);
+        _height = Math.Max(160, options.Height);
+        _art = new ArtCache(log, options.CacheFolder);
+        // Asking fontconfig (a child process per face) and reading the faces take about as long
+        // as opening the window does, and need no window: they run beside it. So does finding
+        // GLFW's button setter in raylib's symbol table.
+        _glyphsMade = Task.Run(() => new GlyphCache(_art, FontFaces.Find(options.FontFile, log), log));
+        RaylibInput.FindTapHook();
+        if (art != null && !options.Fullscreen)
         {
-            _art = new ArtCache(log, options.CacheFolder);
-            // Asking fontconfig (a child process per face) and reading the faces take about as long
-            // as opening the window does, and need no window: they run beside it.
-            glyphs = Task.Run(() => new GlyphCache(_art, FontFaces.Find(options.FontFile, log), log));
-            if (art != null && !options.Fullscreen)
-            {
-                // The scale is a guess until the window is open (a high-density screen has more
-                // pixels); a wrong guess costs only the read, as the build then ignores it.
-                _art.Prefetch(art, ArtCache.LevelFor(GameArea.Fit(width, height).Height));
-            }
+            // The scale is a guess until the window is open (a high-density screen has more
+            // pixels); a wrong guess costs only the read, as the build then ignores it.
+            _art.Prefetch(art, ArtCache.LevelFor(GameArea.Fit(_width, _height).Height));
+        }
+        // Until the window is measured, the game area is what a window of the asked size holds.
+        var guess = GameArea.Fit(_width, _height).Size;
+        Device = new RaylibDevice(dataFolder, log) { ScreenSize = guess, DisplaySize = new Vector2(_width, _height) };
+        Device.SetScreenshotter(SaveScreenshot);
+        Audio = new RaylibAudio(log, open: false);
+        if (open)
+        {
+            OpenWindow();
+            UpdateLayout();
+        }
+    }
+
+    private static Task<(string? Problem, IDisposable? Held)>? _displayCheck;
+
+    /// <summary>
+    /// Starts, on a worker, what a window needs first and can be done before the program knows what
+    /// window it wants: loading raylib's library and testing the display (see DisplayCheck), so that a
+    /// host made later finds both done. For a program's first lines, before it reads its command line.
+    /// </summary>
+    public static void PrepareAhead() => _displayCheck ??= Task.Run(() =>
+    {
+        NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+        var problem = DisplayCheck.Problem(out var held);
+        return (problem, held);
+    });
+
+    private static (string? Problem, IDisposable? Held) TakeDisplayCheck()
+    {
+        var ahead = Interlocked.Exchange(ref _displayCheck, null);
+        if (ahead != null)
+        {
+            return ahead.GetAwaiter().GetResult();
+        }
+        var problem = DisplayCheck.Problem(out var held);
+        return (problem, held);
+    }
+
+    /// <summary>
+    /// A host whose window is not open yet, for a program that makes its engine and lays out its
+    /// first scene on a worker while the window opens: <see cref="Device"/> and <see cref="Audio"/>
+    /// exist (the audio silent until the window is open; nothing plays before the first frame), and
+    /// the disk cache and the font are read meanwhile. <see cref="OpenWindow"/> follows on the
+    /// program's main thread, then <see cref="Prepare"/> with the engine.
+    /// </summary>
+    public static RaylibHost BeforeWindow(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art = null) =>
+        new(options, dataFolder, log, art, open: false);
+
+    /// <summary>
+    /// Opens the window (on the main thread: raylib's window belongs to the thread that made it),
+    /// then the sound device, and takes the font made meanwhile. The game area is measured by the
+    /// next <see cref="Prepare"/> or frame, as the engine may still be in the making on a worker.
+    /// </summary>
+    public void OpenWindow()
+    {
+        if (_windowOpen)
+        {
+            return;
+        }
+        // The tested connection stays open until the window has its own (see DisplayCheck).
+        using (_testedDisplay)
+        {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-            Raylib_cs.Raylib.InitWindow(width, height, options.Title);
+            Raylib_cs.Raylib.InitWindow(_width, _height, _options.Title);
         }
+        _testedDisplay = null;
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened: raylib reported a failure");
         }
-        DrawOpeningPicture(options.Title);
+        _windowOpen = true;
+        if (!_art.ReadAhead)
+        {
+            DrawOpeningPicture(_options.Title);
+        }
         Raylib_cs.Raylib.SetWindowMinSize(180, 240);
         // Escape belongs to the game (pause, back), not to raylib's quit.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen)
+        if (_options.Fullscreen)
         {
             Raylib_cs.Raylib.ToggleBorderlessWindowed();
         }
-        Device = new RaylibDevice(dataFolder, log);
-        Device.SetScreenshotter(SaveScreenshot);
         Input = new RaylibInput { MapPointer = MapPointer };
-        RaylibInput.WatchTaps(log);
-        Audio = new RaylibAudio(log);
-        _glyphs = glyphs.GetAwaiter().GetResult();
+        RaylibInput.WatchTaps(_log);
+        Audio.Open();
+        _glyphs = _glyphsMade.GetAwaiter().GetResult();
         _shapes = new Shapes(_art);
         _text = new TextRenderer(_glyphs, _art);
         _world = new WorldRenderer(_art);
         _ui = new UiRenderer(_art, _shapes, _text);
-        UpdateLayout();
     }
 
     /// <summary>
-    /// The window's first picture, put up the moment it opens: the night sky of the menus with the
-    /// game's name. The art, the font and the first scene take a moment more (most on a first
-    /// launch, which rasterises every sprite), and a window left black meanwhile looks hung.
-    /// raylib's own font is the only one there is yet.
+    /// The window's first picture, put up the moment it opens when the art is still being made: the
+    /// night sky of the menus with the game's name. A first launch rasterises every sprite, and a
+    /// window left black meanwhile looks hung. raylib's own font is the only one there is yet.
+    /// When the cached art was read while the window opened, the game's own first frame follows
+    /// within a few frames' time, and this picture would only hold it up.
     /// </summary>
     private static void DrawOpeningPicture(string title)
     {
@@ -126,7 +204,7 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibDevice Device { get; }
 
-    public RaylibInput Input { get; }
+    public RaylibInput Input { get; private set; } = null!;
 
     public RaylibAudio Audio { get; }
 
@@ -622,7 +700,15 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         _disposed = true;
+        _testedDisplay?.Dispose();
         Audio.Dispose();
+        if (!_windowOpen)
+        {
+            // The font made beside a window that never opened holds only its faces, no texture.
+            _glyphsMade.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+            _art.Dispose();
+            return;
+        }
         _glyphs.Dispose();
         _art.Dispose();
         ReleaseTarget();

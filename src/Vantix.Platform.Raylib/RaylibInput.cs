@@ -37,6 +37,9 @@ public sealed class RaylibInput : IInputSource
     /// </summary>
     internal static void WatchTaps(DevLog log) => MouseButtonTaps.Install(log);
 
+    /// <summary>Starts looking for what <see cref="WatchTaps"/> hooks, on a worker: it needs no window.</summary>
+    internal static void FindTapHook() => MouseButtonTaps.FindSetterAhead();
+
     /// <summary>
     /// Takes this frame's keys and button from raylib, once per poll of the window: the host calls it
     /// first thing in a frame (its own keys read the same edges), and <see cref="Fill"/> does if the

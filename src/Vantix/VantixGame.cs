@@ -10,7 +10,8 @@ namespace Vantix;
 
 /// <summary>
 /// The game as a host installs it, the one way in from outside. While its window opens a host
-/// gathers the art (<see cref="AddArt"/>) and starts the music rendering (<see cref="WarmMusic"/>);
+/// gathers the art (<see cref="AddArt"/>) and starts the music rendering (<see cref="WarmMusic"/>;
+/// <see cref="FinishMusic"/> before it exits);
 /// once it has made its engine it calls <see cref="Install"/>, which hands the game its settings
 /// and stores as engine services and registers the scenes in build order. The host registers its
 /// own scenes after that and boots.
@@ -31,16 +32,22 @@ public sealed class VantixGame
     public static void AddArt(SpriteLibrary sprites) => Assets.Load(sprites);
 
     /// <summary>
-    /// Reads (or renders) every scene's music loop on workers, side by side, so the splash scene
-    /// finds them ready. Not before the window is open: rendering would slow its opening.
+    /// Starts reading (or rendering) every scene's music loop on workers, side by side. Nothing
+    /// waits for them: a track asked to play before it is whole starts once it is.
     /// </summary>
     public void WarmMusic()
     {
         foreach (var track in MusicManagerLayout.SceneTracks.Values.Distinct())
         {
-            _ = Task.Run(() => Assets.Track(track, _options.MusicStore));
+            _ = Assets.Track(track, _options.MusicStore);
         }
     }
+
+    /// <summary>
+    /// Lets the music loops still being made finish (at most <paramref name="limit"/>), so that a
+    /// first launch that ends at once still leaves them rendered for the next. Call before exiting.
+    /// </summary>
+    public static void FinishMusic(TimeSpan limit) => Assets.FinishMusic(limit);
 
     /// <summary>Gives the engine the game's services and scenes, and the developer tools the options ask for. Call once, before booting.</summary>
     public void Install(Engine engine)

@@ -168,6 +168,38 @@ public sealed class WindowCheckTests
     }
 
     [WindowFact]
+    public void A_first_launch_that_ends_at_its_first_frame_still_keeps_its_art_and_music_for_the_next()
+    {
+        // The music loops render on workers beside the first frames; leaving at once must not lose them.
+        var run = DesktopRun.Run("--frames", "1");
+        try
+        {
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("(rasterised,", run.Output);
+            var cache = Path.Combine(run.DataDir, "cache");
+            Assert.Single(Directory.GetFiles(cache, "art-*.bin"));
+            Assert.Equal(["music-finish.bin", "music-menu.bin", "music-play.bin"], Directory.GetFiles(cache, "music-*.bin").Select(Path.GetFileName).Order());
+            Assert.Empty(Directory.GetFiles(cache, "*.tmp"));
+
+            // The art read from its cache, the loops rendered again (as after a change to the music): the
+            // art's cache write no longer holds the exit back for them.
+            foreach (var loop in Directory.GetFiles(cache, "music-*.bin"))
+            {
+                File.Delete(loop);
+            }
+            var next = DesktopRun.RunIn(run.DataDir, new Dictionary<string, string>(), "--frames", "1");
+            next.Screenshot?.Dispose();
+            Assert.True(next.ExitCode == 0, next.Output);
+            Assert.Contains("(disk cache,", next.Output);
+            Assert.Equal(["music-finish.bin", "music-menu.bin", "music-play.bin"], Directory.GetFiles(cache, "music-*.bin").Select(Path.GetFileName).Order());
+        }
+        finally
+        {
+            DesktopRun.Cleanup(run);
+        }
+    }
+
+    [WindowFact]
     public void The_art_cache_is_used_on_the_next_start_and_a_damaged_one_is_replaced()
     {
         var data = Path.Combine(Path.GetTempPath(), "vantix-cache-" + Guid.NewGuid().ToString("N"));

@@ -11,14 +11,35 @@ public sealed class AudioClip
             throw new ArgumentException($"Clip {name}: sample rate {sampleRate} and {channels} channels are not playable");
         }
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
         Channels = channels;
     }
 
+    /// <summary>
+    /// A clip whose samples are still being made (a music loop rendered or read on a worker): it can
+    /// be handed out and asked to play at once, and <see cref="Samples"/> waits for them.
+    /// </summary>
+    public AudioClip(string name, Task<float[]> samples, int sampleRate = 44100, int channels = 1)
+        : this(name, [], sampleRate, channels)
+    {
+        _samples = null;
+        _making = samples;
+    }
+
+    private float[]? _samples;
+    private readonly Task<float[]>? _making;
+
     public string Name { get; }
 
-    public float[] Samples { get; }
+    /// <summary>The samples; for a clip still being made, this waits until they are.</summary>
+    public float[] Samples => _samples ??= _making!.GetAwaiter().GetResult();
+
+    /// <summary>False while the samples are still being made (reading <see cref="Samples"/> would wait).</summary>
+    public bool Ready => _samples != null || _making!.IsCompleted;
+
+    /// <summary>Completes when the samples are made (at once for a clip made from samples).</summary>
+    public Task WhenReady => _making ?? Task.CompletedTask;
 
     public int SampleRate { get; }
 

@@ -65,7 +65,11 @@ public static class Assets
     private static AudioClip Clip(string name, Func<float[]> make) =>
         Sounds.GetOrAdd(name, static (n, m) => new Lazy<AudioClip>(() => new AudioClip("sfx/" + n, m())), make).Value;
 
-    /// <summary>A procedural music loop, read from the engine's <see cref="IMusicLoopStore"/> (if it has one) or rendered on first use.</summary>
+    /// <summary>
+    /// A procedural music loop, read from the engine's <see cref="IMusicLoopStore"/> (if it has one) or
+    /// rendered on first use. The clip is handed out at once, its samples made on a worker: a scene
+    /// that lays out its music never waits for it, and the backend starts a track once it is whole.
+    /// </summary>
     public static AudioClip Track(Engine engine, MusicTrack track) => Track(track, engine.GameServices.Find<IMusicLoopStore>());
 
     /// <summary>
@@ -75,5 +79,22 @@ public static class Assets
     /// launch renders its loops.
     /// </summary>
     public static AudioClip Track(MusicTrack track, IMusicLoopStore? store) =>
-        Music.GetOrAdd(track, static (t, s) => new Lazy<AudioClip>(() => new AudioClip("music/" + t, MusicSynth.RenderOrLoad(t, s))), store).Value;
+        Music.GetOrAdd(track, static (t, s) => new Lazy<AudioClip>(() => new AudioClip("music/" + t, Task.Run(() => MusicSynth.RenderOrLoad(t, s)))), store).Value;
+
+    /// <summary>
+    /// Waits (at most <paramref name="limit"/>) for the music loops still being read or rendered,
+    /// so a program that ends right after its start still keeps the loops it rendered for the next.
+    /// </summary>
+    public static void FinishMusic(TimeSpan limit)
+    {
+        var making = Music.Values.Where(l => l.IsValueCreated).Select(l => l.Value.WhenReady).ToArray();
+        try
+        {
+            Task.WaitAll(making, limit);
+        }
+        catch (AggregateException)
+        {
+            // A loop that failed to render is reported where it plays; there is nothing to keep.
+        }
+    }
 }
