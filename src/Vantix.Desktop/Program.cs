@@ -206,10 +206,37 @@ public static class Program
         return game;
     }
 
+    /// <summary>
+    /// ReadyToRun cannot hold the framework's generic code made for the game's own types (lists of
+    /// our structs, dictionaries of ints) nor a few methods of ours, so a start compiles some
+    /// hundreds of methods, a good part of them on the main thread and on the worker that boots the
+    /// engine. The runtime records which (in the cache folder, at exit) and on the next launch
+    /// compiles them ahead on a spare core, in the order they were first needed; a profile from
+    /// another build of the game is ignored by the runtime.
+    /// </summary>
+    private static void CompileAhead(string cacheFolder)
+    {
+        try
+        {
+            Directory.CreateDirectory(cacheFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The caches' own writers report the folder; compiling as the code is reached is only slower.
+            return;
+        }
+        System.Runtime.ProfileOptimization.SetProfileRoot(cacheFolder);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+    }
+
+    /// <summary>The file in the cache folder that lists what the last launch compiled, for <see cref="CompileAhead"/>.</summary>
+    private const string StartupProfile = "startup.jitprofile";
+
     private static int Run(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
         var folders = DesktopFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        CompileAhead(folders.Cache);
         var log = new DevLog(verbose: options.Verbose);
         var logFile = LogFile.Open(folders.LogFile);
         if (logFile != null)
@@ -275,13 +302,14 @@ public static class Program
             // Opening the window is most of a start and keeps the main thread to itself; the engine
             // is made and its first scene laid out on a worker meanwhile. Nothing of it needs the
             // window: the game area is measured, the art goes up and the music starts only after it.
-            booting = Task.Run(() =>
+            // A thread of its own: the pool is busy with the art, the font and the music meanwhile.
+            booting = Task.Factory.StartNew(() =>
             {
                 // Scenes lay out without waiting for the local server: a leaderboard request made before
                 // it runs waits for its address.
                 leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
                 return Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
             var engine = booting.GetAwaiter().GetResult();

@@ -49,7 +49,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Opens the sound device (once); without one the game stays silent after one log line.</summary>
+    /// <summary>
+    /// Opens the sound device (once); without one the game stays silent after one log line. May run
+    /// on a worker beside the window's thread (raylib's audio shares no state with its window), as
+    /// long as nothing plays meanwhile.
+    /// </summary>
     internal void Open()
     {
         if (_opened)

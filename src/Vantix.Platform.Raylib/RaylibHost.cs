@@ -25,6 +25,7 @@ public sealed class RaylibHost : IDisposable
     private readonly Task<GlyphCache> _glyphsMade;
     private IDisposable? _testedDisplay;
     private bool _windowOpen;
+    private Task? _audioOpening;
     // Made once the window is open (see OpenWindow).
     private GlyphCache _glyphs = null!;
     private Shapes _shapes = null!;
@@ -173,7 +174,9 @@ public sealed class RaylibHost : IDisposable
         }
         Input = new RaylibInput { MapPointer = MapPointer };
         RaylibInput.WatchTaps(_log);
-        Audio.Open();
+        // The sound device (a server connection on most desktops) opens beside the art's upload and
+        // the first frame's set-up; it needs no window, and nothing plays before the first frame.
+        _audioOpening = Task.Factory.StartNew(Audio.Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _glyphs = _glyphsMade.GetAwaiter().GetResult();
         _shapes = new Shapes(_art);
         _text = new TextRenderer(_glyphs, _art);
@@ -295,6 +298,14 @@ public sealed class RaylibHost : IDisposable
         UpdateLayout();
         _art.Build(engine.Sprites.All, ArtCache.LevelFor(TargetHeight()));
         _glyphs.Reset();
+        AudioOpened();
+    }
+
+    /// <summary>Waits for the sound device to be open (or known to be missing): before the first frame, and before closing.</summary>
+    private void AudioOpened()
+    {
+        _audioOpening?.GetAwaiter().GetResult();
+        _audioOpening = null;
     }
 
     /// <summary>
@@ -308,6 +319,7 @@ public sealed class RaylibHost : IDisposable
         {
             Prepare(engine);
         }
+        AudioOpened();
         var clock = Stopwatch.StartNew();
         var startFrame = Frames;
         while (!Raylib_cs.Raylib.WindowShouldClose() && !Device.QuitRequested)
@@ -701,6 +713,7 @@ public sealed class RaylibHost : IDisposable
         }
         _disposed = true;
         _testedDisplay?.Dispose();
+        AudioOpened();
         Audio.Dispose();
         if (!_windowOpen)
         {

@@ -168,7 +168,7 @@ public sealed class WindowCheckTests
     }
 
     [WindowFact]
-    public void A_first_launch_that_ends_at_its_first_frame_still_keeps_its_art_and_music_for_the_next()
+    public void A_first_launch_that_ends_at_its_first_frame_still_keeps_its_art_music_and_compile_list_for_the_next()
     {
         // The music loops render on workers beside the first frames; leaving at once must not lose them.
         var run = DesktopRun.Run("--frames", "1");
@@ -182,16 +182,21 @@ public sealed class WindowCheckTests
             Assert.Empty(Directory.GetFiles(cache, "*.tmp"));
 
             // The art read from its cache, the loops rendered again (as after a change to the music): the
-            // art's cache write no longer holds the exit back for them.
+            // art's cache write no longer holds the exit back for them. The list of what the launch
+            // compiled, cut short as by a crash, is only not used.
             foreach (var loop in Directory.GetFiles(cache, "music-*.bin"))
             {
                 File.Delete(loop);
             }
+            var profile = Path.Combine(cache, "startup.jitprofile");
+            File.WriteAllBytes(profile, File.ReadAllBytes(profile).AsSpan(0, 40).ToArray());
             var next = DesktopRun.RunIn(run.DataDir, new Dictionary<string, string>(), "--frames", "1");
             next.Screenshot?.Dispose();
             Assert.True(next.ExitCode == 0, next.Output);
             Assert.Contains("(disk cache,", next.Output);
+            Assert.Contains("First frame drawn", next.Output);
             Assert.Equal(["music-finish.bin", "music-menu.bin", "music-play.bin"], Directory.GetFiles(cache, "music-*.bin").Select(Path.GetFileName).Order());
+            Assert.True(new FileInfo(profile).Length > 40);
         }
         finally
         {
