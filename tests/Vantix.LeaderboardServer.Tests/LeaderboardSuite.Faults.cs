@@ -219,7 +219,7 @@ public abstract partial class LeaderboardSuite
 
         await using var upgraded = await TestServer.StartAsync(backend);
 
-        Assert.Equal(2L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+        Assert.Equal(SchemaVersion, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
         Assert.Null((await upgraded.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", Guid.NewGuid().ToString()))).Player);
         var next = Identity.Parse((await upgraded.PostScoreAsync(1, ScoreForm.New(30))).Player!);
         Assert.Equal(me.Id + 1, next.Id);

@@ -15,6 +15,9 @@ public abstract partial class LeaderboardSuite
 {
     protected abstract Task<TestBackend> CreateBackendAsync();
 
+    /// <summary>The schema version this server brings the back end's databases to.</summary>
+    protected abstract long SchemaVersion { get; }
+
     private static readonly RateLimitWindow Unlimited = new() { PermitLimit = 0 };
 
     [StoreTheory]
@@ -414,7 +417,7 @@ public abstract partial class LeaderboardSuite
         await using var second = await TestServer.StartAsync(backend);
 
         Assert.Equal(1L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM schema_version")));
-        Assert.Equal(2L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+        Assert.Equal(SchemaVersion, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
         Assert.Equal([1234], (await second.BoardAsync("corvane/top/2/", me)).Scores);
         Assert.Null((await second.PostScoreAsync(2, ScoreForm.For(me, 1))).Player);
     }

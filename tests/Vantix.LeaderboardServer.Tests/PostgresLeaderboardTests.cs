@@ -13,6 +13,8 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
         return backend;
     }
 
+    protected override long SchemaVersion => 2;
+
     /// <summary>
     /// A database the server may only read (here: every transaction read-only) stops the start with
     /// one line naming it, instead of failing every post later; the password is never in it.

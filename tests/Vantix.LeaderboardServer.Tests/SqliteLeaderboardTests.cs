@@ -1,3 +1,4 @@
+using System.Net;
 using Vantix.LeaderboardServer.Tests.Support;
 
 namespace Vantix.LeaderboardServer.Tests;
@@ -5,4 +6,54 @@ namespace Vantix.LeaderboardServer.Tests;
 public sealed class SqliteLeaderboardTests : LeaderboardSuite
 {
     protected override Task<TestBackend> CreateBackendAsync() => Task.FromResult<TestBackend>(new SqliteBackend());
+
+    protected override long SchemaVersion => 3;
+
+    /// <summary>
+    /// A database of the second schema, whose idempotency keys sit in a table keyed by their hash,
+    /// is moved to the table keyed by entry: its stored keys still answer their repeats, with the
+    /// identity a post made, and refuse another score; new keys are stored and answered as well.
+    /// </summary>
+    [StoreFact]
+    public async Task Keys_stored_by_the_second_schema_still_answer_their_repeats_after_the_upgrade()
+    {
+        await using var backend = new SqliteBackend();
+        var made = Guid.NewGuid().ToString();
+        var later = Guid.NewGuid().ToString("N");
+        Identity me;
+        await using (var server = await TestServer.StartAsync(backend))
+        {
+            me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(700).With("idempotency_key", made))).Player!);
+            await server.PostScoreAsync(2, ScoreForm.For(me, 300).With("idempotency_key", later));
+        }
+        // The second schema's table, as servers before this one made it, holding the same keys.
+        foreach (var statement in new[]
+        {
+            "CREATE TABLE old_keys (key_hash BLOB PRIMARY KEY, entry_id INTEGER NOT NULL REFERENCES scores (id), issued INTEGER NOT NULL, posted_at INTEGER NOT NULL)",
+            "INSERT INTO old_keys SELECT key_hash, entry_id, issued, posted_at FROM post_keys",
+            "DROP TABLE post_keys",
+            "ALTER TABLE old_keys RENAME TO post_keys",
+            "CREATE INDEX post_keys_by_time ON post_keys (posted_at)",
+            "UPDATE schema_version SET version = 2",
+        })
+        {
+            await backend.ExecuteAsync(statement);
+        }
+
+        await using (var upgraded = await TestServer.StartAsync(backend))
+        {
+            Assert.Equal(3L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+            Assert.Equal(me, Identity.Parse((await upgraded.PostScoreAsync(1, ScoreForm.New(700).With("idempotency_key", made))).Player!));
+            Assert.Equal([300], (await upgraded.PostScoreAsync(2, ScoreForm.For(me, 300).With("idempotency_key", later))).Scores);
+            using var reused = await upgraded.PostAsync("corvane/endgame/2/", ScoreForm.For(me, 301).With("idempotency_key", later).ToContent());
+            Assert.Equal(HttpStatusCode.Conflict, reused.StatusCode);
+            var fresh = Guid.NewGuid().ToString();
+            await upgraded.PostScoreAsync(1, ScoreForm.For(me, 50).With("idempotency_key", fresh));
+            await upgraded.PostScoreAsync(1, ScoreForm.For(me, 50).With("idempotency_key", fresh));
+            Assert.Equal(3, await backend.CountAsync("scores"));
+        }
+        Assert.Equal(3, await backend.CountAsync("post_keys"));
+        // No index on the hash or the time is left behind: storing a key only appends.
+        Assert.Equal(0L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND tbl_name = 'post_keys'")));
+    }
 }

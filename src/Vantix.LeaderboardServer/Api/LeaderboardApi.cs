@@ -17,7 +17,6 @@ internal sealed class LeaderboardApi(
     LeaderboardStore store,
     ScoreWriter writer,
     RequestLimiter limiter,
-    KeyedPosts keyedPosts,
     LeaderboardServerOptions options)
 {
     public static void Map(IEndpointRouteBuilder routes)
@@ -93,11 +92,10 @@ internal sealed class LeaderboardApi(
         {
             // The same post, sent again while the first was being stored (here or through another
             // instance): answer as the first was answered.
-            var first = await store.FindKeyedPostAsync(keyHash, context.RequestAborted);
+            var first = await store.FindKeyedPostAsync(keyHash, askDatabase: true, context.RequestAborted);
             if (first is null) throw;
             return await RepeatAsync(first, board, post, context.RequestAborted);
         }
-        if (keyHash is not null) keyedPosts.Remember(keyHash);
 
         var rows = await store.Boards.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
         var identity = issuedKey is null ? null : $"{stored.PlayerId}|{issuedKey}";
@@ -111,11 +109,9 @@ internal sealed class LeaderboardApi(
     /// </summary>
     private async Task<KeyedPost?> FindRepeatAsync(byte[] keyHash, int playerId, string idempotencyKey, CancellationToken cancellationToken)
     {
-        if (keyedPosts.MayHave(keyHash) && await store.FindKeyedPostAsync(keyHash, cancellationToken) is { } found) return found;
+        if (await store.FindKeyedPostAsync(keyHash, askDatabase: false, cancellationToken) is { } found) return found;
         if (playerId == 0) return null;
-        var asNew = KeyedPosts.Hash(0, idempotencyKey);
-        if (!keyedPosts.MayHave(asNew)) return null;
-        var made = await store.FindKeyedPostAsync(asNew, cancellationToken);
+        var made = await store.FindKeyedPostAsync(KeyedPosts.Hash(0, idempotencyKey), askDatabase: false, cancellationToken);
         return made is not null && made.PlayerId == playerId ? made : null;
     }
 

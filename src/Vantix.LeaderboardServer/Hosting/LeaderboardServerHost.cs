@@ -128,7 +128,7 @@ public static class LeaderboardServerHost
         services.AddSingleton(provider => new LeaderboardStore(
             provider.GetRequiredService<SqlDialect>(), options.TimeProvider,
             provider.GetRequiredService<SqlDialect>().SharedByInstances ? TimeSpan.FromMilliseconds(options.PeerRefreshMilliseconds) : null,
-            TimeSpan.FromDays(options.WeeklyDays),
+            TimeSpan.FromDays(options.WeeklyDays), options.IdempotencyMaxKeys,
             provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>()));
         services.AddSingleton(provider =>
         {
@@ -136,7 +136,6 @@ public static class LeaderboardServerHost
             return new ScoreWriter(store, options.MaxBatch, provider.GetRequiredService<SqlDialect>().Writers,
                 provider.GetRequiredService<ILogger<ScoreWriter>>(), options.TimeProvider, () => ForgetOldKeys(store, options));
         });
-        services.AddSingleton(provider => new KeyedPosts(provider.GetRequiredService<LeaderboardStore>(), options.IdempotencyMaxKeys));
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));
         services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         services.AddSingleton<ApiGate>();
@@ -203,7 +202,7 @@ public static class LeaderboardServerHost
             storage = store.Describe;
             await store.MigrateAsync(cancellationToken);
             await Task.Run(() => ForgetOldKeys(store, options), cancellationToken);
-            await app.Services.GetRequiredService<KeyedPosts>().LoadAsync(cancellationToken);
+            await store.Keys.LoadAsync(cancellationToken);
             await store.Boards.LoadAllAsync(cancellationToken);
         }
         catch (Exception error) when (error is not OperationCanceledException)

@@ -18,10 +18,12 @@ internal sealed class LeaderboardStore : IDisposable
 
     private readonly SqlDialect dialect;
 
-    public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, ILogger logger)
+    /// <param name="maxKeys">The most idempotency keys kept (the table may hold an hour's more between prunings).</param>
+    public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, int maxKeys, ILogger logger)
     {
         this.dialect = dialect;
         Boards = new BoardMemory(CountUpToAsync, LoadAfterAsync, time, boardMaxAge, weeklyWindow, logger);
+        Keys = new KeyedPosts(LoadKeyedPostsAsync, maxKeys, complete: !dialect.SharedByInstances);
     }
 
     // A player's key never changes once issued, so a hash read once serves every later request.
@@ -30,6 +32,9 @@ internal sealed class LeaderboardStore : IDisposable
     /// <summary>The boards in memory, which answer every board request and post reply.</summary>
     public BoardMemory Boards { get; }
 
+    /// <summary>The idempotency keys in memory, kept by the writer as it commits.</summary>
+    public KeyedPosts Keys { get; }
+
     public int SchemaVersion => dialect.Migrations.Count;
 
     /// <summary>What the storage is, for messages.</summary>
@@ -37,7 +42,8 @@ internal sealed class LeaderboardStore : IDisposable
 
     public bool IsStorageFull(Exception error) => dialect.IsStorageFull(error);
 
-    public bool IsDuplicateKey(Exception error) => dialect.IsDuplicateKey(error);
+    /// <summary>Whether a write failed because a post repeated a stored idempotency key (or another unique value).</summary>
+    public bool IsDuplicateKey(Exception error) => error is RepeatedPostException || dialect.IsDuplicateKey(error);
 
     /// <summary>
     /// The database's own secret for the player keys it derives (see <see cref="PlayerKeyFor"/>);
@@ -117,42 +123,66 @@ internal sealed class LeaderboardStore : IDisposable
         return System.Buffers.Text.Base64Url.EncodeToString(mac);
     }
 
-    /// <summary>The post an idempotency key (as its hash) was first stored with, or null.</summary>
-    public async Task<KeyedPost?> FindKeyedPostAsync(byte[] keyHash, CancellationToken cancellationToken)
+    /// <summary>
+    /// The post an idempotency key (as its hash) was first stored with, or null. Keys this
+    /// instance does not know are looked up only with <paramref name="askDatabase"/> and only where
+    /// other instances write too: a post stored through another one, which its primary key refused.
+    /// </summary>
+    public async Task<KeyedPost?> FindKeyedPostAsync(byte[] keyHash, bool askDatabase, CancellationToken cancellationToken)
     {
+        const string Select = "SELECT k.entry_id, k.issued, s.player_id, s.board, s.score FROM post_keys k JOIN scores s ON s.id = k.entry_id ";
+        var known = Keys.TryFind(keyHash, out var entryId);
+        if (!known && (!askDatabase || Keys.Complete)) return null;
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null,
-            "SELECT k.entry_id, k.issued, s.player_id, s.board, s.score FROM post_keys k JOIN scores s ON s.id = k.entry_id " +
-            "WHERE k.key_hash = @hash", ("hash", keyHash));
+        await using var command = known
+            ? Command(connection, null, Select + "WHERE k.entry_id = @entry AND k.key_hash = @hash", ("entry", entryId), ("hash", keyHash))
+            : Command(connection, null, Select + "WHERE k.key_hash = @hash", ("hash", keyHash));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken)) return null;
         return new KeyedPost(reader.GetInt64(0), reader.GetInt32(1) != 0, reader.GetInt32(2), reader.GetInt32(3), reader.GetInt32(4));
     }
 
-    /// <summary>The first 8 bytes of every remembered idempotency key hash, for a quick "never seen".</summary>
-    public async Task<List<long>> LoadKeyedPostPrefixesAsync(CancellationToken cancellationToken)
+    /// <summary>Every remembered idempotency key hash with its entry, for <see cref="Keys"/> at start.</summary>
+    private async Task<List<(byte[] Hash, long EntryId)>> LoadKeyedPostsAsync(CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT key_hash FROM post_keys");
+        await using var command = Command(connection, null, "SELECT key_hash, entry_id FROM post_keys");
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var prefixes = new List<long>();
-        while (await reader.ReadAsync(cancellationToken)) prefixes.Add(BitConverter.ToInt64((byte[])reader.GetValue(0), 0));
-        return prefixes;
+        var keys = new List<(byte[], long)>();
+        while (await reader.ReadAsync(cancellationToken)) keys.Add(((byte[])reader.GetValue(0), reader.GetInt64(1)));
+        return keys;
     }
 
     /// <summary>
     /// Forgets idempotency keys older than <paramref name="cutoffMs"/>, and the oldest beyond
     /// <paramref name="maxKeys"/>. Blocking: runs on the writer's thread between batches.
     /// </summary>
-    public int ForgetKeyedPosts(long cutoffMs, int maxKeys)
+    public void ForgetKeyedPosts(long cutoffMs, int maxKeys)
     {
         using var connection = dialect.Open();
-        using var byAge = Command(connection, null, "DELETE FROM post_keys WHERE posted_at < @cutoff", ("cutoff", cutoffMs));
-        var forgotten = byAge.ExecuteNonQuery();
-        using var byCount = Command(connection, null,
-            "DELETE FROM post_keys WHERE posted_at < (SELECT posted_at FROM post_keys ORDER BY posted_at DESC LIMIT 1 OFFSET @max)",
-            ("max", maxKeys));
-        return forgotten + byCount.ExecuteNonQuery();
+        if (!Keys.Complete)
+        {
+            using var byAge = Command(connection, null, "DELETE FROM post_keys WHERE posted_at < @cutoff", ("cutoff", cutoffMs));
+            byAge.ExecuteNonQuery();
+            using var byCount = Command(connection, null,
+                "DELETE FROM post_keys WHERE posted_at < (SELECT posted_at FROM post_keys ORDER BY posted_at DESC LIMIT 1 OFFSET @max)",
+                ("max", maxKeys));
+            byCount.ExecuteNonQuery();
+            return;
+        }
+        // Keyed by entry, the table is in posting order: everything before the first key young
+        // enough to keep is old (the walk reads only those), and so is everything before the
+        // newest maxKeys. A key whose clock ran back is kept a little longer, never less.
+        using var firstYoung = Command(connection, null,
+            "SELECT COALESCE((SELECT entry_id FROM post_keys WHERE posted_at >= @cutoff ORDER BY entry_id LIMIT 1), " +
+            "(SELECT COALESCE(MAX(entry_id), 0) + 1 FROM post_keys))", ("cutoff", cutoffMs));
+        using var firstOfNewest = Command(connection, null,
+            "SELECT COALESCE((SELECT entry_id FROM post_keys ORDER BY entry_id DESC LIMIT 1 OFFSET @offset), 0)", ("offset", maxKeys - 1));
+        var firstKept = Math.Max(Convert.ToInt64(firstYoung.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture),
+            Convert.ToInt64(firstOfNewest.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+        using var forget = Command(connection, null, "DELETE FROM post_keys WHERE entry_id < @first", ("first", firstKept));
+        forget.ExecuteNonQuery();
+        Keys.Forget(firstKept);
     }
 
     /// <summary>The stored key hash of a player, or null when the id is unknown.</summary>
@@ -175,11 +205,16 @@ internal sealed class LeaderboardStore : IDisposable
     /// Stores the posts in one transaction: either all of them are committed when this returns, or
     /// it throws and none is. Results are in the order of <paramref name="batch"/>. Each table gets
     /// one multi-row statement per chunk of posts rather than one statement per post: parsing and
-    /// round trips were most of a batch's time. Synchronous: it runs on the writer's own thread,
-    /// where waiting on the database blocks nobody and no reply waits for a pool thread.
+    /// round trips were most of a batch's time; where the dialect has one, a single statement
+    /// stores the whole batch. A post repeating a key throws <see cref="RepeatedPostException"/>
+    /// (checked in memory where the set of keys is complete) or the database's unique violation.
+    /// Synchronous: it runs on the writer's own thread, where waiting on the database blocks nobody
+    /// and no reply waits for a pool thread.
     /// </summary>
     public StoredScore[] WriteBatch(IReadOnlyList<NewScore> batch)
     {
+        if (Keys.Complete) Keys.CheckNew(batch);
+        if (dialect.BatchStatement is { } statement) return WriteBatchAtOnce(statement, batch);
         using var connection = dialect.Open();
         using var transaction = dialect.BeginWrite(connection);
 
@@ -214,19 +249,14 @@ internal sealed class LeaderboardStore : IDisposable
         // One row per board and player: a statement may not upsert the same row twice. Within the
         // batch the player's best is their highest score, the earliest post among equals. Rows go
         // in (board, player) order, the one lock order every concurrent writer shares.
-        var best = new Dictionary<(int Board, int Player), int>();
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var key = (batch[i].Board, playerIds[i]);
-            if (!best.TryGetValue(key, out var held) || batch[i].Score > batch[held].Score) best[key] = i;
-        }
+        var best = BestPerPlayer(batch, playerIds);
         // A player's best moves only on a strictly higher score, so it stays on the earliest entry
         // that reached it, which is also that player's first row in the all-entries order.
         ExecuteChunked(connection, transaction,
             "INSERT INTO player_best (board, player_id, entry_id, player_name, score, waves) VALUES ",
             " ON CONFLICT (board, player_id) DO UPDATE SET entry_id = excluded.entry_id, player_name = excluded.player_name, " +
             "score = excluded.score, waves = excluded.waves WHERE excluded.score > player_best.score",
-            best.OrderBy(pair => pair.Key).Select(pair => pair.Value).ToList(),
+            indexed.Where(i => best[i]).OrderBy(i => (batch[i].Board, playerIds[i])).ToList(),
             i => [batch[i].Board, playerIds[i], entryIds[i], batch[i].PlayerName, batch[i].Score, batch[i].Waves]);
         var keyed = indexed.Where(i => batch[i].IdempotencyHash is not null).ToList();
         if (keyed.Count > 0)
@@ -239,6 +269,72 @@ internal sealed class LeaderboardStore : IDisposable
         var results = new StoredScore[batch.Count];
         for (var i = 0; i < batch.Count; i++) results[i] = new StoredScore(entryIds[i], playerIds[i]);
         return results;
+    }
+
+    /// <summary>The columns <see cref="SqlDialect.BatchStatement"/> takes, one array each, in this order.</summary>
+    public static readonly string[] BatchColumns =
+    [
+        "board", "player_id", "player_name", "device_id", "score", "waves", "time_seconds", "kills", "ship_index",
+        "ability", "kills_log", "game_version", "posted_at", "new_key", "best", "post_key",
+    ];
+
+    /// <summary>The batch as one statement of column arrays, which commits by itself.</summary>
+    private StoredScore[] WriteBatchAtOnce(string statement, IReadOnlyList<NewScore> batch)
+    {
+        var n = batch.Count;
+        // A post that makes its player is that player's only post: its own group for the best.
+        var groups = new int[n];
+        for (var i = 0; i < n; i++) groups[i] = batch[i].NewPlayerKeyHash is null ? batch[i].PlayerId : -1 - i;
+        var best = BestPerPlayer(batch, groups);
+        object[] columns =
+        [
+            Column(batch, p => p.Board), Column(batch, p => p.PlayerId), Column(batch, p => p.PlayerName),
+            Column(batch, p => p.DeviceId), Column(batch, p => p.Score), Column(batch, p => p.Waves),
+            Column(batch, p => p.TimeSeconds), Column(batch, p => p.Kills), Column(batch, p => p.ShipIndex),
+            Column(batch, p => p.Ability), Column(batch, p => p.KillsLog), Column(batch, p => p.GameVersion),
+            Column(batch, p => p.PostedAtMs), Column(batch, p => p.NewPlayerKeyHash), best,
+            Column(batch, p => p.IdempotencyHash),
+        ];
+        using var connection = dialect.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = statement;
+        for (var c = 0; c < columns.Length; c++) AddParameter(command, dialect.Parameter(c).Name, columns[c]);
+        var results = new StoredScore[n];
+        var got = 0;
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                if (got == n) throw new InvalidOperationException($"A batch of {n} posts returned more rows.");
+                results[got++] = new StoredScore(reader.GetInt64(0), reader.GetInt32(1));
+            }
+        }
+        if (got != n) throw new InvalidOperationException($"A batch of {n} posts returned {got} rows.");
+        return results;
+    }
+
+    private static T[] Column<T>(IReadOnlyList<NewScore> batch, Func<NewScore, T> value)
+    {
+        var column = new T[batch.Count];
+        for (var i = 0; i < column.Length; i++) column[i] = value(batch[i]);
+        return column;
+    }
+
+    /// <summary>
+    /// Which posts carry their player's best of the batch on their board: the highest score, the
+    /// earliest post among equals. <paramref name="players"/> tells the players apart.
+    /// </summary>
+    private static bool[] BestPerPlayer(IReadOnlyList<NewScore> batch, IReadOnlyList<int> players)
+    {
+        var held = new Dictionary<(int Board, int Player), int>();
+        for (var i = 0; i < batch.Count; i++)
+        {
+            var key = (batch[i].Board, players[i]);
+            if (!held.TryGetValue(key, out var at) || batch[i].Score > batch[at].Score) held[key] = i;
+        }
+        var best = new bool[batch.Count];
+        foreach (var at in held.Values) best[at] = true;
+        return best;
     }
 
     /// <summary>

@@ -74,6 +74,58 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     public override (string Placeholder, string Name) Parameter(int index) =>
         ("$" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "");
 
+    /// <summary>
+    /// A batch was four round trips (players, scores, player_best, post_keys) and a commit, each
+    /// waiting its turn on a busy server; as one statement it is one. The ids of new rows are
+    /// handed out in insert order, which ORDER BY n makes the batch's order, so numbering them by
+    /// id lines them up with their posts. Foreign keys are checked at the end of the statement,
+    /// when the players and scores it made exist. player_best is upserted in (board, player)
+    /// order, the one lock order both writers share.
+    /// </summary>
+    public override string BatchStatement =>
+        """
+        WITH input AS (
+            SELECT * FROM unnest($1::integer[], $2::integer[], $3::text[], $4::integer[], $5::integer[], $6::integer[],
+                $7::integer[], $8::integer[], $9::integer[], $10::integer[], $11::text[], $12::text[], $13::bigint[],
+                $14::bytea[], $15::boolean[], $16::bytea[])
+            WITH ORDINALITY AS t(board, player_id, player_name, device_id, score, waves, time_seconds, kills,
+                ship_index, ability, kills_log, game_version, posted_at, new_key, best, post_key, n)
+        ),
+        made AS (
+            INSERT INTO players (key_hash, device_id, created_at)
+            SELECT new_key, device_id, posted_at FROM input WHERE new_key IS NOT NULL ORDER BY n
+            RETURNING id
+        ),
+        made_by_order AS (SELECT id, row_number() OVER (ORDER BY id) AS k FROM made),
+        new_by_order AS (SELECT n, row_number() OVER (ORDER BY n) AS k FROM input WHERE new_key IS NOT NULL),
+        posts AS (
+            SELECT i.*, COALESCE(m.id, i.player_id) AS pid
+            FROM input i LEFT JOIN new_by_order o ON o.n = i.n LEFT JOIN made_by_order m ON m.k = o.k
+        ),
+        stored AS (
+            INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills,
+                ship_index, ability, kills_log, game_version, posted_at)
+            SELECT board, pid, player_name, device_id, score, waves, time_seconds, kills,
+                ship_index, ability, kills_log, game_version, posted_at
+            FROM posts ORDER BY n
+            RETURNING id, player_id
+        ),
+        entries AS (SELECT id, player_id, row_number() OVER (ORDER BY id) AS n FROM stored),
+        best AS (
+            INSERT INTO player_best (board, player_id, entry_id, player_name, score, waves)
+            SELECT p.board, p.pid, e.id, p.player_name, p.score, p.waves
+            FROM posts p JOIN entries e ON e.n = p.n WHERE p.best ORDER BY p.board, p.pid
+            ON CONFLICT (board, player_id) DO UPDATE SET entry_id = excluded.entry_id, player_name = excluded.player_name,
+                score = excluded.score, waves = excluded.waves WHERE excluded.score > player_best.score
+        ),
+        keys AS (
+            INSERT INTO post_keys (key_hash, entry_id, issued, posted_at)
+            SELECT p.post_key, e.id, CASE WHEN p.new_key IS NULL THEN 0 ELSE 1 END, p.posted_at
+            FROM posts p JOIN entries e ON e.n = p.n WHERE p.post_key IS NOT NULL
+        )
+        SELECT id, player_id FROM entries ORDER BY n
+        """;
+
     // 13 columns x 200 rows stays far below the protocol's 65,535 parameters per statement.
     public override int RowsPerStatement => 200;
 

@@ -223,12 +223,16 @@ internal sealed class ScoreWriter : IAsyncDisposable
         }
     }
 
-    /// <summary>Puts the committed entries on the boards in memory, before any poster hears back.</summary>
+    /// <summary>
+    /// Puts the committed entries on the boards in memory and their keys among the known ones,
+    /// before any poster hears back and before this loop checks its next batch for repeats.
+    /// </summary>
     private void Committed(IReadOnlyList<NewScore> posts, StoredScore[] stored)
     {
         for (var i = 0; i < posts.Count; i++)
         {
             var post = posts[i];
+            if (post.IdempotencyHash is { } key) _store.Keys.Remember(key, stored[i].EntryId);
             _store.Boards.Committed(post.Board, new RankedEntry(
                 stored[i].EntryId, stored[i].PlayerId, post.PlayerName, post.Score, post.Waves, post.PostedAtMs));
         }

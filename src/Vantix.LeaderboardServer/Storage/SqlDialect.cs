@@ -61,6 +61,14 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Rows per multi-row INSERT when a batch of posts is written.</summary>
     public abstract int RowsPerStatement { get; }
 
+    /// <summary>
+    /// One statement that stores a whole batch, or null to store it table by table in a
+    /// transaction. It takes the batch as arrays, one per column, in the order of
+    /// <see cref="LeaderboardStore.BatchColumns"/>, and returns each post's entry and player id in
+    /// batch order. Being one statement, it commits on its own, all or nothing.
+    /// </summary>
+    public virtual string? BatchStatement => null;
+
     /// <summary>Whether other server instances may write to the same database at the same time.</summary>
     public abstract bool SharedByInstances { get; }
 

@@ -225,6 +225,24 @@ internal sealed class SqliteDialect : SqlDialect
             """,
             "CREATE INDEX post_keys_by_time ON post_keys (posted_at)",
         ],
+        [
+            // Keyed by entry instead of by hash, and with no index on the hash or the time: each
+            // key is appended where the last one went. The server holds every key in memory and
+            // refuses repeats there (see KeyedPosts); a table keyed by a random hash put each
+            // post's key on a page of its own, written to the log at every commit, which cost a
+            // third of the posts a second.
+            """
+            CREATE TABLE post_keys_by_entry (
+                entry_id INTEGER PRIMARY KEY REFERENCES scores (id),
+                key_hash BLOB NOT NULL,
+                issued INTEGER NOT NULL,
+                posted_at INTEGER NOT NULL
+            )
+            """,
+            "INSERT INTO post_keys_by_entry (entry_id, key_hash, issued, posted_at) SELECT entry_id, key_hash, issued, posted_at FROM post_keys ORDER BY entry_id",
+            "DROP TABLE post_keys",
+            "ALTER TABLE post_keys_by_entry RENAME TO post_keys",
+        ],
     ];
 
     public override string StartPlayerIdsStatement =>
