@@ -158,6 +158,39 @@ public abstract partial class LeaderboardSuite
         Assert.Equal(1, await backend.CountAsync("post_keys"));
     }
 
+    /// <summary>
+    /// The hourly forgetting of a running server forgets a key in memory as in the table: the same
+    /// key afterwards is a new post, stored and answered, and its repeat is a repeat again.
+    /// </summary>
+    [StoreFact]
+    public async Task A_key_forgotten_while_the_server_runs_is_taken_as_new_afterwards()
+    {
+        var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            options.TimeProvider = time;
+            options.IdempotencyDays = 2;
+        });
+        var me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+        var key = Guid.NewGuid().ToString();
+        await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+
+        time.Now = time.Now.AddDays(3);
+        // The first batch after the hour has passed runs the forgetting once it has committed,
+        // which may be after its poster heard back.
+        await server.PostScoreAsync(1, ScoreForm.For(me, 30));
+        for (var wait = 0; wait < 100 && await backend.CountAsync("post_keys") > 0; wait++) await Task.Delay(50);
+        Assert.Equal(0, await backend.CountAsync("post_keys"));
+
+        var again = await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+        Assert.Equal(4, await backend.CountAsync("scores"));
+        var repeat = await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", key));
+        Assert.Equal(again.Scores, repeat.Scores);
+        Assert.Equal(4, await backend.CountAsync("scores"));
+        Assert.Equal(1, await backend.CountAsync("post_keys"));
+    }
+
     [StoreTheory]
     [InlineData("short-key")]
     [InlineData("0123456789abcdef0123456789abcdef0123456789abcdef0123456789abcdefX")]

@@ -56,4 +56,40 @@ public sealed class SqliteLeaderboardTests : LeaderboardSuite
         // No index on the hash or the time is left behind: storing a key only appends.
         Assert.Equal(0L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'index' AND tbl_name = 'post_keys'")));
     }
+
+    /// <summary>
+    /// Past IdempotencyMaxKeys the oldest keys go first, from the table and from memory alike: the
+    /// oldest key's post is then stored as new, the newest key's still answered as a repeat.
+    /// </summary>
+    [StoreFact]
+    public async Task Past_IdempotencyMaxKeys_the_oldest_key_is_forgotten_and_the_newest_kept()
+    {
+        await using var backend = new SqliteBackend();
+        var oldest = Guid.NewGuid().ToString();
+        var newest = Guid.NewGuid().ToString();
+        Identity me;
+        await using (var server = await TestServer.StartAsync(backend))
+        {
+            me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10).With("idempotency_key", oldest))).Player!);
+            // 999 more keys, straight into the tables, then one more through the server: 1001 in all.
+            await backend.ExecuteAsync(
+                "INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills, ship_index, ability, kills_log, game_version, posted_at) " +
+                "WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 999) " +
+                "SELECT 1, player_id, 'X', 0, i, 0, 0, 0, 0, 0, '', '', posted_at FROM n, (SELECT player_id, posted_at FROM scores LIMIT 1)");
+            await backend.ExecuteAsync(
+                "INSERT INTO post_keys (entry_id, key_hash, issued, posted_at) SELECT id, randomblob(32), 0, posted_at FROM scores WHERE id > (SELECT MIN(id) FROM scores)");
+        }
+        await using (var server = await TestServer.StartAsync(backend))
+            await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", newest));
+        Assert.Equal(1001, await backend.CountAsync("post_keys"));
+
+        await using (var server = await TestServer.StartAsync(backend, options => options.IdempotencyMaxKeys = 1000))
+        {
+            Assert.Equal(1000, await backend.CountAsync("post_keys"));
+            await server.PostScoreAsync(1, ScoreForm.For(me, 20).With("idempotency_key", newest));
+            Assert.Equal(1001, await backend.CountAsync("scores"));
+            await server.PostScoreAsync(1, ScoreForm.For(me, 10).With("idempotency_key", oldest));
+            Assert.Equal(1002, await backend.CountAsync("scores"));
+        }
+    }
 }
