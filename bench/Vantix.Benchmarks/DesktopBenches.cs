@@ -42,16 +42,23 @@ internal static class DesktopBenches
         try
         {
             // The first launch rasterises the art into the cache; a player's every later start reads it.
-            var cold = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
+            var (cold, coldLines) = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
             var game = new double[Launches];
             var bare = new double[Launches];
+            var gamePhases = new List<Phases>();
+            var barePhases = new List<Phases>();
             for (var i = 0; i < Launches; i++)
             {
-                bare[i] = Launch(probe, []);
-                game[i] = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
+                (bare[i], var probeLines) = Launch(probe, []);
+                barePhases.Add(Phases.Of(probeLines));
+                (game[i], var gameLines) = Launch(desktop, ["--frames", "1", "--fps", "0", "--verbose", "--data-dir", data.FullName]);
+                gamePhases.Add(Phases.Of(gameLines));
             }
             Report.Info($"probe launches (ms): {string.Join(", ", bare.Select(Report.Number))}");
             Report.Info($"game launches (ms): {string.Join(", ", game.Select(Report.Number))}; first launch with an empty art cache {Report.Number(cold)} ms");
+            Report.Info(Phases.Where(gamePhases, barePhases));
+            var coldPhases = Phases.Of(coldLines);
+            Report.Info($"first launch: {coldPhases.Describe()}; {coldLines.FirstOrDefault(l => l.StartsWith("Art: ", StringComparison.Ordinal)) ?? "no art line"}");
             var g = Percentiles.Of(game, 50);
             var p = Percentiles.Of(bare, 50);
             report.Absolute("start-up, launch to first frame (median of 5)", g, "ms", 1000, "");
@@ -155,8 +162,11 @@ internal static class DesktopBenches
         return File.Exists(path) ? path : null;
     }
 
-    /// <summary>Milliseconds from starting the program to its "First frame drawn" line; the program then exits by itself.</summary>
-    private static double Launch(string dll, string[] args)
+    /// <summary>
+    /// Milliseconds from starting the program to its "First frame drawn" line (the program then exits
+    /// by itself), and every line it wrote.
+    /// </summary>
+    private static (double Ms, List<string> Lines) Launch(string dll, string[] args)
     {
         var exe = Path.ChangeExtension(dll, null);
         var info = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
@@ -169,6 +179,7 @@ internal static class DesktopBenches
         info.UseShellExecute = false;
         var seen = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
         var tail = new Queue<string>();
+        var lines = new List<string>();
         void OnLine(string? line)
         {
             if (line == null)
@@ -183,6 +194,7 @@ internal static class DesktopBenches
             {
                 tail.Enqueue(line);
                 if (tail.Count > 5) tail.Dequeue();
+                lines.Add(line);
             }
         }
         var start = Stopwatch.GetTimestamp();
@@ -204,7 +216,56 @@ internal static class DesktopBenches
                 throw new StartUpFailed($"{Path.GetFileName(exe)} exited ({process.ExitCode}) without drawing a frame: {string.Join(" | ", tail)}");
             }
         }
-        return Percentiles.Milliseconds(start, seen.Task.Result);
+        lock (tail)
+        {
+            return (Percentiles.Milliseconds(start, seen.Task.Result), lines.ToList());
+        }
+    }
+
+    /// <summary>
+    /// The moments a launch reports after its first frame (its "Start-up phases" line and its "First
+    /// frame drawn" line), in milliseconds from the process's start; NaN where a launch did not say.
+    /// Where the game's start goes beyond the probe's is printed from these: what a missed target is made of.
+    /// </summary>
+    private sealed record Phases(double Program, double Asked, double Open, double Booted, double ArtUp, double Drawn)
+    {
+        public static Phases Of(List<string> lines)
+        {
+            var phases = lines.FirstOrDefault(l => l.StartsWith("Start-up phases", StringComparison.Ordinal)) ?? "";
+            var drawn = lines.FirstOrDefault(l => l.StartsWith(FirstFrameLine, StringComparison.Ordinal)) ?? "";
+            return new Phases(At(phases, "command line read at "), At(phases, "window asked for at "), At(phases, "open at "),
+                At(phases, "engine booted at "), At(phases, "art up at "), At(drawn, FirstFrameLine));
+        }
+
+        private static double At(string line, string label)
+        {
+            var i = line.IndexOf(label, StringComparison.Ordinal);
+            if (i < 0)
+            {
+                return double.NaN;
+            }
+            var digits = new string(line.AsSpan(i + label.Length).ToArray().TakeWhile(c => char.IsAsciiDigit(c) || c == '.').ToArray());
+            return double.TryParse(digits, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
+        }
+
+        public string Describe() =>
+            $"window asked for at {Report.Number(Asked)} ms, open at {Report.Number(Open)} ms, engine booted at {Report.Number(Booted)} ms, " +
+            $"art up at {Report.Number(ArtUp)} ms, first frame drawn at {Report.Number(Drawn)} ms (from the process's start)";
+
+        public static string Where(List<Phases> game, List<Phases> probe)
+        {
+            static double M(IEnumerable<double> v) => v.Any(x => !double.IsNaN(x)) ? Percentiles.Of(v.Where(x => !double.IsNaN(x)).ToArray(), 50) : double.NaN;
+            var askedG = M(game.Select(p => p.Asked));
+            var askedP = M(probe.Select(p => p.Asked));
+            var openingG = M(game.Select(p => p.Open - p.Asked));
+            var openingP = M(probe.Select(p => p.Open - p.Asked));
+            var afterG = M(game.Select(p => p.Drawn - p.Open));
+            var afterP = M(probe.Select(p => p.Drawn - p.Open));
+            return $"where the start goes (medians, ms from the process's start, game vs probe): window asked for at {Report.Number(askedG)} vs {Report.Number(askedP)} " +
+                   $"(the game read its command line by {Report.Number(M(game.Select(p => p.Program)))}), opening it {Report.Number(openingG)} vs {Report.Number(openingP)}, " +
+                   $"window open to first frame {Report.Number(afterG)} vs {Report.Number(afterP)}; the game's engine booted at {Report.Number(M(game.Select(p => p.Booted)))} " +
+                   $"(beside the window), art up at {Report.Number(M(game.Select(p => p.ArtUp)))}";
+        }
     }
 
     private sealed class StartUpFailed(string message) : Exception(message);

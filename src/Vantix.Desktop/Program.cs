@@ -260,6 +260,7 @@ public static class Program
         Task<LeaderboardPlan>? planning = null;
         LeaderboardLaunch? leaderboard = null;
         Task<Engine?>? booting = null;
+        long bootMs = 0;
         try
         {
             Directory.CreateDirectory(folders.Data);
@@ -308,8 +309,11 @@ public static class Program
                 // Scenes lay out without waiting for the local server: a leaderboard request made before
                 // it runs waits for its address.
                 leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
-                return Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
+                var booted = Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
+                bootMs = clock.ElapsedMilliseconds;
+                return booted;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var askedMs = clock.ElapsedMilliseconds;
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
             var engine = booting.GetAwaiter().GetResult();
@@ -328,6 +332,14 @@ public static class Program
                 ReplayWatch.Begin(engine, replay).QuitWhenFinished = options.ExitAfterFinish;
             }
             log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
+            // For the start-up benchmark, once the first frame is on screen (finding the process's
+            // start costs a read of the system's process table): the same moments from the process's start.
+            host.FirstFrameDrawn += () =>
+            {
+                var before = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds - clock.ElapsedMilliseconds;
+                log.Write($"Start-up phases after the process started: command line read at {before:0} ms, window asked for at {before + askedMs:0} ms, " +
+                          $"open at {before + windowMs:0} ms, engine booted at {before + bootMs:0} ms, art up at {before + artMs:0} ms");
+            };
             using var signals = QuitSignals.Register(host.Device.Quit, log);
             host.Run(engine, options.Frames, options.Screenshot);
             // A run the window closed on is kept too, as far as it went.

@@ -124,7 +124,7 @@ internal sealed class ArtCache : IDisposable
         }
         Apply(cached);
         LastBuildTime = clock.Elapsed;
-        _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s))");
+        _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s)){(LastBuildFromDisk ? "" : _lastRasterising)}");
     }
 
     private static Sprite[] Ordered(IReadOnlyCollection<Sprite> sprites) => sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
@@ -322,14 +322,18 @@ internal sealed class ArtCache : IDisposable
     /// <summary>Every sprite's pixels at <paramref name="scale"/>, in parallel; needs no window.</summary>
     private List<Made> RasterizeAll(Sprite[] list, float scale)
     {
+        var clock = Stopwatch.StartNew();
+        var firstDone = -1L;
+        var threads = Math.Max(1, Environment.ProcessorCount - 1);
         var made = new ConcurrentBag<Made>();
         var failed = new ConcurrentBag<Sprite>();
-        Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, sprite =>
+        Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = threads }, sprite =>
         {
             var (w, h) = PixelSize(sprite, scale);
             try
             {
                 made.Add(new Made(sprite, w, h, SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h)));
+                Interlocked.CompareExchange(ref firstDone, clock.ElapsedMilliseconds, -1L);
             }
             catch (Exception)
             {
@@ -352,8 +356,13 @@ internal sealed class ArtCache : IDisposable
             }
             made.Add(new Made(sprite, w, h, pixels));
         }
+        // Most of a first sprite's time is the SVG library setting itself up, which every thread waits for.
+        _lastRasterising = $"; rasterising took {clock.ElapsedMilliseconds} ms on up to {threads} threads, the first sprite done after {firstDone} ms";
         return made.ToList();
     }
+
+    // How the last rasterisation of the whole set went, for the log line of the build that uses it.
+    private volatile string _lastRasterising = "";
 
     /// <summary>
     /// The pixels packed into a new atlas that is not on the graphics card yet (large ones kept for
