@@ -122,19 +122,66 @@ internal static class ServerBench
         var ping = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
         await LoadAsync(load.Read, warmup, MaxRequestsPerPhase);
         var reads = await LoadAsync(load.Read, duration, MaxRequestsPerPhase);
+        // The first load of a process runs on code and a thread pool still warming up; the ping
+        // measured again, warm, shows what a read costs against it (printed when the reads miss).
+        var warmPing = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
         await LoadAsync(load.Post, warmup, MaxRequestsPerPhase);
         var posts = await LoadAsync(load.Post, duration, MaxRequestsPerPhase);
+        var commit = await DurableCommitAsync(options);
 
         var anchor = "GET /v1/ping";
         report.AtLeast($"server {store} top-list reads", reads.PerSecond, "req/s", anchor, ping.PerSecond, 0.9);
         report.Absolute($"server {store} top-list reads p99", reads.P99, "ms", 10, $" (at {Connections} connections)");
         report.AtLeast($"server {store} durable posts", posts.PerSecond, "req/s", anchor, ping.PerSecond, 0.10);
         report.Absolute($"server {store} durable posts p99", posts.P99, "ms", 25, $" (at {Connections} connections)");
-        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("posts", posts) })
+        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("warm ping", warmPing), ("posts", posts) })
         {
             Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
         }
+        if (reads.PerSecond < 0.9 * ping.PerSecond)
+        {
+            Report.Info($"{store} reads miss: the ping measured again after them, warm, answered {warmPing.PerSecond:0} req/s " +
+                $"({warmPing.PerSecond / ping.PerSecond:0.00} of the anchor); the reads are {reads.PerSecond / warmPing.PerSecond:0.00} of that. " +
+                "A read costs more than a ping in the HTTP stack (a form body to send and parse, a reply of 50 rows to write), not in the storage: both stores answer reads from the same boards in memory");
+        }
+        if (posts.PerSecond < 0.10 * ping.PerSecond || posts.P99 > 25)
+        {
+            Report.Info($"{store} posts miss: one durable commit alone (a one-row transaction on the same storage) takes {Report.Number(commit)} ms here " +
+                $"({1000 / commit:0} a second), against the posts' p50 of {Report.Number(posts.P50)} ms: a post waits for its batch to be written and committed, often behind the batch before it");
+        }
         return new StoreFigures(ping.PerSecond, reads.PerSecond, posts.PerSecond);
+    }
+
+    /// <summary>
+    /// The mean time of one durable one-row commit on the storage the server used (SQLite: a file
+    /// beside its database, WAL and synchronous=FULL as the server runs it; PostgreSQL: a table of
+    /// its own in the same schema, autocommitted): the floor under every batch the writer commits.
+    /// </summary>
+    private static async Task<double> DurableCommitAsync(LeaderboardServerOptions options)
+    {
+        const int Commits = 200;
+        if (options.DatabasePath is { Length: > 0 } path)
+        {
+            var probe = Path.Combine(Path.GetDirectoryName(path)!, "commit-probe.db");
+            using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+                new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = probe, Pooling = false }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; CREATE TABLE probe (x INTEGER)";
+            command.ExecuteNonQuery();
+            command.CommandText = "INSERT INTO probe (x) VALUES (1)";
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < Commits; i++) command.ExecuteNonQuery();
+            return watch.Elapsed.TotalMilliseconds / Commits;
+        }
+        await using var pg = new NpgsqlConnection(options.PostgresConnectionString);
+        await pg.OpenAsync();
+        await using var create = new NpgsqlCommand("CREATE TABLE commit_probe (x integer)", pg);
+        await create.ExecuteNonQueryAsync();
+        await using var insert = new NpgsqlCommand("INSERT INTO commit_probe (x) VALUES (1)", pg);
+        var pgWatch = Stopwatch.StartNew();
+        for (var i = 0; i < Commits; i++) await insert.ExecuteNonQueryAsync();
+        return pgWatch.Elapsed.TotalMilliseconds / Commits;
     }
 
     internal static TimeSpan Warmup(TimeSpan duration) => TimeSpan.FromSeconds(Math.Min(1.0, duration.TotalSeconds / 5));
