@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Vantix.LeaderboardServer.Tests.Support;
 
 namespace Vantix.LeaderboardServer.Tests;
@@ -91,5 +92,35 @@ public sealed class SqliteLeaderboardTests : LeaderboardSuite
             await server.PostScoreAsync(1, ScoreForm.For(me, 10).With("idempotency_key", oldest));
             Assert.Equal(1002, await backend.CountAsync("scores"));
         }
+    }
+
+    /// <summary>
+    /// A post and its retries sent at once amid other players' posts: the retries are answered as
+    /// the first and stored once, and the posts beside them are stored as a batch, never one by one.
+    /// </summary>
+    [StoreFact]
+    public async Task Repeats_amid_other_posts_are_answered_as_the_first_and_leave_the_batch_whole()
+    {
+        var capture = new CapturingLoggerProvider();
+        await using var backend = new SqliteBackend();
+        await using var server = await TestServer.StartAsync(backend, options => options.ConfigureLogging = logging =>
+        {
+            logging.SetMinimumLevel(LogLevel.Debug);
+            logging.AddProvider(capture);
+        });
+        var me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+
+        for (var round = 0; round < 5; round++)
+        {
+            var key = Guid.NewGuid().ToString();
+            var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => i % 3 == 0
+                ? server.PostScoreAsync(1, ScoreForm.For(me, 500 + round).With("idempotency_key", key))
+                : server.PostScoreAsync(1, ScoreForm.New(1000 + round * 100 + i).With("idempotency_key", Guid.NewGuid().ToString()))));
+            Assert.All(replies.Where((_, i) => i % 3 == 0), reply => Assert.Contains(500 + round, reply.Scores));
+        }
+
+        Assert.Equal(1 + 5 * 17, await backend.CountAsync("scores"));
+        Assert.Equal(5 * 17, await backend.CountAsync("post_keys"));
+        Assert.DoesNotContain(capture.Lines, line => line.Contains("one by one"));
     }
 }

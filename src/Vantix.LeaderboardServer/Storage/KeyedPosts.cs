@@ -57,21 +57,31 @@ internal sealed class KeyedPosts(Func<CancellationToken, Task<List<(byte[] Hash,
     }
 
     /// <summary>
-    /// Throws <see cref="RepeatedPostException"/> when a post of the batch repeats a key already
-    /// stored or one earlier in the batch. Only for a complete set, on the one writer's thread.
+    /// The places in the batch of posts that repeat a key, each with whether its key is already
+    /// stored (else it repeats one earlier in the batch), or null when none does. Only for a
+    /// complete set, on the one writer's thread.
     /// </summary>
-    public void CheckNew(IReadOnlyList<NewScore> batch)
+    public List<(int At, bool Stored)>? Repeats(IReadOnlyList<NewScore> batch)
     {
         HashSet<UInt128>? inBatch = null;
+        List<(int, bool)>? repeats = null;
         lock (_gate)
         {
-            foreach (var post in batch)
+            for (var i = 0; i < batch.Count; i++)
             {
-                if (post.IdempotencyHash is not { } hash) continue;
+                if (batch[i].IdempotencyHash is not { } hash) continue;
                 var key = Short(hash);
-                if (_entries.ContainsKey(key) || !(inBatch ??= []).Add(key)) throw new RepeatedPostException();
+                if (_entries.ContainsKey(key)) (repeats ??= []).Add((i, true));
+                else if (!(inBatch ??= []).Add(key)) (repeats ??= []).Add((i, false));
             }
         }
+        return repeats;
+    }
+
+    /// <summary>Throws <see cref="RepeatedPostException"/> when <see cref="Repeats"/> finds one.</summary>
+    public void CheckNew(IReadOnlyList<NewScore> batch)
+    {
+        if (Repeats(batch) is not null) throw new RepeatedPostException();
     }
 
     /// <summary>Called by the writer after the commit, before the next batch is checked.</summary>

@@ -85,15 +85,24 @@ internal sealed class ScoreWriter : IAsyncDisposable
     {
         var batch = new List<Pending>(_maxBatch);
         var posts = new List<NewScore>(_maxBatch);
-        while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        // Retries held back from the batch that carried their first try: they go first into the next.
+        var carried = new List<Pending>();
+        while (carried.Count > 0 || _queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             batch.Clear();
             posts.Clear();
+            foreach (var held in carried)
+            {
+                batch.Add(held);
+                posts.Add(held.Post);
+            }
+            carried.Clear();
             while (batch.Count < _maxBatch && _queue.Reader.TryRead(out var pending))
             {
                 batch.Add(pending);
                 posts.Add(pending.Post);
             }
+            if (_store.Keys.Complete) RefuseRepeats(batch, posts, carried);
             // Another loop may have taken what this one woke up for.
             if (batch.Count == 0) continue;
             try
@@ -126,6 +135,27 @@ internal sealed class ScoreWriter : IAsyncDisposable
             }
             Housekeep();
         }
+    }
+
+    /// <summary>
+    /// Takes the posts that repeat a key (a retry sent while its first try was still being stored)
+    /// out of the batch, so the rest is written as one batch instead of one post and one disk sync
+    /// at a time. A repeat of a stored key is answered as a repeat at once; a repeat of a post in
+    /// this very batch waits for the next, by when its first try is stored (and it is answered as
+    /// its repeat) or has failed (and it is stored in its place).
+    /// </summary>
+    private void RefuseRepeats(List<Pending> batch, List<NewScore> posts, List<Pending> carried)
+    {
+        if (_store.Keys.Repeats(posts) is not { } repeats) return;
+        for (var r = repeats.Count - 1; r >= 0; r--)
+        {
+            var (at, stored) = repeats[r];
+            if (stored) batch[at].Completion.TrySetException(new RepeatedPostException());
+            else carried.Insert(0, batch[at]);
+            batch.RemoveAt(at);
+            posts.RemoveAt(at);
+        }
+        _logger.LogDebug("{Count} repeated score posts were held back from a batch", repeats.Count);
     }
 
     private void WriteAlone(Pending pending)
