@@ -4,8 +4,8 @@ namespace Vantix.LeaderboardServer.Storage;
 
 /// <summary>
 /// Every board in memory, so board requests and post replies are answered without a query: ranks
-/// come from <see cref="RankedSet"/> in O(log n). Each board is loaded from the database at start
-/// and gets an entry only after the transaction holding it has committed. Other instances over the
+/// come from <see cref="BoardState"/>'s ordered indexes in O(log n). Each board is loaded from the
+/// database at start and gets an entry only after the transaction holding it has committed. Other instances over the
 /// same PostgreSQL write behind this one's back, so there a board older than <c>maxAge</c> is
 /// reloaded in the background (with 0, before every request); posts this instance commits while a
 /// reload runs are replayed onto the new copy, so none goes missing from it. A null
@@ -13,7 +13,7 @@ namespace Vantix.LeaderboardServer.Storage;
 /// </summary>
 internal sealed class BoardMemory(
     Func<int, long, CancellationToken, Task<long>> countUpTo,
-    Func<int, long, CancellationToken, Task<List<RankedEntry>>> loadAfter,
+    Func<int, long, CancellationToken, Task<BoardEntries>> loadAfter,
     TimeProvider time,
     TimeSpan? maxAge,
     TimeSpan weeklyWindow,
@@ -137,7 +137,7 @@ internal sealed class BoardMemory(
         lock (holder.Gate)
         {
             // Rows this instance committed meanwhile may be among them; the board keeps each id once.
-            foreach (var entry in added) holder.State!.Add(entry);
+            holder.State!.AddAll(added);
         }
         return true;
     }
@@ -157,8 +157,7 @@ internal sealed class BoardMemory(
             lock (holder.Gate) holder.Replay = [];
             var entries = await loadAfter(board, 0, cancellationToken);
             var since = startedAt.Subtract(weeklyWindow).ToUnixTimeMilliseconds();
-            var state = new BoardState(since);
-            foreach (var entry in entries) state.Add(entry);
+            var state = BoardState.Load(since, entries);
             lock (holder.Gate)
             {
                 foreach (var entry in holder.Replay!) state.Add(entry);

@@ -1,34 +1,116 @@
+using static Vantix.LeaderboardServer.Storage.BoardEntries;
+
 namespace Vantix.LeaderboardServer.Storage;
 
 /// <summary>
 /// One board's three views in memory: every entry, the entries of the weekly window, and each
 /// player's best (their earliest entry with their highest score). Entries leave the weekly view as
-/// the window's start passes them. Not thread-safe; <see cref="BoardMemory"/> locks.
+/// the window's start passes them, and come back when it moves back. The entries are rows of a
+/// <see cref="BoardEntries"/> table; every view and lookup is an <see cref="OrderedIndex{TOrder}"/>
+/// of their slots, about 4 bytes an entry each. Not thread-safe; <see cref="BoardMemory"/> locks.
 /// </summary>
 internal sealed class BoardState
 {
-    private readonly RankedSet _all = new();
-    private readonly RankedSet _weekly = new();
-    private readonly RankedSet _players = new();
-    private readonly Dictionary<long, RankedEntry> _byId = new();
-    private readonly Dictionary<int, RankedEntry> _bestByPlayer = new();
-    private readonly Dictionary<int, SortedSet<RankedEntry>> _weeklyByPlayer = new();
-    private readonly PriorityQueue<RankedEntry, (long PostedAt, long Id)> _weeklyByAge = new();
+    private readonly BoardEntries _entries;
+    private readonly OrderedIndex<ById> _byId;
+    private readonly OrderedIndex<ByRank> _all;
+    private readonly OrderedIndex<ByRank> _weekly;
+    private readonly OrderedIndex<ByRank> _players;
 
-    // Entries older than the window, youngest first: when the window's start moves back (requests
-    // that read the clock a moment apart take the lock in either order, or the clock was set back)
-    // the ones it covers again come off the top, without a walk over the whole board.
-    private readonly PriorityQueue<RankedEntry, (long PostedAt, long Id)> _beforeWindow =
-        new(Comparer<(long PostedAt, long Id)>.Create(static (a, b) => b.CompareTo(a)));
+    // Every entry by posting time: moving the window's start either way touches only the entries
+    // between the old start and the new one, without a walk over the whole board.
+    private readonly OrderedIndex<ByTime> _byTime;
+
+    // Each player's best entry (one per player), and the weekly entries by player, best first.
+    private readonly OrderedIndex<ByPlayer> _bestByPlayer;
+    private readonly OrderedIndex<ByPlayer> _weeklyByPlayer;
 
     // Bumped whenever a view's entries change, so the columns kept for its top rows know they are stale.
     private long _allVersion, _weeklyVersion, _playersVersion;
     private readonly Dictionary<(BoardView View, int Rows), (long Version, BoardColumns Columns)> _topColumns = new();
 
-    // Start of the weekly window the weekly view holds; entries posted before it are out.
+    // Start of the weekly window the weekly view holds: it holds exactly the entries posted at or after it.
     private long _since;
 
-    public BoardState(long sinceMs) => _since = sinceMs;
+    public BoardState(long sinceMs) : this(sinceMs, new BoardEntries())
+    {
+    }
+
+    private BoardState(long sinceMs, BoardEntries entries)
+    {
+        _since = sinceMs;
+        _entries = entries;
+        _byId = new(new ById(entries));
+        _all = new(new ByRank(entries));
+        _weekly = new(new ByRank(entries));
+        _players = new(new ByRank(entries));
+        _byTime = new(new ByTime(entries));
+        _bestByPlayer = new(new ByPlayer(entries));
+        _weeklyByPlayer = new(new ByPlayer(entries));
+    }
+
+    /// <summary>
+    /// A board of <paramref name="entries"/> (in any order; a repeated id counts once), built view
+    /// by view from sorted slots in O(n log n) sorting and O(n) building, instead of n insertions.
+    /// The state owns the table from here on.
+    /// </summary>
+    public static BoardState Load(long sinceMs, BoardEntries entries)
+    {
+        var state = new BoardState(sinceMs, entries);
+        var slots = new int[entries.Count];
+        for (var i = 0; i < slots.Length; i++) slots[i] = i;
+        // Rows are read in id order where the database keeps them so; then this sort only checks.
+        if (!IsSorted(slots, new ById(entries))) slots.AsSpan().Sort(new ById(entries));
+        var count = 0;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            if (count > 0 && entries[slots[i]].Id == entries[slots[count - 1]].Id) continue;
+            slots[count++] = slots[i];
+        }
+        var held = slots.AsSpan(0, count);
+        state._byId.Build(held);
+        if (count > 0) state.NewestId = entries[held[^1]].Id;
+
+        var some = new int[count];
+        held.Sort(new ByRank(entries));
+        state._all.Build(held);
+        state._weekly.Build(some.AsSpan(0, state.InWindow(held, some)));
+
+        held.Sort(new ByPlayer(entries));
+        state._weeklyByPlayer.Build(some.AsSpan(0, state.InWindow(held, some)));
+        var players = 0;
+        for (var i = 0; i < held.Length; i++)
+        {
+            if (i == 0 || entries[held[i]].PlayerId != entries[held[i - 1]].PlayerId) some[players++] = held[i];
+        }
+        state._bestByPlayer.Build(some.AsSpan(0, players));
+        some.AsSpan(0, players).Sort(new ByRank(entries));
+        state._players.Build(some.AsSpan(0, players));
+
+        held.Sort(new ByTime(entries));
+        state._byTime.Build(held);
+        return state;
+    }
+
+    private static bool IsSorted<TOrder>(ReadOnlySpan<int> slots, TOrder order) where TOrder : IIndexOrder
+    {
+        for (var i = 1; i < slots.Length; i++)
+        {
+            if (order.Compare(slots[i - 1], slots[i]) > 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Copies the slots posted within the window, keeping their order; returns how many.</summary>
+    private int InWindow(ReadOnlySpan<int> slots, int[] into)
+    {
+        var count = 0;
+        foreach (var slot in slots)
+        {
+            if (_entries[slot].PostedAtMs >= _since) into[count++] = slot;
+        }
+        return count;
+    }
 
     public int Count => _all.Count;
 
@@ -40,57 +122,84 @@ internal sealed class BoardState
     /// <summary>Adds a committed entry; an entry already held (by id) is left as it is.</summary>
     public void Add(RankedEntry entry)
     {
-        if (!_byId.TryAdd(entry.EntryId, entry)) return;
-        NewestId = Math.Max(NewestId, entry.EntryId);
-        _all.Add(entry);
-        _allVersion++;
-        if (!_bestByPlayer.TryGetValue(entry.PlayerId, out var best) || RankOrder.Instance.Compare(entry, best) < 0)
+        if (SlotOf(entry.EntryId) is not null) return;
+        Add(_entries.Add(entry));
+    }
+
+    /// <summary>Adds every row of <paramref name="rows"/>, as <see cref="Add(RankedEntry)"/> does each.</summary>
+    public void AddAll(BoardEntries rows)
+    {
+        for (var i = 0; i < rows.Count; i++)
         {
-            if (best is not null) _players.Remove(best);
-            _bestByPlayer[entry.PlayerId] = entry;
-            _players.Add(entry);
+            ref var row = ref rows[i];
+            if (SlotOf(row.Id) is not null) continue;
+            Add(_entries.Add(row.Id, row.PlayerId, rows.NameOf(i), row.Score, row.Waves, row.PostedAtMs));
+        }
+    }
+
+    private void Add(int slot)
+    {
+        ref var row = ref _entries[slot];
+        NewestId = Math.Max(NewestId, row.Id);
+        _byId.Add(slot);
+        _all.Add(slot);
+        _allVersion++;
+        _byTime.Add(slot);
+        int? held = _bestByPlayer.Find(new PlayerProbe(_entries, row.PlayerId)) is { } found
+            && _entries[found].PlayerId == row.PlayerId ? found : null;
+        // The best moves only to a higher score: an equal one ranks below it (its id is higher).
+        if (held is null || new ByRank(_entries).Compare(slot, held.Value) < 0)
+        {
+            if (held is { } old)
+            {
+                _bestByPlayer.Remove(old);
+                _players.Remove(old);
+            }
+            _bestByPlayer.Add(slot);
+            _players.Add(slot);
             _playersVersion++;
         }
-        if (entry.PostedAtMs >= _since) AddWeekly(entry);
-        else _beforeWindow.Enqueue(entry, (entry.PostedAtMs, entry.EntryId));
+        if (row.PostedAtMs >= _since) AddWeekly(slot);
     }
 
-    /// <summary>Moves the weekly window's start to <paramref name="sinceMs"/>, dropping entries that aged out.</summary>
+    /// <summary>Moves the weekly window's start to <paramref name="sinceMs"/>: entries it passed leave, entries it covers again return.</summary>
     public void AdvanceWeekly(long sinceMs)
     {
+        var from = Math.Min(_since, sinceMs);
+        var to = Math.Max(_since, sinceMs);
+        var forward = sinceMs > _since;
         _since = sinceMs;
-        while (_beforeWindow.TryPeek(out var youngest, out var young) && young.PostedAt >= sinceMs)
+        if (from == to) return;
+        var first = _byTime.LowerBound(new TimeProbe(_entries, from));
+        var passed = _byTime.Range(first, _byTime.LowerBound(new TimeProbe(_entries, to)) - first);
+        foreach (var slot in passed)
         {
-            _beforeWindow.Dequeue();
-            AddWeekly(youngest);
-        }
-        while (_weeklyByAge.TryPeek(out var oldest, out var age) && age.PostedAt < sinceMs)
-        {
-            _weeklyByAge.Dequeue();
-            _weekly.Remove(oldest);
+            if (!forward)
+            {
+                AddWeekly(slot);
+                continue;
+            }
+            _weekly.Remove(slot);
+            _weeklyByPlayer.Remove(slot);
             _weeklyVersion++;
-            var own = _weeklyByPlayer[oldest.PlayerId];
-            own.Remove(oldest);
-            if (own.Count == 0) _weeklyByPlayer.Remove(oldest.PlayerId);
-            _beforeWindow.Enqueue(oldest, age);
         }
     }
 
-    private void AddWeekly(RankedEntry entry)
+    private void AddWeekly(int slot)
     {
-        _weekly.Add(entry);
+        _weekly.Add(slot);
+        _weeklyByPlayer.Add(slot);
         _weeklyVersion++;
-        _weeklyByAge.Enqueue(entry, (entry.PostedAtMs, entry.EntryId));
-        if (!_weeklyByPlayer.TryGetValue(entry.PlayerId, out var own))
-            _weeklyByPlayer[entry.PlayerId] = own = new SortedSet<RankedEntry>(RankOrder.Instance);
-        own.Add(entry);
     }
+
+    private int? SlotOf(long entryId) =>
+        _byId.Find(new IdProbe(_entries, entryId)) is { } slot && _entries[slot].Id == entryId ? slot : null;
 
     public List<BoardRow> Top(BoardView view, int rows)
     {
-        var entries = Set(view).Range(0, rows);
-        var result = new List<BoardRow>(entries.Count + 1);
-        for (var i = 0; i < entries.Count; i++) result.Add(entries[i].Row(i + 1));
+        var slots = Set(view).Range(0, rows);
+        var result = new List<BoardRow>(slots.Length + 1);
+        for (var i = 0; i < slots.Length; i++) result.Add(_entries.RowOf(slots[i], i + 1));
         return result;
     }
 
@@ -112,10 +221,9 @@ internal sealed class BoardState
     /// <summary>The player's first row in the view's order, ranked; null when the view has none.</summary>
     public BoardRow? OwnBest(BoardView view, int playerId)
     {
-        RankedEntry? best = view == BoardView.Weekly
-            ? _weeklyByPlayer.TryGetValue(playerId, out var own) ? own.Min : null
-            : _bestByPlayer.GetValueOrDefault(playerId);
-        return best is null ? null : best.Row(Set(view).RankOf(best));
+        var byPlayer = view == BoardView.Weekly ? _weeklyByPlayer : _bestByPlayer;
+        if (byPlayer.Find(new PlayerProbe(_entries, playerId)) is not { } best || _entries[best].PlayerId != playerId) return null;
+        return _entries.RowOf(best, Set(view).PositionOf(best) + 1);
     }
 
     /// <summary>
@@ -124,17 +232,17 @@ internal sealed class BoardState
     /// </summary>
     public List<BoardRow>? PostReply(long entryId, int topRows, int aroundRows)
     {
-        if (!_byId.TryGetValue(entryId, out var entry)) return null;
+        if (SlotOf(entryId) is not { } slot) return null;
         var result = Top(BoardView.All, topRows);
-        var rank = _all.RankOf(entry);
-        var firstAround = (int)Math.Max(1, rank - aroundRows);
-        var around = _all.Range(firstAround - 1, (int)(rank + aroundRows - firstAround + 1));
-        for (var i = 0; i < around.Count; i++) result.Add(around[i].Row(firstAround + i));
-        if (OwnBest(BoardView.All, entry.PlayerId) is { } best) result.Add(best);
+        var rank = _all.PositionOf(slot) + 1;
+        var firstAround = (int)Math.Max(1, (long)rank - aroundRows);
+        var around = _all.Range(firstAround - 1, (int)Math.Min(int.MaxValue, (long)rank + aroundRows - firstAround + 1));
+        for (var i = 0; i < around.Length; i++) result.Add(_entries.RowOf(around[i], firstAround + i));
+        if (OwnBest(BoardView.All, _entries[slot].PlayerId) is { } best) result.Add(best);
         return result.DistinctBy(row => row.EntryId).OrderBy(row => row.Rank).ToList();
     }
 
-    private RankedSet Set(BoardView view) => view switch
+    private OrderedIndex<ByRank> Set(BoardView view) => view switch
     {
         BoardView.Weekly => _weekly,
         BoardView.Players => _players,

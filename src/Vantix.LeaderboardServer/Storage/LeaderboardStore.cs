@@ -445,24 +445,23 @@ internal sealed class LeaderboardStore : IDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>The entries of a board with an id above <paramref name="afterId"/> (0: every entry).</summary>
-    public async Task<List<RankedEntry>> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
+    /// <summary>
+    /// The entries of a board with an id above <paramref name="afterId"/> (0: every entry), in id
+    /// order, read in one pass into a compact table: a board of millions is never a list of
+    /// millions of objects, not even for the moment of its load.
+    /// </summary>
+    public async Task<BoardEntries> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores WHERE board = @board AND id > @after",
+            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores WHERE board = @board AND id > @after ORDER BY id",
             ("board", board), ("after", afterId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
-        var entries = new List<RankedEntry>();
-        // Names repeat (a player's on each of their entries, and the name keyboard has few letters):
-        // a board held in memory keeps one string per name, not one per entry.
-        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var entries = new BoardEntries();
         while (await reader.ReadAsync(cancellationToken))
         {
-            var name = reader.GetString(2);
-            if (!names.TryAdd(name, name)) name = names[name];
-            entries.Add(new RankedEntry(reader.GetInt64(0), reader.GetInt32(1), name, reader.GetInt32(3),
-                reader.GetInt32(4), reader.GetInt64(5)));
+            entries.Add(reader.GetInt64(0), reader.GetInt32(1), reader.GetString(2), reader.GetInt32(3),
+                reader.GetInt32(4), reader.GetInt64(5));
         }
         return entries;
     }
