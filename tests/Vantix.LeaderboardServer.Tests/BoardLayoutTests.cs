@@ -12,6 +12,9 @@ public sealed class BoardLayoutTests
     private readonly struct Plain : IIndexOrder
     {
         public int Compare(int x, int y) => x.CompareTo(y);
+
+        // Coarse on purpose: equal digests are where a search must fall back to the full order.
+        public ulong KeyOf(int slot) => (ulong)(slot / 1000);
     }
 
     public static TheoryData<string> Patterns => ["random", "ascending", "descending", "drain"];
@@ -124,8 +127,9 @@ public sealed class BoardLayoutTests
     public void Board_agrees_with_a_sorted_list_through_adds_window_moves_and_bulk_load(bool bulk)
     {
         var random = new Random(bulk ? 5 : 3);
-        RankedEntry Next() => new(random.Next(1, 4000), random.Next(25), "N" + random.Next(4), random.Next(0, 30),
-            random.Next(50), random.Next(0, 1000));
+        // Some ids straddle 2^32, past which the trees' digests stop telling ids apart.
+        RankedEntry Next() => new(random.Next(1, 4000) + (random.Next(4) == 0 ? uint.MaxValue - 2000L : 0), random.Next(25), "N" + random.Next(4), random.Next(-5, 30),
+            random.Next(50), random.Next(-100, 1000));
 
         var model = new Model { Since = 400 };
         BoardState state;
@@ -167,5 +171,22 @@ public sealed class BoardLayoutTests
         }
         state.AddAll(added);
         AssertSame(model, state, random);
+    }
+
+    [Fact]
+    public void Tables_read_in_parts_join_into_one_with_every_row_and_name()
+    {
+        // Parts larger than a chunk, with names each part numbers on its own.
+        RankedEntry Row(int i) => new(i, i % 7, "N" + i % 5, i % 300, i % 40, 1000 + i);
+        var parts = new[] { new BoardEntries(), new BoardEntries(), new BoardEntries() };
+        const int n = 40_000;
+        for (var i = 0; i < n; i++) parts[i < 17_000 ? 0 : i < 17_001 ? 1 : 2].Add(Row(n - i));
+        parts[0].MoveFrom(parts[1]);
+        parts[0].MoveFrom(parts[2]);
+
+        Assert.Equal(0, parts[2].Count);
+        Assert.Equal(n, parts[0].Count);
+        for (var i = 0; i < n; i += 13) Assert.Equal(Row(n - i), parts[0].Entry(i));
+        Assert.Equal(Row(1), parts[0].Entry(n - 1));
     }
 }

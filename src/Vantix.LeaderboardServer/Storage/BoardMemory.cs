@@ -36,7 +36,8 @@ internal sealed class BoardMemory(
 
     public async Task LoadAllAsync(CancellationToken cancellationToken)
     {
-        foreach (var board in Boards) await ReloadAsync(_holders[board], board, cancellationToken);
+        // Side by side: each is one read of the table and a few sorts, on a connection and a core of its own.
+        await Task.WhenAll(Boards.Select(board => Task.Run(() => ReloadAsync(_holders[board], board, cancellationToken), cancellationToken)));
     }
 
     /// <summary>Called by the writer after a commit, before any poster hears back.</summary>

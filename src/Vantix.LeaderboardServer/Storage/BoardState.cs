@@ -32,6 +32,9 @@ internal sealed class BoardState
     // Start of the weekly window the weekly view holds: it holds exactly the entries posted at or after it.
     private long _since;
 
+    // The oldest posting time within the window and the youngest before it (none: the extremes).
+    private long _oldestIn = long.MaxValue, _youngestOut = long.MinValue;
+
     public BoardState(long sinceMs) : this(sinceMs, new BoardEntries())
     {
     }
@@ -51,45 +54,88 @@ internal sealed class BoardState
 
     /// <summary>
     /// A board of <paramref name="entries"/> (in any order; a repeated id counts once), built view
-    /// by view from sorted slots in O(n log n) sorting and O(n) building, instead of n insertions.
-    /// The state owns the table from here on.
+    /// by view from sorted slots in O(n) once sorted, instead of n insertions. Each order is sorted
+    /// as packed 64-bit keys (the score, player or time, then a position in an order already
+    /// sorted) rather than through a comparer that looks rows up: that is most of a load's time
+    /// saved. The state owns the table from here on.
     /// </summary>
     public static BoardState Load(long sinceMs, BoardEntries entries)
     {
         var state = new BoardState(sinceMs, entries);
-        var slots = new int[entries.Count];
-        for (var i = 0; i < slots.Length; i++) slots[i] = i;
-        // Rows are read in id order where the database keeps them so; then this sort only checks.
-        if (!IsSorted(slots, new ById(entries))) slots.AsSpan().Sort(new ById(entries));
-        var count = 0;
-        for (var i = 0; i < slots.Length; i++)
+        var byId = new int[entries.Count];
+        for (var i = 0; i < byId.Length; i++) byId[i] = i;
+        // Rows are read in id order where the database keeps them so; then this only checks.
+        if (!IsSorted(byId, new ById(entries))) byId.AsSpan().Sort(new ById(entries));
+        var n = 0;
+        for (var i = 0; i < byId.Length; i++)
         {
-            if (count > 0 && entries[slots[i]].Id == entries[slots[count - 1]].Id) continue;
-            slots[count++] = slots[i];
+            if (n > 0 && entries[byId[i]].Id == entries[byId[n - 1]].Id) continue;
+            byId[n++] = byId[i];
         }
-        var held = slots.AsSpan(0, count);
-        state._byId.Build(held);
-        if (count > 0) state.NewestId = entries[held[^1]].Id;
-
-        var some = new int[count];
-        held.Sort(new ByRank(entries));
-        state._all.Build(held);
-        state._weekly.Build(some.AsSpan(0, state.InWindow(held, some)));
-
-        held.Sort(new ByPlayer(entries));
-        state._weeklyByPlayer.Build(some.AsSpan(0, state.InWindow(held, some)));
-        var players = 0;
-        for (var i = 0; i < held.Length; i++)
-        {
-            if (i == 0 || entries[held[i]].PlayerId != entries[held[i - 1]].PlayerId) some[players++] = held[i];
-        }
-        state._bestByPlayer.Build(some.AsSpan(0, players));
-        some.AsSpan(0, players).Sort(new ByRank(entries));
-        state._players.Build(some.AsSpan(0, players));
-
-        held.Sort(new ByTime(entries));
-        state._byTime.Build(held);
+        var count = n;
+        state._byId.Build(byId.AsSpan(0, count));
+        if (count > 0) state.NewestId = entries[byId[count - 1]].Id;
+        // The time order shares nothing with the others but the id order: it is sorted alongside.
+        Parallel.Invoke(() => state.BuildRanked(byId, count), () => state.BuildTimed(byId, count));
+        state.FindWindowEdges();
         return state;
+    }
+
+    private void BuildRanked(int[] byId, int n)
+    {
+        var entries = _entries;
+        // Rank: score, highest first, then the id's position.
+        var keys = new ulong[n];
+        for (var i = 0; i < n; i++) keys[i] = (ulong)~Ordered(entries[byId[i]].Score) << 32 | (uint)i;
+        keys.AsSpan().Sort();
+        var byRank = new int[n];
+        for (var i = 0; i < n; i++) byRank[i] = byId[(int)(uint)keys[i]];
+        _all.Build(byRank);
+        var some = new int[n];
+        _weekly.Build(some.AsSpan(0, InWindow(byRank, some)));
+
+        // Player, then the rank's position: each player's run starts with their best.
+        for (var i = 0; i < n; i++) keys[i] = (ulong)Ordered(entries[byRank[i]].PlayerId) << 32 | (uint)i;
+        keys.AsSpan().Sort();
+        var ranked = byRank;
+        var byPlayer = new int[n];
+        for (var i = 0; i < n; i++) byPlayer[i] = ranked[(int)(uint)keys[i]];
+        _weeklyByPlayer.Build(some.AsSpan(0, InWindow(byPlayer, some)));
+        var players = 0;
+        var bestPlaces = keys.AsSpan();
+        for (var i = 0; i < n; i++)
+        {
+            if (i > 0 && entries[byPlayer[i]].PlayerId == entries[byPlayer[i - 1]].PlayerId) continue;
+            some[players] = byPlayer[i];
+            bestPlaces[players++] = (uint)keys[i];
+        }
+        _bestByPlayer.Build(some.AsSpan(0, players));
+        // The bests' places in the rank order, sorted, are the players view.
+        var bests = bestPlaces[..players];
+        bests.Sort();
+        for (var i = 0; i < players; i++) some[i] = ranked[(int)bests[i]];
+        _players.Build(some.AsSpan(0, players));
+    }
+
+    private void BuildTimed(int[] byId, int n)
+    {
+        // Time, then the id's position: a time is 64 bits, so it is sorted as its own key, and the
+        // posts of one millisecond (a short run) are put back in id order after.
+        var times = new long[n];
+        var positions = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            times[i] = _entries[byId[i]].PostedAtMs;
+            positions[i] = i;
+        }
+        Array.Sort(times, positions);
+        for (int start = 0, end; start < n; start = end)
+        {
+            for (end = start + 1; end < n && times[end] == times[start]; end++) { }
+            if (end - start > 1) Array.Sort(positions, start, end - start);
+        }
+        for (var i = 0; i < n; i++) positions[i] = byId[positions[i]];
+        _byTime.Build(positions);
     }
 
     private static bool IsSorted<TOrder>(ReadOnlySpan<int> slots, TOrder order) where TOrder : IIndexOrder
@@ -159,7 +205,12 @@ internal sealed class BoardState
             _players.Add(slot);
             _playersVersion++;
         }
-        if (row.PostedAtMs >= _since) AddWeekly(slot);
+        if (row.PostedAtMs >= _since)
+        {
+            AddWeekly(slot);
+            _oldestIn = Math.Min(_oldestIn, row.PostedAtMs);
+        }
+        else _youngestOut = Math.Max(_youngestOut, row.PostedAtMs);
     }
 
     /// <summary>Moves the weekly window's start to <paramref name="sinceMs"/>: entries it passed leave, entries it covers again return.</summary>
@@ -169,7 +220,9 @@ internal sealed class BoardState
         var to = Math.Max(_since, sinceMs);
         var forward = sinceMs > _since;
         _since = sinceMs;
-        if (from == to) return;
+        // Nearly every request moves the start by a few milliseconds past no entry at all: that
+        // costs no search of the board.
+        if (forward ? sinceMs <= _oldestIn : sinceMs > _youngestOut) return;
         var first = _byTime.LowerBound(new TimeProbe(_entries, from));
         var passed = _byTime.Range(first, _byTime.LowerBound(new TimeProbe(_entries, to)) - first);
         foreach (var slot in passed)
@@ -183,6 +236,15 @@ internal sealed class BoardState
             _weeklyByPlayer.Remove(slot);
             _weeklyVersion++;
         }
+        FindWindowEdges();
+    }
+
+    /// <summary>The posting times on either side of the window's start, from the time order.</summary>
+    private void FindWindowEdges()
+    {
+        var first = _byTime.LowerBound(new TimeProbe(_entries, _since));
+        _oldestIn = first < _byTime.Count ? _entries[_byTime.At(first)].PostedAtMs : long.MaxValue;
+        _youngestOut = first > 0 ? _entries[_byTime.At(first - 1)].PostedAtMs : long.MinValue;
     }
 
     private void AddWeekly(int slot)

@@ -445,17 +445,42 @@ internal sealed class LeaderboardStore : IDisposable
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Rows one connection reads of a board at start; a larger board is read in parts side by side.</summary>
+    private const long RowsPerPart = 250_000;
+
     /// <summary>
     /// The entries of a board with an id above <paramref name="afterId"/> (0: every entry), in id
-    /// order, read in one pass into a compact table: a board of millions is never a list of
-    /// millions of objects, not even for the moment of its load.
+    /// order, read into one compact table: a board of millions is never a list of millions of
+    /// objects, not even for the moment of its load. A large board is read as ranges of ids on
+    /// several connections at once (reading rows is most of a start); the last range is open, so
+    /// rows committed meanwhile are read as they would be by one query.
     /// </summary>
     public async Task<BoardEntries> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
     {
+        long newest;
+        await using (var connection = await dialect.OpenAsync(cancellationToken))
+        await using (var command = Command(connection, null, "SELECT MAX(id) FROM scores"))
+        {
+            var found = await command.ExecuteScalarAsync(cancellationToken);
+            newest = found is null or DBNull ? 0 : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // Both boards share the ids, so a board has about half the span's rows.
+        var span = Math.Max(0, newest - afterId);
+        var parts = (int)Math.Clamp(span / 2 / RowsPerPart, 1, Math.Max(1, Environment.ProcessorCount / 4));
+        var ranges = Enumerable.Range(0, parts).Select(part => Task.Run(() => LoadRangeAsync(board, afterId + span * part / parts,
+            part == parts - 1 ? long.MaxValue : afterId + span * (part + 1) / parts, cancellationToken), cancellationToken)).ToArray();
+        var tables = await Task.WhenAll(ranges);
+        for (var part = 1; part < parts; part++) tables[0].MoveFrom(tables[part]);
+        return tables[0];
+    }
+
+    private async Task<BoardEntries> LoadRangeAsync(int board, long afterId, long upToId, CancellationToken cancellationToken)
+    {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores WHERE board = @board AND id > @after ORDER BY id",
-            ("board", board), ("after", afterId));
+            "SELECT id, player_id, player_name, score, waves, posted_at FROM scores " +
+            "WHERE board = @board AND id > @after AND id <= @upto ORDER BY id",
+            ("board", board), ("after", afterId), ("upto", upToId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new BoardEntries();
         while (await reader.ReadAsync(cancellationToken))

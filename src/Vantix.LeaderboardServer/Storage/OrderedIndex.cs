@@ -4,6 +4,13 @@ namespace Vantix.LeaderboardServer.Storage;
 internal interface IIndexOrder
 {
     int Compare(int x, int y);
+
+    /// <summary>
+    /// A 64-bit digest of the slot's place that never goes down along the order (equal digests
+    /// leave the order to <see cref="Compare"/>): branches keep their children's digests, so a
+    /// search decides most steps without looking the row up.
+    /// </summary>
+    ulong KeyOf(int slot);
 }
 
 /// <summary>
@@ -14,6 +21,9 @@ internal interface IIndexOrder
 internal interface IIndexProbe
 {
     int CompareTo(int slot);
+
+    /// <summary>The key's digest, as <see cref="IIndexOrder.KeyOf"/> would make it: never above a slot after the key nor below one before it.</summary>
+    ulong Key { get; }
 }
 
 /// <summary>
@@ -49,24 +59,32 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         // search has to touch a child it does not enter.
         public readonly int[] Sizes = new int[BranchCapacity];
         public readonly int[] Firsts = new int[BranchCapacity];
+        public readonly ulong[] FirstKeys = new ulong[BranchCapacity];
         public int Length;
         public int Size;
 
-        public void Set(int at, Node child)
+        public void Set(int at, Node child, in TOrder order)
         {
             Children[at] = child;
             Sizes[at] = SizeOf(child);
-            Firsts[at] = FirstOf(child);
+            SetFirst(at, FirstOf(child), order);
         }
 
-        public void InsertAt(int at, Node child)
+        public void SetFirst(int at, int slot, in TOrder order)
+        {
+            Firsts[at] = slot;
+            FirstKeys[at] = order.KeyOf(slot);
+        }
+
+        public void InsertAt(int at, Node child, in TOrder order)
         {
             var move = Length - at;
             Array.Copy(Children, at, Children, at + 1, move);
             Array.Copy(Sizes, at, Sizes, at + 1, move);
             Array.Copy(Firsts, at, Firsts, at + 1, move);
+            Array.Copy(FirstKeys, at, FirstKeys, at + 1, move);
             Length++;
-            Set(at, child);
+            Set(at, child, order);
         }
 
         public void RemoveAt(int at)
@@ -75,6 +93,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
             Array.Copy(Children, at + 1, Children, at, move);
             Array.Copy(Sizes, at + 1, Sizes, at, move);
             Array.Copy(Firsts, at + 1, Firsts, at, move);
+            Array.Copy(FirstKeys, at + 1, FirstKeys, at, move);
             Length--;
             Children[Length] = null!;
         }
@@ -112,7 +131,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
                 var branch = new Branch { Length = Math.Min(BranchCapacity, level.Count - at) };
                 for (var i = 0; i < branch.Length; i++)
                 {
-                    branch.Set(i, level[at + i]);
+                    branch.Set(i, level[at + i], _order);
                     branch.Size += branch.Sizes[i];
                 }
                 above.Add(branch);
@@ -130,8 +149,8 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         if (split is not null)
         {
             var root = new Branch { Length = 2 };
-            root.Set(0, _root);
-            root.Set(1, split);
+            root.Set(0, _root, _order);
+            root.Set(1, split, _order);
             root.Size = root.Sizes[0] + root.Sizes[1];
             _root = root;
         }
@@ -226,7 +245,9 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         while (low < high)
         {
             var middle = (low + high) >>> 1;
-            if (probe.CompareTo(branch.Firsts[middle]) >= 0) low = middle + 1;
+            var key = branch.FirstKeys[middle];
+            var c = probe.Key > key ? 1 : probe.Key < key ? -1 : probe.CompareTo(branch.Firsts[middle]);
+            if (c >= 0) low = middle + 1;
             else high = middle;
         }
         return low - 1;
@@ -245,7 +266,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
     }
 
     /// <summary>Inserts below <paramref name="node"/>; returns the new right sibling when it had to split.</summary>
-    private static Node? InsertInto(Node node, int slot, SlotProbe probe, out bool added)
+    private Node? InsertInto(Node node, int slot, SlotProbe probe, out bool added)
     {
         if (node is Leaf leaf)
         {
@@ -280,11 +301,11 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         if (!added) return null;
         branch.Size++;
         branch.Sizes[child] = SizeOf(branch.Children[child]);
-        branch.Firsts[child] = FirstOf(branch.Children[child]);
+        branch.SetFirst(child, FirstOf(branch.Children[child]), _order);
         if (split is null) return null;
         if (branch.Length < BranchCapacity)
         {
-            branch.InsertAt(child + 1, split);
+            branch.InsertAt(child + 1, split, _order);
             return null;
         }
         var sibling = new Branch();
@@ -292,12 +313,12 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         var stay = child + 1 == BranchCapacity ? BranchCapacity : BranchCapacity / 2;
         for (var i = stay; i < BranchCapacity; i++)
         {
-            sibling.Set(sibling.Length++, branch.Children[i]);
+            sibling.Set(sibling.Length++, branch.Children[i], _order);
             branch.Children[i] = null!;
         }
         branch.Length = stay;
-        if (child + 1 < stay) branch.InsertAt(child + 1, split);
-        else sibling.InsertAt(child + 1 - stay, split);
+        if (child + 1 < stay) branch.InsertAt(child + 1, split, _order);
+        else sibling.InsertAt(child + 1 - stay, split, _order);
         branch.Size = Sum(branch);
         sibling.Size = Sum(sibling);
         return sibling;
@@ -317,7 +338,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
         leaf.Length++;
     }
 
-    private static bool RemoveFrom(Node node, int slot, SlotProbe probe)
+    private bool RemoveFrom(Node node, int slot, SlotProbe probe)
     {
         if (node is Leaf leaf)
         {
@@ -339,7 +360,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
             if (branch.Length > 1) branch.RemoveAt(child);
             return true;
         }
-        branch.Firsts[child] = FirstOf(below);
+        branch.SetFirst(child, FirstOf(below), _order);
         if (below is Leaf small && small.Length < MergeBelow && branch.Length > 1)
         {
             // Into the left neighbour when there is one, so the merged leaf keeps its first slot.
@@ -360,5 +381,7 @@ internal sealed class OrderedIndex<TOrder>(TOrder order) where TOrder : struct, 
     private readonly struct SlotProbe(TOrder order, int slot) : IIndexProbe
     {
         public int CompareTo(int other) => order.Compare(slot, other);
+
+        public ulong Key { get; } = order.KeyOf(slot);
     }
 }

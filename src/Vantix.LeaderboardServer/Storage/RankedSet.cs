@@ -63,5 +63,7 @@ internal sealed class RankedSet
             ref var row = ref entries[slot];
             return score != row.Score ? row.Score.CompareTo(score) : id.CompareTo(row.Id);
         }
+
+        public ulong Key => BoardEntries.RankKey(score, id);
     }
 }
