@@ -30,7 +30,7 @@ internal static class LargeBoards
         var seedWatch = Stopwatch.StartNew();
         await seed(first);
         Report.Info($"{label}: {posts} posts of {posts / PostsPerPlayer} players seeded into the database in {seedWatch.Elapsed.TotalSeconds:0.0} s");
-        double check = 0;
+        double checkSeconds = 0;
         if (first.DatabasePath is { Length: > 0 } file)
         {
             // Part of every start: the server checks the whole file before it uses it.
@@ -40,7 +40,7 @@ internal static class LargeBoards
             using var command = check.CreateCommand();
             command.CommandText = "PRAGMA quick_check(1)";
             command.ExecuteScalar();
-            check = checkWatch.Elapsed.TotalSeconds;
+            checkSeconds = checkWatch.Elapsed.TotalSeconds;
             Report.Info($"{label}: the file is {new FileInfo(file).Length >> 20} MB; SQLite's quick check of it alone takes {checkWatch.Elapsed.TotalSeconds:0.00} s");
         }
 
@@ -57,7 +57,7 @@ internal static class LargeBoards
         var resident = Resident() - residentBefore;
         // The file check is a fixed price of a safe start on SQLite, counted in the figure; the part
         // of the start that is the boards' own is shown beside it.
-        var withoutCheck = check > 0 ? $"; without SQLite's file check (about {check:0.00} s of it) {(started - check) / (posts / 1e6):0.00} s per million" : "";
+        var withoutCheck = checkSeconds > 0 ? $"; without SQLite's file check (about {checkSeconds:0.00} s of it) {(started - checkSeconds) / (posts / 1e6):0.00} s per million" : "";
         report.Absolute($"server {label}, start", started / (posts / 1e6), "s per million posts", 1, $" ({started:0.00} s to load {posts} posts{withoutCheck})");
         // The process's resident growth undercounts when the heap reuses room an earlier phase
         // left; the managed heap's growth is the boards' own. The larger of the two counts.
