@@ -79,6 +79,13 @@ internal static class LargeBoards
         {
             Report.Info($"{label} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
         }
+        // What of a request is the board's own work, on one thread: when the ratios above miss,
+        // this says whether the boards are the reason.
+        var large = BoardWork.Measure(posts / 2);
+        var smallWork = BoardWork.Measure(ServerBench.SeedRows);
+        Report.Info($"{label}: board work in memory per read {large.ReadMicroseconds:0.0} us and per post {large.PostMicroseconds:0.0} us " +
+                    $"(one board of {posts / 2} posts), against {smallWork.ReadMicroseconds:0.0} us and {smallWork.PostMicroseconds:0.0} us on one of {ServerBench.SeedRows}; " +
+                    $"a request at the rates above takes {1e6 * ServerBench.Connections / Math.Max(1, reads.PerSecond):0} us (read) and {1e6 * ServerBench.Connections / Math.Max(1, written.PerSecond):0} us (post) of wall time per connection");
     }
 
     private static string Millions(int posts) => (posts / 1e6).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);

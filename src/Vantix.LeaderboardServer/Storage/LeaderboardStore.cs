@@ -451,12 +451,14 @@ internal sealed class LeaderboardStore : IDisposable
     /// <summary>
     /// The entries of a board with an id above <paramref name="afterId"/> (0: every entry), in id
     /// order, read into one compact table: a board of millions is never a list of millions of
-    /// objects, not even for the moment of its load. A large board is read as ranges of ids on
-    /// several connections at once (reading rows is most of a start); the last range is open, so
-    /// rows committed meanwhile are read as they would be by one query.
+    /// objects, not even for the moment of its load. A whole large board is read as ranges of ids
+    /// on several connections at once (reading rows is most of a start); the last range is open,
+    /// so rows committed meanwhile are read as they would be by one query.
     /// </summary>
     public async Task<BoardEntries> LoadAfterAsync(int board, long afterId, CancellationToken cancellationToken)
     {
+        // A refresh reads only the few rows after its newest one, in one query.
+        if (afterId > 0) return await LoadRangeAsync(board, afterId, long.MaxValue, cancellationToken);
         long newest;
         await using (var connection = await dialect.OpenAsync(cancellationToken))
         await using (var command = Command(connection, null, "SELECT MAX(id) FROM scores"))
