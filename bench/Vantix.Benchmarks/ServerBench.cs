@@ -127,6 +127,8 @@ internal static class ServerBench
         var warmPing = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
         await LoadAsync(load.Post, warmup, MaxRequestsPerPhase);
         var posts = await LoadAsync(load.Post, duration, MaxRequestsPerPhase);
+        // The same posts without idempotency keys, right after: what the keys cost the writer.
+        var unkeyed = await LoadAsync(load.PostWithoutKey, duration, MaxRequestsPerPhase);
         var commit = await DurableCommitAsync(options);
 
         var anchor = "GET /v1/ping";
@@ -138,6 +140,8 @@ internal static class ServerBench
         {
             Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
         }
+        Report.Info($"{store} posts without idempotency keys, right after: {unkeyed.PerSecond:0} req/s, p99 {Report.Number(unkeyed.P99)} ms; " +
+            $"with keys the posts made {posts.PerSecond / unkeyed.PerSecond:0.00} of that");
         if (reads.PerSecond < 0.9 * ping.PerSecond)
         {
             Report.Info($"{store} reads miss: the ping measured again after them, warm, answered {warmPing.PerSecond:0} req/s " +
@@ -210,11 +214,16 @@ internal static class ServerBench
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2 && body[0] == (byte)'{';
         }
 
-        public async Task<bool> Post(int worker, long n)
+        // As the game posts: each post with an idempotency key of its own.
+        public Task<bool> Post(int worker, long n) => PostAsync(worker, n, Guid.NewGuid().ToString("N"));
+
+        /// <summary>The same post as an older game sends it, with no idempotency key.</summary>
+        public Task<bool> PostWithoutKey(int worker, long n) => PostAsync(worker, n, null);
+
+        private async Task<bool> PostAsync(int worker, long n, string? idempotencyKey)
         {
             var (id, key) = players[worker];
-            // As the game posts: each post with an idempotency key of its own.
-            using var content = ScoreForm(id, key, (int)(n * 7919 % 200_000), Guid.NewGuid().ToString("N"));
+            using var content = ScoreForm(id, key, (int)(n * 7919 % 200_000), idempotencyKey);
             using var response = await client.PostAsync($"v1/corvane/endgame/{1 + n % 2}/" + query, content);
             var body = await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2;
