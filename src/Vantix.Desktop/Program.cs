@@ -207,6 +207,17 @@ public static class Program
     }
 
     /// <summary>
+    /// ReadyToRun leaves a method that hands a <see cref="ReplayFile"/> to the game's assembly to the
+    /// JIT (the file's run-start state holds a UInt128, whose layout may change with the runtime), and
+    /// would leave all of <see cref="Run"/> so, compiled on the main thread at every start. These two
+    /// keep that to launches that watch a replay.
+    /// </summary>
+    private static object? LoadReplay(string path, out string? problem) => ReplayFile.Load(path, out problem);
+
+    private static void WatchReplay(Engine engine, object replay, bool quitWhenFinished) =>
+        ReplayWatch.Begin(engine, (ReplayFile)replay).QuitWhenFinished = quitWhenFinished;
+
+    /// <summary>
     /// ReadyToRun cannot hold the framework's generic code made for the game's own types (lists of
     /// our structs, dictionaries of ints) nor a few methods of ours, so a start compiles some
     /// hundreds of methods, a good part of them on the main thread and on the worker that boots the
@@ -244,11 +255,12 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
-        // A replay that cannot be watched is refused before anything else happens.
-        ReplayFile? replay = null;
+        // A replay that cannot be watched is refused before anything else happens. It is held as an
+        // object here (see LoadReplay), so that this method stays precompiled.
+        object? replay = null;
         if (options.Replay != null)
         {
-            replay = ReplayFile.Load(options.Replay, out var problem);
+            replay = LoadReplay(options.Replay, out var problem);
             if (replay == null)
             {
                 var refusal = $"The replay {options.Replay} cannot be watched: {problem}.";
@@ -329,7 +341,7 @@ public static class Program
             host.FirstFrameDrawn += leaderboard!.Begin;
             if (replay != null)
             {
-                ReplayWatch.Begin(engine, replay).QuitWhenFinished = options.ExitAfterFinish;
+                WatchReplay(engine, replay, options.ExitAfterFinish);
             }
             log.Write($"Started in {clock.ElapsedMilliseconds} ms (window open at {windowMs} ms, art ready at {artMs} ms)");
             // For the start-up benchmark, once the first frame is on screen (finding the process's

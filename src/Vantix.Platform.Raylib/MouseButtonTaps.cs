@@ -50,9 +50,8 @@ internal static unsafe class MouseButtonTaps
                 log.Write("Mouse taps within one frame are not seen: " + problem);
                 return;
             }
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setter;
             delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
-            var previous = set(window, (IntPtr)ours);
+            var previous = SetCallback(setter, window, (IntPtr)ours);
             // A second window in one process: its callback is raylib's own again, never ours.
             _previous = previous == (IntPtr)ours ? null : (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)previous;
             _window = window;
@@ -63,6 +62,13 @@ internal static unsafe class MouseButtonTaps
             log.Write("Mouse taps within one frame are not seen: " + e.Message);
         }
     }
+
+    /// <summary>
+    /// The call through the found setter, on its own: ReadyToRun leaves a method with a call through
+    /// a native function pointer to the JIT, and this keeps that to three lines.
+    /// </summary>
+    private static IntPtr SetCallback(IntPtr setter, IntPtr window, IntPtr callback) =>
+        ((delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setter)(window, callback);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(IntPtr window, int button, int action, int mods)
