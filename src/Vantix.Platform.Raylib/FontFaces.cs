@@ -48,17 +48,24 @@ public sealed record FontFaces(string? Regular, string? Bold, string? Italic, st
             }
             log.Warn($"Font {configured} not found; looking for a system font");
         }
-        var regular = FcMatch("sans:style=Book") ?? FcMatch("sans");
+        // One fc-match process per question, asked side by side: one after another they would take
+        // several times as long, and the window may be open sooner.
+        var book = Task.Run(() => FcMatch("sans:style=Book"));
+        var bold = Task.Run(() => FcMatch("sans:bold"));
+        var italic = Task.Run(() => FcMatch("sans:italic"));
+        var boldItalic = Task.Run(() => FcMatch("sans:bold:italic"));
+        var regular = book.GetAwaiter().GetResult() ?? FcMatch("sans");
         if (regular != null)
         {
-            string? Styled(string pattern)
+            string? Styled(Task<string?> answer)
             {
-                var file = FcMatch(pattern);
+                var file = answer.GetAwaiter().GetResult();
                 // fontconfig always answers; an answer that is the regular file means the family lacks that face.
                 return file != null && file != regular ? file : null;
             }
-            return new FontFaces(regular, Styled("sans:bold"), Styled("sans:italic"), Styled("sans:bold:italic"));
+            return new FontFaces(regular, Styled(bold), Styled(italic), Styled(boldItalic));
         }
+        Task.WaitAll(bold, italic, boldItalic);
         foreach (var path in UsualPlaces)
         {
             if (File.Exists(path))
