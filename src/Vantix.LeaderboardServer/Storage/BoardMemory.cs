@@ -5,11 +5,11 @@ namespace Vantix.LeaderboardServer.Storage;
 /// <summary>
 /// Every board in memory, so board requests and post replies are answered without a query: ranks
 /// come from <see cref="BoardState"/>'s ordered indexes in O(log n). Each board is loaded from the
-/// database at start and gets an entry only after the transaction holding it has committed. Other instances over the
-/// same PostgreSQL write behind this one's back, so there a board older than <c>maxAge</c> is
-/// reloaded in the background (with 0, before every request); posts this instance commits while a
-/// reload runs are replayed onto the new copy, so none goes missing from it. A null
-/// <c>maxAge</c> (SQLite: one server owns its file) never reloads.
+/// database at start and gets an entry only after the transaction holding it has committed. Other
+/// instances over the same PostgreSQL write behind this one's back, so there a board older than
+/// <c>maxAge</c> is reloaded in the background (with 0, before every request); posts this instance
+/// commits while a reload runs are replayed onto the new copy, so none goes missing from it. A
+/// null <c>maxAge</c> (SQLite: one server owns its file) never reloads.
 /// </summary>
 internal sealed class BoardMemory(
     Func<int, long, CancellationToken, Task<long>> countUpTo,
