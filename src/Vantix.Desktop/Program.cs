@@ -328,6 +328,8 @@ public static class Program
             var askedMs = clock.ElapsedMilliseconds;
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
+            // The art goes up while the engine may still be booting (on a busy machine it often is).
+            host.PrepareArt(sprites.GetAwaiter().GetResult().All);
             var engine = booting.GetAwaiter().GetResult();
             using var http = client.GetAwaiter().GetResult();
             if (engine == null)

@@ -101,6 +101,12 @@ internal sealed class ArtCache : IDisposable
         });
     }
 
+    /// <summary>The last build was of exactly these sprite objects at this scale (and nothing has been rebuilt since).</summary>
+    public bool Holds(IReadOnlyCollection<Sprite> sprites, float scale) =>
+        Atlas != null && Scale == scale && _built.Length == sprites.Count && _built.AsSpan().SequenceEqual(Ordered(sprites), ReferenceEqualityComparer.Instance);
+
+    private Sprite[] _built = [];
+
     /// <summary>The read-ahead is done and found the art in the disk cache: a build at its scale only uploads it.</summary>
     public bool ReadAhead => _prefetch is { IsCompletedSuccessfully: true } p && p.Result.Art != null;
 
@@ -112,6 +118,7 @@ internal sealed class ArtCache : IDisposable
         Scale = scale;
         Generation++;
         var list = Ordered(sprites);
+        _built = list;
         var prefetched = TakePrefetch(list, scale);
         var key = prefetched?.Key ?? CacheKey(list, scale);
         var cachePath = _cacheFolder == null ? null : Path.Combine(_cacheFolder, $"art-{key}.bin");

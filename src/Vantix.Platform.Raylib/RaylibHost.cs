@@ -296,9 +296,25 @@ public sealed class RaylibHost : IDisposable
     {
         _drawnWorld = engine;
         UpdateLayout();
-        _art.Build(engine.Sprites.All, ArtCache.LevelFor(TargetHeight()));
-        _glyphs.Reset();
+        var level = ArtCache.LevelFor(TargetHeight());
+        if (!_art.Holds(engine.Sprites.All, level))
+        {
+            _art.Build(engine.Sprites.All, level);
+            _glyphs.Reset();
+        }
         AudioOpened();
+    }
+
+    /// <summary>
+    /// Puts the art of these sprites up at the open window's size while the engine that will draw
+    /// them is still being made on a worker (the game area itself is measured by
+    /// <see cref="Prepare"/>, which finds the art done unless the size it measures asks for another scale).
+    /// </summary>
+    public void PrepareArt(IReadOnlyCollection<Sprite> sprites)
+    {
+        var area = GameArea.Fit(Math.Max(1, Raylib_cs.Raylib.GetRenderWidth()), Math.Max(1, Raylib_cs.Raylib.GetRenderHeight()));
+        _art.Build(sprites, ArtCache.LevelFor(area.Height));
+        _glyphs.Reset();
     }
 
     /// <summary>Waits for the sound device to be open (or known to be missing): before the first frame, and before closing.</summary>
