@@ -61,6 +61,34 @@ public sealed record DesktopOptions
     /// <summary>--verbose: the terminal shows every log line, not just the warnings.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>
+    /// The --data-dir of a command line not parsed yet (as "--data-dir DIR", "--data-dir=DIR" or
+    /// "--data-dir:DIR"; the last one given), for the few things a start looks at before it reads
+    /// its command line. Null when there is none; the parsed options are what the program goes by.
+    /// </summary>
+    public static string? PeekDataDir(IReadOnlyList<string> args)
+    {
+        const string name = "--data-dir";
+        string? found = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a == "--")
+            {
+                break;
+            }
+            if (a == name)
+            {
+                found = i + 1 < args.Count ? args[++i] : null;
+            }
+            else if (a.Length > name.Length && a.StartsWith(name, StringComparison.Ordinal) && a[name.Length] is '=' or ':')
+            {
+                found = a[(name.Length + 1)..];
+            }
+        }
+        return found;
+    }
+
     /// <summary>"540x960" to a size; null for anything else.</summary>
     public static (int, int)? ParseSize(string? text)
     {

@@ -13,8 +13,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The display is tested and raylib loaded while the command line is read.
+        // The display is tested and raylib loaded while the command line is read; on a first
+        // launch the SVG library sets itself up meanwhile, ahead of rasterising the art.
         RaylibHost.PrepareAhead();
+        RaylibHost.PrepareArtAhead(ResolveFolders(DesktopOptions.PeekDataDir(args)).Cache);
         var scene = new Option<string?>("--scene") { Description = "Start in the scene of this name (default: the first scene)" };
         var frames = new Option<long?>("--frames") { Description = "Exit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file before exiting" };
@@ -243,10 +245,13 @@ public static class Program
     /// <summary>The file in the cache folder that lists what the last launch compiled, for <see cref="CompileAhead"/>.</summary>
     private const string StartupProfile = "startup.jitprofile";
 
+    private static DesktopFolders ResolveFolders(string? dataDir) =>
+        DesktopFolders.Resolve(dataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
     private static int Run(DesktopOptions options)
     {
         var clock = Stopwatch.StartNew();
-        var folders = DesktopFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        var folders = ResolveFolders(options.DataDir);
         CompileAhead(folders.Cache);
         var log = new DevLog(verbose: options.Verbose);
         var logFile = LogFile.Open(folders.LogFile);

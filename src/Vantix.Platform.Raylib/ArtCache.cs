@@ -101,6 +101,23 @@ internal sealed class ArtCache : IDisposable
         });
     }
 
+    /// <summary>
+    /// Whether a launch with this cache folder will rasterise its art: true when the folder holds no
+    /// cached art at all (a first launch, or a cleared cache). A look at the folder only, without the
+    /// sprites: a cache that turns out stale is found so later, by its key.
+    /// </summary>
+    public static bool WillRasterise(string cacheFolder)
+    {
+        try
+        {
+            return !Directory.Exists(cacheFolder) || !Directory.EnumerateFiles(cacheFolder, "art-*.bin").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The last build was of exactly these sprite objects at this scale (and nothing has been rebuilt since).</summary>
     public bool Holds(IReadOnlyCollection<Sprite> sprites, float scale) =>
         Atlas != null && Scale == scale && _built.Length == sprites.Count && _built.AsSpan().SequenceEqual(Ordered(sprites), ReferenceEqualityComparer.Instance);

@@ -116,6 +116,30 @@ public sealed class RaylibHost : IDisposable
         return (problem, held);
     });
 
+    /// <summary>
+    /// On a first launch (no cached art in <paramref name="cacheFolder"/>), starts the SVG library's
+    /// one-time set-up on a worker now, so that it runs beside the command line and the settings
+    /// instead of in front of every rasterising thread. With cached art it does nothing: the library
+    /// is then not needed before the first frame, and its set-up would only compete with the window.
+    /// </summary>
+    public static void PrepareArtAhead(string cacheFolder)
+    {
+        if (ArtCache.WillRasterise(cacheFolder))
+        {
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    SvgRasterizer.WarmUp();
+                }
+                catch (Exception)
+                {
+                    // Only a head start: the art's own rasterising meets and reports whatever went wrong.
+                }
+            });
+        }
+    }
+
     private static (string? Problem, IDisposable? Held) TakeDisplayCheck()
     {
         var ahead = Interlocked.Exchange(ref _displayCheck, null);

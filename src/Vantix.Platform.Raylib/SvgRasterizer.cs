@@ -40,6 +40,32 @@ internal static class SvgRasterizer
         return pixels;
     }
 
+    /// <summary>
+    /// Draws a small picture with the kinds of element the game's art is made of (gradients with
+    /// stops, paths, circles, ellipses, rectangles, groups, a clip), so that the SVG library's
+    /// one-time set-up (loading its assemblies and the native library, and building its tables of
+    /// element types and their attributes) is done before the first sprite asks for it. A first
+    /// launch's rasterising threads otherwise all wait on that set-up before any sprite is done.
+    /// </summary>
+    public static void WarmUp() => Rasterize(WarmUpPicture, 16, 16, 8, 8);
+
+    private const string WarmUpPicture =
+        """
+        <svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 16 16" width="16" height="16">
+          <defs>
+            <linearGradient id="a" x1="0" y1="0" x2="0" y2="1"><stop offset="0" stop-color="#fff"/><stop offset="1" stop-color="#000" stop-opacity="0.5"/></linearGradient>
+            <radialGradient id="b" cx="0.5" cy="0.5" r="0.5"><stop offset="0" stop-color="#f80"/><stop offset="1" stop-color="#f80" stop-opacity="0"/></radialGradient>
+            <clipPath id="c"><rect x="0" y="0" width="8" height="16"/></clipPath>
+          </defs>
+          <g opacity="0.9" transform="translate(1 1)" clip-path="url(#c)">
+            <path d="M2 2 L14 2 Q15 8 8 14 C4 12 2 8 2 2 Z" fill="url(#a)" stroke="#123" stroke-width="0.5"/>
+            <circle cx="8" cy="8" r="4" fill="url(#b)"/>
+            <ellipse cx="8" cy="4" rx="3" ry="1.5" fill="#9cf" fill-opacity="0.6"/>
+            <rect x="3" y="10" width="6" height="2" rx="1" fill="none" stroke="#fff" stroke-linecap="round"/>
+          </g>
+        </svg>
+        """;
+
     /// <summary>A filled anti-aliased white disc, the source of rounded corners and slider knobs.</summary>
     public static byte[] Disc(int size)
     {
