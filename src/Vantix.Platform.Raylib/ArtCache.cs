@@ -351,7 +351,11 @@ internal sealed class ArtCache : IDisposable
         var threads = Math.Max(1, Environment.ProcessorCount - 1);
         var made = new ConcurrentBag<Made>();
         var failed = new ConcurrentBag<Sprite>();
-        Parallel.ForEach(list, new ParallelOptions { MaxDegreeOfParallelism = threads }, sprite =>
+        // The largest pictures first, each thread taking the next one as it is free: the pictures
+        // are of very different sizes (a background is a hundred times an icon), and in name order
+        // the backgrounds come together, so a thread given a run of them finished long after the rest.
+        var largestFirst = list.OrderByDescending(s => (long)PixelSize(s, scale).Width * PixelSize(s, scale).Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToArray();
+        Parallel.ForEach(Partitioner.Create(largestFirst, loadBalance: true), new ParallelOptions { MaxDegreeOfParallelism = threads }, sprite =>
         {
             var (w, h) = PixelSize(sprite, scale);
             try
