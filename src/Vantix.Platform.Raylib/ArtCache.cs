@@ -384,7 +384,8 @@ internal sealed class ArtCache : IDisposable
             }
             made.Add(new Made(sprite, w, h, pixels));
         }
-        // Most of a first sprite's time is the SVG library setting itself up, which every thread waits for.
+        // The first sprite done is one of the largest; on a first launch that did not start the SVG
+        // library's set-up ahead (RaylibHost.PrepareArtAhead), most of its time is that set-up, which every thread waits for.
         _lastRasterising = $"; rasterising took {clock.ElapsedMilliseconds} ms on up to {threads} threads, the first sprite done after {firstDone} ms";
         return made.ToList();
     }

@@ -103,6 +103,36 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(expected == null ? null : DateOnly.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), DesktopOptions.ParseDate(text));
     }
 
+    // What the program's first lines take as the data folder, before the command line is read.
+    [Theory]
+    [InlineData("--frames 1 --data-dir /tmp/a", "/tmp/a")]
+    [InlineData("--data-dir=/tmp/b --verbose", "/tmp/b")]
+    [InlineData("--data-dir:/tmp/c --data-dir /tmp/d", "/tmp/d")]
+    [InlineData("--verbose --data-dir", null)]
+    [InlineData("--data-directory /tmp/x", null)]
+    [InlineData("--scene x -- --data-dir /tmp/e", null)]
+    public void The_data_folder_is_found_before_the_command_line_is_read(string line, string? expected) =>
+        Assert.Equal(expected, DesktopOptions.PeekDataDir(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)));
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "music-menu.bin", "startup.jitprofile", "art-0123.bin.tmp" }, true)]
+    [InlineData(new[] { "music-menu.bin", "art-0123456789abcdef0123.bin" }, false)]
+    public void A_first_launch_is_told_by_the_cache_folder_holding_no_art(string[]? files, bool rasterises)
+    {
+        var cache = Path.Combine(_dir, "cache");
+        if (files != null)
+        {
+            Directory.CreateDirectory(cache);
+            foreach (var f in files)
+            {
+                File.WriteAllBytes(Path.Combine(cache, f), [1]);
+            }
+        }
+        Assert.Equal(rasterises, ArtCache.WillRasterise(cache));
+    }
+
     [Fact]
     public void A_set_date_keeps_the_time_of_day_and_bare_picture_names_go_to_the_pictures_folder()
     {
