@@ -324,6 +324,49 @@ public abstract partial class LeaderboardSuite
     }
 
     [StoreFact]
+    public async Task Board_reply_bytes_and_headers_are_the_serialized_reply_across_a_post()
+    {
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, options => options.TopRows = 2);
+        // Names the serializer escapes ("+") and a post form that goes through the general form reader.
+        var first = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(500, "A+B"))).Player!);
+        var second = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(300, "x.y!"))).Player!);
+        var third = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(100, "Q*#?"))).Player!);
+        using var ping = await server.Client.GetAsync(TestServer.Url("ping"));
+
+        async Task Expect(Identity? who, params (long Rank, Identity Player, string Name, int Score)[] rows)
+        {
+            using var response = who is null
+                ? await server.Client.GetAsync(TestServer.Url("corvane/top/1/"))
+                : await server.PostAsync("corvane/top/1/", who.BoardForm());
+            var expected = JsonSerializer.Serialize(new Api.BoardReply
+            {
+                PlayerRank = string.Join('|', rows.Select(row => row.Rank)),
+                PlayerName = string.Join('|', rows.Select(row => row.Name)),
+                PlayerId = string.Join('|', rows.Select(row => row.Player.Id)),
+                Score = string.Join('|', rows.Select(row => row.Score)),
+                Waves = string.Join('|', rows.Select(_ => 5)),
+            }, Api.LeaderboardJsonContext.Default.BoardReply);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(expected, await response.Content.ReadAsStringAsync());
+            Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+            Assert.Equal(ping.Content.Headers.ContentType, response.Content.Headers.ContentType);
+            Assert.Equal(ping.Headers.TransferEncodingChunked, response.Headers.TransferEncodingChunked);
+            Assert.Equal(ping.Content.Headers.ContentLength is null, response.Content.Headers.ContentLength is null);
+        }
+
+        await Expect(null, (1, first, "A+B", 500), (2, second, "x.y!", 300));
+        await Expect(first, (1, first, "A+B", 500), (2, second, "x.y!", 300));
+        await Expect(third, (1, first, "A+B", 500), (2, second, "x.y!", 300), (3, third, "Q*#?", 100));
+
+        // A post that changes the top rows: the reply follows it, for players in and out of them.
+        await server.PostScoreAsync(1, ScoreForm.For(third, 900).With("player_name", "Q*#?"));
+        await Expect(third, (1, third, "Q*#?", 900), (2, first, "A+B", 500));
+        await Expect(second, (1, third, "Q*#?", 900), (2, first, "A+B", 500), (3, second, "x.y!", 300));
+        await Expect(null, (1, third, "Q*#?", 900), (2, first, "A+B", 500));
+    }
+
+    [StoreFact]
     public async Task Weekly_all_and_players_views_list_what_they_promise()
     {
         var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));

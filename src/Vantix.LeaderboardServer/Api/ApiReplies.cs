@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
+using Vantix.LeaderboardServer.Storage;
 
 namespace Vantix.LeaderboardServer.Api;
 
@@ -7,6 +8,23 @@ namespace Vantix.LeaderboardServer.Api;
 internal static class ApiReplies
 {
     public static IResult Board(BoardReply reply) => Results.Json(reply, LeaderboardJsonContext.Default.BoardReply);
+
+    /// <summary>A board request's reply, the same bytes and headers as <see cref="Board"/> gives for those rows.</summary>
+    public static IResult Board(BoardColumns top, BoardRow? own) => new BoardResult(top, own);
+
+    private sealed class BoardResult(BoardColumns top, BoardRow? own) : IResult
+    {
+        public Task ExecuteAsync(HttpContext context)
+        {
+            var response = context.Response;
+            response.ContentType = JsonContentType;
+            BoardReply.Write(response.BodyWriter, top, own);
+            return response.BodyWriter.FlushAsync(context.RequestAborted).AsTask();
+        }
+    }
+
+    // What Results.Json sends with System.Text.Json's UTF-8.
+    private const string JsonContentType = "application/json; charset=utf-8";
 
     public static IResult Ping { get; } = Results.Json(PingReply.Alive, LeaderboardJsonContext.Default.PingReply);
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text.Json.Serialization;
 using Vantix.LeaderboardServer.Storage;
 
@@ -33,4 +35,57 @@ internal sealed class BoardReply
             Player = issuedIdentity,
         };
     }
+
+    // The property names and punctuation as the serializer writes them for a reply without "player".
+    private static readonly byte[][] Openers =
+    [
+        "{\"player_rank\":\""u8.ToArray(), "\",\"player_name\":\""u8.ToArray(), "\",\"player_id\":\""u8.ToArray(),
+        "\",\"score\":\""u8.ToArray(), "\",\"waves\":\""u8.ToArray(),
+    ];
+
+    private static readonly byte[] Closer = "\"}"u8.ToArray();
+
+    /// <summary>
+    /// Writes the reply of a board request, byte for byte what serializing <see cref="From(BoardColumns, string?)"/>
+    /// of the top rows plus the player's own row gives, from the top rows' columns escaped once per
+    /// change of the board: the 50 shared rows are copied, and only the player's own row (when it
+    /// is not among them) is escaped for this request.
+    /// </summary>
+    public static void Write(IBufferWriter<byte> writer, BoardColumns top, BoardRow? own)
+    {
+        if (top.Count == 0)
+        {
+            if (own is null)
+            {
+                writer.Write("{}"u8);
+                return;
+            }
+            top = BoardColumns.From([own]);
+            own = null;
+        }
+        var columns = top.Encoded;
+        byte[][]? extra = own is null ? null :
+        [
+            Number(own.Rank), BoardColumns.Encode("|" + own.PlayerName), Number(own.PlayerId), Number(own.Score), Number(own.Waves),
+        ];
+        var length = Closer.Length;
+        for (var c = 0; c < columns.Length; c++) length += Openers[c].Length + columns[c].Length + (extra?[c].Length ?? 0);
+        var span = writer.GetSpan(length);
+        var at = 0;
+        for (var c = 0; c < columns.Length; c++)
+        {
+            Openers[c].CopyTo(span[at..]);
+            at += Openers[c].Length;
+            columns[c].CopyTo(span[at..]);
+            at += columns[c].Length;
+            if (extra is null) continue;
+            extra[c].CopyTo(span[at..]);
+            at += extra[c].Length;
+        }
+        Closer.CopyTo(span[at..]);
+        writer.Advance(length);
+    }
+
+    // Digits and a "-" need no escaping.
+    private static byte[] Number(long value) => System.Text.Encoding.ASCII.GetBytes("|" + value.ToString(CultureInfo.InvariantCulture));
 }

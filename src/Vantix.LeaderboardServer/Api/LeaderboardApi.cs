@@ -155,8 +155,8 @@ internal sealed class LeaderboardApi(
         }
 
         var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
-        var rows = await store.Boards.ReadBoardAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
-        return ApiReplies.Board(BoardReply.From(rows, issuedIdentity: null));
+        var (top, own) = await store.Boards.ReadTopAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
+        return ApiReplies.Board(top, own);
     }
 
     /// <summary>
@@ -214,6 +214,7 @@ internal sealed class LeaderboardApi(
         }
         try
         {
+            if (await SmallForm.TryReadAsync(request, context.RequestAborted) is { } small) return (small, null);
             var form = await request.ReadFormAsync(context.RequestAborted);
             if (form.Files.Count > 0) return (null, ApiReplies.BadRequest("files are not accepted"));
             return (form, null);

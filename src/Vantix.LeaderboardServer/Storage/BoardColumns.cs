@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Vantix.LeaderboardServer.Storage;
 
@@ -27,6 +28,22 @@ internal sealed class BoardColumns
     public string Ids { get; }
     public string Scores { get; }
     public string Waves { get; }
+
+    // Built on first use and kept as long as these rows are the view's top rows: every request
+    // between two changes writes the same bytes, so the escaping is done once per change.
+    private byte[][]? _encoded;
+
+    /// <summary>
+    /// The five columns (ranks, names, ids, scores, waves) as the contents of JSON strings in
+    /// UTF-8, escaped by System.Text.Json's default encoder as the serializer escapes them.
+    /// </summary>
+    public byte[][] Encoded => _encoded ??=
+    [
+        Encode(Ranks), Encode(Names), Encode(Ids), Encode(Scores), Encode(Waves),
+    ];
+
+    /// <summary>Text as the inside of a JSON string, escaped as the reply's serializer escapes it.</summary>
+    public static byte[] Encode(string text) => JsonEncodedText.Encode(text).EncodedUtf8Bytes.ToArray();
 
     public static BoardColumns From(IReadOnlyList<BoardRow> rows)
     {

@@ -58,6 +58,17 @@ internal sealed class BoardMemory(
     public async Task<BoardColumns> ReadBoardAsync(int board, BoardView view, long sinceMs, int rows, int? ownPlayerId,
         CancellationToken cancellationToken)
     {
+        var (top, own) = await ReadTopAsync(board, view, sinceMs, rows, ownPlayerId, cancellationToken);
+        return own is null ? top : top.With(own);
+    }
+
+    /// <summary>
+    /// The same rows in two parts: the view's top rows, shared by every request until the view
+    /// changes, and the player's own best row when it is not among them (else null).
+    /// </summary>
+    public async Task<(BoardColumns Top, BoardRow? Own)> ReadTopAsync(int board, BoardView view, long sinceMs, int rows,
+        int? ownPlayerId, CancellationToken cancellationToken)
+    {
         var holder = await FreshAsync(board, cancellationToken);
         BoardColumns top;
         BoardRow? own = null;
@@ -69,7 +80,7 @@ internal sealed class BoardMemory(
             if (ownPlayerId is { } player) own = state.OwnBest(view, player);
         }
         // A rank within the rows shown means the player's row is already among them.
-        return own is not null && own.Rank > top.Count ? top.With(own) : top;
+        return (top, own is not null && own.Rank > top.Count ? own : null);
     }
 
     public async Task<List<BoardRow>> ReadPostReplyAsync(int board, long entryId, int topRows, int aroundRows,
