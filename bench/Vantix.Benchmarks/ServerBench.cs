@@ -118,10 +118,22 @@ internal static class ServerBench
 
         var load = new Load(client, query, players);
         var warmup = Warmup(duration);
+        // Both kinds warm before either is measured, and then they take turns (ping, reads, ping,
+        // reads): measured first and alone, the ping caught the process still warming up (a warm
+        // ping later in the same run answered 1.1 to 1.6 times as many), and a busy machine's
+        // quieter or busier second favours neither side.
         await LoadAsync(load.Ping, warmup, MaxRequestsPerPhase);
-        var ping = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
         await LoadAsync(load.Read, warmup, MaxRequestsPerPhase);
-        var reads = await LoadAsync(load.Read, duration, MaxRequestsPerPhase);
+        var turn = duration / 2;
+        var ping1 = await LoadAsync(load.Ping, turn, MaxRequestsPerPhase / 2);
+        var reads1 = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
+        var ping2 = await LoadAsync(load.Ping, turn, MaxRequestsPerPhase / 2);
+        var reads2 = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
+        var ping = ping1.Join(ping2);
+        var reads = reads1.Join(reads2);
+        Report.Info($"{store} anchor: ping and reads warmed {warmup.TotalSeconds:0.0} s each, unmeasured, then measured in turns of " +
+            $"{turn.TotalSeconds:0.0} s (ping, reads, ping, reads): ping {ping1.PerSecond:0} and {ping2.PerSecond:0} req/s, " +
+            $"reads {reads1.PerSecond:0} and {reads2.PerSecond:0} req/s");
         // The first load of a process runs on code and a thread pool still warming up; the ping
         // measured again, warm, shows what a read costs against it (printed when the reads miss).
         var warmPing = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
@@ -299,9 +311,17 @@ internal static class ServerBench
         return response.StatusCode == HttpStatusCode.OK && body.Length >= 2 && body[0] == (byte)'{';
     }
 
-    internal sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99, double Max)
+    internal sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99, double Max, double[] Latencies)
     {
         public double PerSecond => Seconds > 0 ? Ok / Seconds : 0;
+
+        /// <summary>Two stretches of the same load as one: their requests over their time together.</summary>
+        public LoadResult Join(LoadResult other)
+        {
+            var all = Latencies.Concat(other.Latencies).ToArray();
+            return new LoadResult(Ok + other.Ok, Failed + other.Failed, Seconds + other.Seconds,
+                Percentiles.Of(all, 50), Percentiles.Of(all, 99), all.Length == 0 ? double.NaN : all.Max(), all);
+        }
     }
 
     /// <summary>
@@ -344,7 +364,7 @@ internal static class ServerBench
         var seconds = Percentiles.Milliseconds(start, Stopwatch.GetTimestamp()) / 1000.0;
         var all = latencies.SelectMany(l => l).ToArray();
         return new LoadResult(all.Length, failed, seconds,
-            Percentiles.Of(all, 50), Percentiles.Of(all, 99), all.Length == 0 ? double.NaN : all.Max());
+            Percentiles.Of(all, 50), Percentiles.Of(all, 99), all.Length == 0 ? double.NaN : all.Max(), all);
     }
 
     internal static async Task ExecuteAsync(string connectionString, string sql)
