@@ -122,8 +122,14 @@ internal static class ServerBench
         // reads): measured first and alone, the ping caught the process still warming up (a warm
         // ping later in the same run answered 1.1 to 1.6 times as many), and a busy machine's
         // quieter or busier second favours neither side.
-        await LoadAsync(load.Ping, warmup, MaxRequestsPerPhase);
-        await LoadAsync(load.Read, warmup, MaxRequestsPerPhase);
+        // One round of warming left the first measured ping turn at about half the second on a busy
+        // machine (tiering still compiling), so the warming takes turns as well, for three rounds.
+        const int WarmRounds = 3;
+        for (var round = 0; round < WarmRounds; round++)
+        {
+            await LoadAsync(load.Ping, warmup, MaxRequestsPerPhase);
+            await LoadAsync(load.Read, warmup, MaxRequestsPerPhase);
+        }
         var turn = duration / 2;
         var ping1 = await LoadAsync(load.Ping, turn, MaxRequestsPerPhase / 2);
         var reads1 = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
@@ -131,7 +137,7 @@ internal static class ServerBench
         var reads2 = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
         var ping = ping1.Join(ping2);
         var reads = reads1.Join(reads2);
-        Report.Info($"{store} anchor: ping and reads warmed {warmup.TotalSeconds:0.0} s each, unmeasured, then measured in turns of " +
+        Report.Info($"{store} anchor: ping and reads warmed in {WarmRounds} turns of {warmup.TotalSeconds:0.0} s each, unmeasured, then measured in turns of " +
             $"{turn.TotalSeconds:0.0} s (ping, reads, ping, reads): ping {ping1.PerSecond:0} and {ping2.PerSecond:0} req/s, " +
             $"reads {reads1.PerSecond:0} and {reads2.PerSecond:0} req/s");
         // The first load of a process runs on code and a thread pool still warming up; the ping

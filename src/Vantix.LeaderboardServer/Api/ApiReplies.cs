@@ -19,7 +19,8 @@ internal static class ApiReplies
             var response = context.Response;
             response.ContentType = JsonContentType;
             BoardReply.Write(response.BodyWriter, top, own);
-            return response.BodyWriter.FlushAsync(context.RequestAborted).AsTask();
+            // As Results.Json: a client that went away ends the write quietly, not with an error.
+            return response.BodyWriter.FlushAsync(CancellationToken.None).AsTask();
         }
     }
 

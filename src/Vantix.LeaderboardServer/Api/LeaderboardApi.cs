@@ -21,14 +21,14 @@ internal sealed class LeaderboardApi(
 {
     public static void Map(IEndpointRouteBuilder routes)
     {
+        // A singleton, found once: asking the request's services for it would make a service scope for every request.
+        var api = routes.ServiceProvider.GetRequiredService<LeaderboardApi>();
         routes.MapGet("/v1/ping", context => ApiReplies.Ping.ExecuteAsync(context));
-        routes.Map("/v1/corvane/endgame/{board}", context => Api(context).PostScoreAsync(context));
-        routes.Map("/v1/corvane/top/{board}", context => Api(context).BoardAsync(context));
-        routes.Map("/v1/corvane/top/{board}/{view}", context => Api(context).BoardAsync(context));
+        routes.Map("/v1/corvane/endgame/{board}", context => api.PostScoreAsync(context));
+        routes.Map("/v1/corvane/top/{board}", context => api.BoardAsync(context));
+        routes.Map("/v1/corvane/top/{board}/{view}", context => api.BoardAsync(context));
         routes.MapFallback(context => ApiReplies.NotFound.ExecuteAsync(context));
     }
-
-    private static LeaderboardApi Api(HttpContext context) => context.RequestServices.GetRequiredService<LeaderboardApi>();
 
     private async Task PostScoreAsync(HttpContext context)
     {

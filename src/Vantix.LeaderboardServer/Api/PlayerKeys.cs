@@ -15,6 +15,14 @@ internal static class PlayerKeys
 
     public static byte[] Hash(string key) => SHA256.HashData(Encoding.UTF8.GetBytes(key));
 
-    public static bool Matches(string presented, byte[] storedHash) =>
-        CryptographicOperations.FixedTimeEquals(Hash(presented), storedHash);
+    public static bool Matches(string presented, byte[] storedHash)
+    {
+        // Asked on every request of a known player: the key and its hash stay on the stack when small.
+        var length = Encoding.UTF8.GetMaxByteCount(presented.Length);
+        var bytes = length <= 256 ? stackalloc byte[length] : new byte[length];
+        bytes = bytes[..Encoding.UTF8.GetBytes(presented, bytes)];
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(bytes, hash);
+        return CryptographicOperations.FixedTimeEquals(hash, storedHash);
+    }
 }

@@ -66,7 +66,7 @@ internal sealed class BoardMemory(
     /// The same rows in two parts: the view's top rows, shared by every request until the view
     /// changes, and the player's own best row when it is not among them (else null).
     /// </summary>
-    public async Task<(BoardColumns Top, BoardRow? Own)> ReadTopAsync(int board, BoardView view, long sinceMs, int rows,
+    public async ValueTask<(BoardColumns Top, BoardRow? Own)> ReadTopAsync(int board, BoardView view, long sinceMs, int rows,
         int? ownPlayerId, CancellationToken cancellationToken)
     {
         var holder = await FreshAsync(board, cancellationToken);
@@ -102,15 +102,11 @@ internal sealed class BoardMemory(
         lock (holder.Gate) return holder.State!.PostReply(entryId, topRows, aroundRows);
     }
 
-    private async Task<Holder> FreshAsync(int board, CancellationToken cancellationToken)
+    private ValueTask<Holder> FreshAsync(int board, CancellationToken cancellationToken)
     {
         var holder = _holders[board];
-        if (maxAge is not { } limit) return holder;
-        if (limit <= TimeSpan.Zero)
-        {
-            await ReloadAsync(holder, board, cancellationToken);
-            return holder;
-        }
+        if (maxAge is not { } limit) return new(holder);
+        if (limit <= TimeSpan.Zero) return new(ReloadFirstAsync(holder, board, cancellationToken));
         DateTimeOffset loadedAt;
         lock (holder.Gate) loadedAt = holder.LoadedAt;
         var age = time.GetUtcNow() - loadedAt;
@@ -118,6 +114,12 @@ internal sealed class BoardMemory(
         // The reload serves every later request, so the one that noticed the age does not cancel it.
         if ((age < TimeSpan.Zero || age >= limit) && holder.Reload.Wait(0, CancellationToken.None))
             _ = Task.Run(() => ReloadHeldAsync(holder, board), CancellationToken.None);
+        return new(holder);
+    }
+
+    private async Task<Holder> ReloadFirstAsync(Holder holder, int board, CancellationToken cancellationToken)
+    {
+        await ReloadAsync(holder, board, cancellationToken);
         return holder;
     }
 

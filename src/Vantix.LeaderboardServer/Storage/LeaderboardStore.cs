@@ -186,9 +186,12 @@ internal sealed class LeaderboardStore : IDisposable
     }
 
     /// <summary>The stored key hash of a player, or null when the id is unknown.</summary>
-    public async Task<byte[]?> GetPlayerKeyHashAsync(int playerId, CancellationToken cancellationToken)
+    public ValueTask<byte[]?> GetPlayerKeyHashAsync(int playerId, CancellationToken cancellationToken) =>
+        // Nearly every request of a known player is answered from memory, without a task of its own.
+        _keyHashes.TryGetValue(playerId, out var known) ? new(known) : new(ReadPlayerKeyHashAsync(playerId, cancellationToken));
+
+    private async Task<byte[]?> ReadPlayerKeyHashAsync(int playerId, CancellationToken cancellationToken)
     {
-        if (_keyHashes.TryGetValue(playerId, out var known)) return known;
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null, "SELECT key_hash FROM players WHERE id = @id", ("id", playerId));
         var hash = await command.ExecuteScalarAsync(cancellationToken) as byte[];
