@@ -162,9 +162,18 @@ internal static class ServerBench
             $"with keys the posts made {posts.PerSecond / unkeyed.PerSecond:0.00} of that");
         if (reads.PerSecond < 0.9 * ping.PerSecond)
         {
-            Report.Info($"{store} reads miss: the ping measured again after them, warm, answered {warmPing.PerSecond:0} req/s " +
-                $"({warmPing.PerSecond / ping.PerSecond:0.00} of the anchor); the reads are {reads.PerSecond / warmPing.PerSecond:0.00} of that. " +
-                "A read costs more than a ping in the HTTP stack (a form body to send and parse, a reply of 50 rows to write), not in the storage: both stores answer reads from the same boards in memory");
+            // Where the rest goes, in turns again: the same boards asked by GET (no form, no
+            // identity, the same 50-row reply) against the ping, and the reads once more.
+            var getPing = await LoadAsync(load.Ping, turn, MaxRequestsPerPhase / 2);
+            var getReads = await LoadAsync(load.ReadWithoutForm, turn, MaxRequestsPerPhase / 2);
+            var formReads = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
+            var replyBytes = (await client.GetByteArrayAsync("v1/corvane/top/1/" + query)).Length;
+            Report.Info($"{store} reads miss: the ping measured again after them answered {warmPing.PerSecond:0} req/s " +
+                $"({warmPing.PerSecond / ping.PerSecond:0.00} of the anchor). Then in turns: ping {getPing.PerSecond:0}, the same boards by GET " +
+                $"(no form or identity, the same top rows) {getReads.PerSecond:0} ({getReads.PerSecond / getPing.PerSecond:0.00} of that ping), " +
+                $"the form POST reads {formReads.PerSecond:0} ({formReads.PerSecond / getPing.PerSecond:0.00}): the reply of 50 rows " +
+                $"({replyBytes} bytes to write, send and read, against the ping's 11) costs the first part, the form body to send and read " +
+                "and the player's check the rest; the storage's part is small, both stores answer from the same boards in memory");
         }
         if (posts.PerSecond < 0.10 * ping.PerSecond || posts.P99 > 25)
         {
@@ -231,6 +240,9 @@ internal static class ServerBench
             var body = await response.Content.ReadAsByteArrayAsync();
             return response.StatusCode == HttpStatusCode.OK && body.Length > 2 && body[0] == (byte)'{';
         }
+
+        /// <summary>The same boards as the game's GET asks them: no form, no identity, the same top rows.</summary>
+        public async Task<bool> ReadWithoutForm(int worker, long n) => await GetOkAsync(client, Views[n % Views.Length] + query);
 
         // As the game posts: each post with an idempotency key of its own.
         public Task<bool> Post(int worker, long n) => PostAsync(worker, n, Guid.NewGuid().ToString("N"));

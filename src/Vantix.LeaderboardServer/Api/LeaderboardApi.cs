@@ -21,12 +21,15 @@ internal sealed class LeaderboardApi(
 {
     public static void Map(IEndpointRouteBuilder routes)
     {
-        // A singleton, found once: asking the request's services for it would make a service scope for every request.
-        var api = routes.ServiceProvider.GetRequiredService<LeaderboardApi>();
+        // A singleton, asked of the root services at the first call (so the writer still starts
+        // with the first request, not before the storage is checked), and kept: asking the
+        // request's services for it would make a service scope for every request.
+        LeaderboardApi? api = null;
+        LeaderboardApi Api() => api ??= routes.ServiceProvider.GetRequiredService<LeaderboardApi>();
         routes.MapGet("/v1/ping", context => ApiReplies.Ping.ExecuteAsync(context));
-        routes.Map("/v1/corvane/endgame/{board}", context => api.PostScoreAsync(context));
-        routes.Map("/v1/corvane/top/{board}", context => api.BoardAsync(context));
-        routes.Map("/v1/corvane/top/{board}/{view}", context => api.BoardAsync(context));
+        routes.Map("/v1/corvane/endgame/{board}", context => Api().PostScoreAsync(context));
+        routes.Map("/v1/corvane/top/{board}", context => Api().BoardAsync(context));
+        routes.Map("/v1/corvane/top/{board}/{view}", context => Api().BoardAsync(context));
         routes.MapFallback(context => ApiReplies.NotFound.ExecuteAsync(context));
     }
 
