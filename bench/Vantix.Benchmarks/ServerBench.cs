@@ -140,9 +140,6 @@ internal static class ServerBench
         Report.Info($"{store} anchor: ping and reads warmed in {WarmRounds} turns of {warmup.TotalSeconds:0.0} s each, unmeasured, then measured in turns of " +
             $"{turn.TotalSeconds:0.0} s (ping, reads, ping, reads): ping {ping1.PerSecond:0} and {ping2.PerSecond:0} req/s, " +
             $"reads {reads1.PerSecond:0} and {reads2.PerSecond:0} req/s");
-        // The first load of a process runs on code and a thread pool still warming up; the ping
-        // measured again, warm, shows what a read costs against it (printed when the reads miss).
-        var warmPing = await LoadAsync(load.Ping, duration, MaxRequestsPerPhase);
         await LoadAsync(load.Post, warmup, MaxRequestsPerPhase);
         var posts = await LoadAsync(load.Post, duration, MaxRequestsPerPhase);
         // The same posts without idempotency keys, right after: what the keys cost the writer.
@@ -154,7 +151,7 @@ internal static class ServerBench
         report.Absolute($"server {store} top-list reads p99", reads.P99, "ms", 10, $" (at {Connections} connections)");
         report.AtLeast($"server {store} durable posts", posts.PerSecond, "req/s", anchor, ping.PerSecond, 0.10);
         report.Absolute($"server {store} durable posts p99", posts.P99, "ms", 25, $" (at {Connections} connections)");
-        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("warm ping", warmPing), ("posts", posts) })
+        foreach (var (name, r) in new[] { ("ping", ping), ("reads", reads), ("posts", posts) })
         {
             Report.Info($"{store} {name}: {r.Ok} ok, {r.Failed} failed in {r.Seconds:0.00} s; p50 {Report.Number(r.P50)} ms, p99 {Report.Number(r.P99)} ms, max {Report.Number(r.Max)} ms");
         }
@@ -168,8 +165,7 @@ internal static class ServerBench
             var getReads = await LoadAsync(load.ReadWithoutForm, turn, MaxRequestsPerPhase / 2);
             var formReads = await LoadAsync(load.Read, turn, MaxRequestsPerPhase / 2);
             var replyBytes = (await client.GetByteArrayAsync("v1/corvane/top/1/" + query)).Length;
-            Report.Info($"{store} reads miss: the ping measured again after them answered {warmPing.PerSecond:0} req/s " +
-                $"({warmPing.PerSecond / ping.PerSecond:0.00} of the anchor). Then in turns: ping {getPing.PerSecond:0}, the same boards by GET " +
+            Report.Info($"{store} reads miss: in turns after them, ping {getPing.PerSecond:0} ({getPing.PerSecond / ping.PerSecond:0.00} of the anchor), the same boards by GET " +
                 $"(no form or identity, the same top rows) {getReads.PerSecond:0} ({getReads.PerSecond / getPing.PerSecond:0.00} of that ping), " +
                 $"the form POST reads {formReads.PerSecond:0} ({formReads.PerSecond / getPing.PerSecond:0.00}): the reply of 50 rows " +
                 $"({replyBytes} bytes to write, send and read, against the ping's 11) costs the first part, the form body to send and read " +
