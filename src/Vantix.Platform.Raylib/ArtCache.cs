@@ -354,7 +354,7 @@ internal sealed class ArtCache : IDisposable
         // The largest pictures first, each thread taking the next one as it is free: the pictures
         // are of very different sizes (a background is a hundred times an icon), and in name order
         // the backgrounds come together, so a thread given a run of them finished long after the rest.
-        var largestFirst = list.OrderByDescending(s => (long)PixelSize(s, scale).Width * PixelSize(s, scale).Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToArray();
+        var largestFirst = list.OrderByDescending(s => Area(PixelSize(s, scale))).ThenBy(s => s.Name, StringComparer.Ordinal).ToArray();
         Parallel.ForEach(Partitioner.Create(largestFirst, loadBalance: true), new ParallelOptions { MaxDegreeOfParallelism = threads }, sprite =>
         {
             var (w, h) = PixelSize(sprite, scale);
@@ -389,6 +389,8 @@ internal sealed class ArtCache : IDisposable
         _lastRasterising = $"; rasterising took {clock.ElapsedMilliseconds} ms on up to {threads} threads, the first sprite done after {firstDone} ms";
         return made.ToList();
     }
+
+    private static long Area((int Width, int Height) size) => (long)size.Width * size.Height;
 
     // How the last rasterisation of the whole set went, for the log line of the build that uses it.
     private volatile string _lastRasterising = "";
