@@ -25,6 +25,9 @@ public sealed class VantixGame
     /// <summary>Abilities are numbered from 0 to one below this, for a host that checks its command line.</summary>
     public static int AbilityCount => AbilityTable.Count;
 
+    /// <summary>Bosses are numbered from 1 to this, their places in the boss cycle, for a host that checks its command line.</summary>
+    public static int BossCount => BossCycle.Rows.Count;
+
     /// <summary>The sprite a host draws the program's icon from (after <see cref="AddArt"/>).</summary>
     public const string IconArt = ArtCatalog.ShipNormalLevel;
 
