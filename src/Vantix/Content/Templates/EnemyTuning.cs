@@ -78,8 +78,8 @@ public static class EnemyTuning
     public static readonly Kind Juggernaut = new("Juggernaut", 32, ArtCatalog.ExtraHeavy,  250f,  600,   10, 0.40f, 2, 0.5f,  true,  Heavy, 6f, 1.5f, false, false, 5f,   3, 5, ArtCatalog.Explosion03, SoundCatalog.BigExplosion);
     public static readonly Kind Wisp       = new("Wisp",       41, ArtCatalog.Boss02Escort, 20f,  50,   10, 0.25f, 1, 0.1f,  true,  Light, 6f, 0f,   false, false, 5f,   1, 2, ArtCatalog.Explosion01, SoundCatalog.Explosion);
 
-    // Each role is a table: a kind added to one (in the game, a row here; a trial, before boot)
-    // is spawned, checked, loaded and shown on the kill sheet with no other list to keep.
+    // Each role is a table: a kind added to one (a row here, or one a test adds before the scenes
+    // are built) is spawned, checked, loaded and shown on the kill sheet with no other list to keep.
 
     /// <summary>Ordinary kinds in unlock order: entry i can appear from wave i + 1 on.</summary>
     public static readonly ContentTable<Kind> Ordinary = new(Scout, Raider, Striker, Lancer, Warden, Reaver);
