@@ -39,7 +39,7 @@ public static class Program
         var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start; such runs are not kept as replays)" };
         var fps = new Option<int?>("--fps") { Description = "Draw at most this many frames per second (default: the display's refresh rate; 0: no cap, for benchmarks)" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors" };
-        var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings: 1, 2 or 3 (developer start)" };
+        var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings, by its place in the boss cycle from 1 (developer start)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
@@ -82,14 +82,14 @@ public static class Program
                 return 2;
             }
             var abilityValue = result.GetValue(autoplayAbility);
-            if (abilityValue is < 0 or >= VantixGame.AbilityCount)
+            if (abilityValue < 0 || abilityValue >= VantixGame.AbilityCount)
             {
                 Console.Error.WriteLine($"--autoplay-ability must be from 0 to {VantixGame.AbilityCount - 1}");
                 return 2;
             }
-            if (result.GetValue(startBoss) is < 1 or > 3)
+            if (result.GetValue(startBoss) is int boss && (boss < 1 || boss > VantixGame.BossCount))
             {
-                Console.Error.WriteLine("--boss must be 1, 2 or 3");
+                Console.Error.WriteLine($"--boss must be from 1 to {VantixGame.BossCount}");
                 return 2;
             }
             var fpsValue = result.GetValue(fps);

@@ -23,7 +23,10 @@ public sealed class VantixGame
     public VantixGame(GameOptions options) => _options = options;
 
     /// <summary>Abilities are numbered from 0 to one below this, for a host that checks its command line.</summary>
-    public const int AbilityCount = Abilities.AbilityController.AbilityCount;
+    public static int AbilityCount => AbilityTable.Count;
+
+    /// <summary>Bosses are numbered from 1 to this, their places in the boss cycle, for a host that checks its command line.</summary>
+    public static int BossCount => BossCycle.Rows.Count;
 
     /// <summary>The sprite a host draws the program's icon from (after <see cref="AddArt"/>).</summary>
     public const string IconArt = ArtCatalog.ShipNormalLevel;
@@ -72,7 +75,7 @@ public sealed class VantixGame
             pilot.SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
             pilot.Ability = _options.AutoplayAbility;
         }
-        var firstBoss = _options.StartBoss is { } b && b >= 1 && b <= BossTemplates.Cycle.Count ? BossTemplates.Cycle[b - 1].Template : null;
+        var firstBoss = _options.StartBoss is { } b && b >= 1 && b <= BossCycle.Rows.Count ? BossCycle.Rows[b - 1].Template() : null;
         if (_options.StartWave > 1 || firstBoss != null)
         {
             StartAtWave.Install(engine, _options.StartWave ?? 1, firstBoss);

@@ -28,15 +28,7 @@ public sealed partial class AbilityController
         if (abilityAvailable)
         {
             abilityAvailable = false;
-            switch (abilitySelected)
-            {
-                case 0: Ability_0(); break;
-                case 1: Ability_1(); break;
-                case 2: Ability_2(); break;
-                case 3: Ability_3(); break;
-                case 4: Ability_4(); break;
-                case 5: Ability_5(); break;
-            }
+            Use(abilitySelected);
         }
         if (abilityButton != null)
         {
@@ -46,58 +38,47 @@ public sealed partial class AbilityController
 
     private bool ShipAlive => playerController != null && playerController.GameObject.IsAlive;
 
-    /// <summary>The nuke rises from the ship.</summary>
-    public void Ability_0()
-    {
-        if (nuclearWeapon != null && ShipAlive)
-        {
-            Spawn(nuclearWeapon, playerController!.Transform.Position);
-        }
-    }
-
-    public void Ability_1()
-    {
-        if (ShipAlive)
-        {
-            playerController!.OverpowerActivate();
-        }
-    }
-
-    public void Ability_2()
-    {
-        if (ShipAlive)
-        {
-            playerController!.ImmuneShieldActivate();
-        }
-    }
-
     /// <summary>
-    /// The wingman starts where its template says (below the field) and flies in by itself; with
-    /// no ship it leaves again at once. An ability whose template is not set is spent all the same.
+    /// Brings in the ability of that number as its row says; a number outside the table does
+    /// nothing. A spawned ability whose template is not set is spent all the same. A wingman
+    /// (spawned in place) starts where its template says, below the field, and flies in by
+    /// itself; with no ship it leaves again at once.
     /// </summary>
-    public void Ability_3()
+    public void Use(int number)
     {
-        if (wingmanTemplate != null)
+        if (number < 0 || number >= rows.Count)
         {
-            Spawn(wingmanTemplate);
+            return;
+        }
+        var row = rows[number];
+        var template = TemplateOf(number);
+        switch (row.Use)
+        {
+            case AbilityUse.SpawnAtShip when template != null && ShipAlive:
+                Spawn(template, playerController!.Transform.Position);
+                break;
+            case AbilityUse.SpawnInPlace when template != null:
+                Spawn(template);
+                break;
+            case AbilityUse.ShipAction when ShipAlive:
+                row.OnShip?.Invoke(playerController!);
+                break;
         }
     }
+
+    /// <summary>The nuke rises from the ship.</summary>
+    public void Ability_0() => Use(0);
+
+    public void Ability_1() => Use(1);
+
+    public void Ability_2() => Use(2);
+
+    /// <summary>The wingman flies in from below the field.</summary>
+    public void Ability_3() => Use(3);
 
     /// <summary>The repair drone starts at the ship and flies to its station beside it.</summary>
-    public void Ability_4()
-    {
-        if (repairDroneTemplate != null && ShipAlive)
-        {
-            Spawn(repairDroneTemplate, playerController!.Transform.Position);
-        }
-    }
+    public void Ability_4() => Use(4);
 
     /// <summary>The barrier is placed at the ship and rises from there.</summary>
-    public void Ability_5()
-    {
-        if (barrierTemplate != null && ShipAlive)
-        {
-            Spawn(barrierTemplate, playerController!.Transform.Position);
-        }
-    }
+    public void Ability_5() => Use(5);
 }

@@ -23,6 +23,7 @@ public static class ContentValidation
         ProjectileTuning.Check,
         EffectTuning.Check,
         AbilityTuning.Check,
+        AbilityTable.Check,
         CheckSounds,
         GameScenes.Check,
     ];

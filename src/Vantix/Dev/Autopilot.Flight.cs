@@ -330,12 +330,14 @@ public sealed partial class Autopilot
         {
             return;
         }
-        if (!WorthUsing(abilities.abilitySelected, ship))
+        var n = abilities.abilitySelected;
+        var moment = n >= 0 && n < abilities.rows.Count ? abilities.rows[n].Moment : AbilityMoment.Crowd;
+        if (!WorthUsing(moment, ship))
         {
             _climbing = false;
             return;
         }
-        if (abilities.abilitySelected == 5 && float.IsFinite(ship.yMin) && ship.Transform.Position.Y < ship.yMin + BarrierClimb - 0.4f)
+        if (moment == AbilityMoment.Wall && float.IsFinite(ship.yMin) && ship.Transform.Position.Y < ship.yMin + BarrierClimb - 0.4f)
         {
             // A wall placed down among the readouts would guard little: rise first, place it, drop back under it.
             _climbing = true;
@@ -362,12 +364,12 @@ public sealed partial class Autopilot
     }
 
     /// <summary>
-    /// Whether now is the moment for the run's ability, as a player would judge it from the screen:
-    /// the bombs and the wingman against a full field or a boss, the shields under heavy fire or a
-    /// failing hull, the drone once the hull is really hurt (its boost is then worth most), the
-    /// barrier when a wave is up and firing.
+    /// Whether now is the moment for the run's ability (its row's <see cref="AbilityMoment"/>), as a
+    /// player would judge it from the screen: the bombs and the shields against a full field, a boss,
+    /// heavy fire or a failing hull, the wingman against a fair field or a boss, the drone once the
+    /// hull is really hurt (its boost is then worth most), the barrier when a wave is up and firing.
     /// </summary>
-    private bool WorthUsing(int ability, PlayerController ship)
+    private bool WorthUsing(AbilityMoment moment, PlayerController ship)
     {
         var boss = false;
         foreach (var e in _enemies)
@@ -375,11 +377,11 @@ public sealed partial class Autopilot
             boss |= e.Big;
         }
         var hull = ship.maxHitpoints > 0 ? ship.hitpoints / ship.maxHitpoints : 1f;
-        return ability switch
+        return moment switch
         {
-            3 => boss || _enemies.Count >= 4,
-            4 => hull < 0.6f,
-            5 => boss || (_enemies.Count >= 4 && _threats.Count >= 3),
+            AbilityMoment.Escort => boss || _enemies.Count >= 4,
+            AbilityMoment.Repair => hull < 0.6f,
+            AbilityMoment.Wall => boss || (_enemies.Count >= 4 && _threats.Count >= 3),
             _ => boss || _enemies.Count >= 7 || hull < 0.45f || _threats.Count >= 6,
         };
     }

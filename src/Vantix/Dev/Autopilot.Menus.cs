@@ -1,4 +1,4 @@
-using Vantix.Abilities;
+using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Screens;
@@ -59,15 +59,15 @@ public sealed partial class Autopilot
         };
     }
 
-    /// <summary>The ability for this run: the stored one in a demonstration, else <see cref="Ability"/>, else all six by turns.</summary>
+    /// <summary>The ability for this run: the stored one in a demonstration, else <see cref="Ability"/>, else every ability by turns.</summary>
     private int WantAbility()
     {
         var data = _engine.FindObjectOfType<DataController>();
-        if (Demo && data is { abilityIndex: >= 0 and < AbilityController.AbilityCount })
+        if (Demo && data is { abilityIndex: >= 0 } && data.abilityIndex < AbilityTable.Count)
         {
             return data.abilityIndex;
         }
-        return Ability ?? RunsStarted % AbilityController.AbilityCount;
+        return Ability ?? RunsStarted % AbilityTable.Count;
     }
 
     private int WantShip()

@@ -48,7 +48,7 @@ public sealed partial class Autopilot : IInputSource
     /// <summary>The modes it picks on the selection screen.</summary>
     public AutopilotModes Modes { get; set; } = AutopilotModes.Alternate;
 
-    /// <summary>The ability it picks for every run (0 to 5); null: each of the six by turns.</summary>
+    /// <summary>The ability it picks for every run (a number of the ability table); null: each by turns.</summary>
     public int? Ability { get; set; }
 
     /// <summary>The three letters it types when the name keyboard opens.</summary>

@@ -45,19 +45,23 @@ public sealed class GetSetScreen : Component
     public GameObject? player06;
     public int shipIndexPrevious = -1;
     public int shipIndex = -1;
-    public UiButton? buttonAbility00;
-    public UiButton? buttonAbility01;
-    public UiButton? buttonAbility02;
-    public UiButton? buttonAbility03;
-    public UiButton? buttonAbility04;
-    public UiButton? buttonAbility05;
+    /// <summary>The grid's ability buttons, by ability number: one per row of the ability table.</summary>
+    public List<UiButton> abilityButtons = [];
+    public UiButton? buttonAbility00 => AbilityButton(0);
+    public UiButton? buttonAbility01 => AbilityButton(1);
+    public UiButton? buttonAbility02 => AbilityButton(2);
+    public UiButton? buttonAbility03 => AbilityButton(3);
+    public UiButton? buttonAbility04 => AbilityButton(4);
+    public UiButton? buttonAbility05 => AbilityButton(5);
     public GameObject? abilityNull;
-    public GameObject? ability00;
-    public GameObject? ability01;
-    public GameObject? ability02;
-    public GameObject? ability03;
-    public GameObject? ability04;
-    public GameObject? ability05;
+    /// <summary>The ability previews, by ability number, beside <see cref="abilityButtons"/>.</summary>
+    public List<GameObject> abilityPreviews = [];
+    public GameObject? ability00 => AbilityPreview(0);
+    public GameObject? ability01 => AbilityPreview(1);
+    public GameObject? ability02 => AbilityPreview(2);
+    public GameObject? ability03 => AbilityPreview(3);
+    public GameObject? ability04 => AbilityPreview(4);
+    public GameObject? ability05 => AbilityPreview(5);
     public int abilityIndexPrevious = -1;
     public int abilityIndex = -1;
     public GameObject? shipReserved;
@@ -239,7 +243,7 @@ public sealed class GetSetScreen : Component
     {
         if (abilityId >= 0)
         {
-            HideAll(abilityNull, ability00, ability01, ability02, ability03, ability04, ability05);
+            HideAll([abilityNull, .. abilityPreviews]);
         }
         if (abilityIndexPrevious >= 0)
         {
@@ -419,27 +423,9 @@ public sealed class GetSetScreen : Component
         _ => null,
     };
 
-    public UiButton? AbilityButton(int ability) => ability switch
-    {
-        0 => buttonAbility00,
-        1 => buttonAbility01,
-        2 => buttonAbility02,
-        3 => buttonAbility03,
-        4 => buttonAbility04,
-        5 => buttonAbility05,
-        _ => null,
-    };
+    public UiButton? AbilityButton(int ability) => ability >= 0 && ability < abilityButtons.Count ? abilityButtons[ability] : null;
 
-    public GameObject? AbilityPreview(int ability) => ability switch
-    {
-        0 => ability00,
-        1 => ability01,
-        2 => ability02,
-        3 => ability03,
-        4 => ability04,
-        5 => ability05,
-        _ => null,
-    };
+    public GameObject? AbilityPreview(int ability) => ability >= 0 && ability < abilityPreviews.Count ? abilityPreviews[ability] : null;
 
     /// <summary>Selected: frame <see cref="selectButtonOn"/>, frame and icon opaque; deselected: <see cref="selectButtonOff"/> at half opacity.</summary>
     private void SetLook(UiButton? button, bool selected)

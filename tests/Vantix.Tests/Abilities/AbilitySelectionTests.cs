@@ -1,5 +1,6 @@
 using Vantix.Abilities;
 using Vantix.Content;
+using Vantix.Content.Templates;
 using Vantix.Run;
 using Vantix.Tests.Ship;
 
@@ -33,10 +34,11 @@ public class AbilitySelectionTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(6)]
-    public void An_ability_number_outside_the_six_means_no_ability_and_no_button(int index)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ability_number_outside_the_table_means_no_ability_and_no_button(bool pastTheEnd)
     {
+        var index = pastTheEnd ? AbilityTable.Count : -1;
         using var w = ShipWorld.Start(withDataStore: true, abilityIndex: index);
         var abilities = w.Engine.FindObjectOfType<AbilityController>()!;
         Assert.Equal(index, abilities.abilitySelected);
@@ -47,9 +49,11 @@ public class AbilitySelectionTests
     }
 
     [Fact]
-    public void The_icon_table_follows_the_ability_numbers()
+    public void The_button_icons_are_the_ability_tables_by_number()
     {
-        Assert.Equal(AbilityController.AbilityCount, AbilityIcons.Art.Length);
-        Assert.Equal(ArtCatalog.AbilityBarrier, AbilityIcons.Art[5]);
+        using var w = ShipWorld.Start();
+        var icons = w.Engine.FindObjectOfType<AbilityController>()!.ability!;
+        Assert.Equal(AbilityTable.Rows.Select(r => r.Icon), icons.Select(i => i.Name));
+        Assert.Equal(ArtCatalog.AbilityBarrier, icons[5].Name);
     }
 }

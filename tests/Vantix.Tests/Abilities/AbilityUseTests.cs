@@ -142,11 +142,11 @@ public class AbilityUseTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(6)]
-    public void An_ability_number_outside_the_six_triggers_nothing_and_the_button_goes(int ability)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_ability_number_outside_the_table_triggers_nothing_and_the_button_goes(bool pastTheEnd)
     {
-        using var w = Start(ability);
+        using var w = Start(pastTheEnd ? AbilityTable.Count : -1);
         var abilities = Abilities(w);
         var slot = abilities.abilityButton!;
         PressAbilityKey(w);

@@ -52,7 +52,7 @@ public class SoakTests(ITestOutputHelper output)
         var cases = new TheoryData<AutopilotModes, int>();
         foreach (var mode in new[] { AutopilotModes.Normal, AutopilotModes.Vantix })
         {
-            for (var ability = 0; ability < AbilityController.AbilityCount; ability++)
+            for (var ability = 0; ability < AbilityTable.Count; ability++)
             {
                 cases.Add(mode, ability);
             }
@@ -257,11 +257,11 @@ public class SoakTests(ITestOutputHelper output)
 
         public void RunEnded()
         {
-            foreach (var row in BossTemplates.Cycle)
+            foreach (var row in BossCycle.Rows)
             {
                 if (GameController.kills_log.TryGetValue(row.EnemyID, out var n) && n > 0)
                 {
-                    _beaten[row.Template.Name] = _beaten.GetValueOrDefault(row.Template.Name) + n;
+                    _beaten[row.Name] = _beaten.GetValueOrDefault(row.Name) + n;
                 }
             }
         }

@@ -44,13 +44,13 @@ public class StartAtWaveTests
         PlayFixture.ResetRunCounters();
         using var host = new HeadlessHost(seed: 3);
         host.Register(GameScenes.Definitions);
-        var chosen = BossTemplates.Cycle[row].Template;
+        var chosen = BossCycle.Rows[row].Template();
         StartAtWave.Install(host.Engine, 5, chosen);
         host.Boot(GameScene.Name);
         var waves = host.Engine.FindObjectOfType<EnemyController>()!;
         Assert.True(host.RunUntil(() => host.Engine.FindObjectOfType<Boss>() != null, 60 * 6), "no boss came");
         Assert.Equal(chosen.Name, host.Engine.FindObjectOfType<Boss>()!.GameObject.Name);
-        Assert.Equal(BossTemplates.Cycle.Select(b => b.Template).Order(new ByName()), waves.bossTemplatesSpawn.Order(new ByName()));
+        Assert.Equal(BossTemplates.Bosses.Order(new ByName()), waves.bossTemplatesSpawn.Order(new ByName()));
         Assert.Same(chosen, waves.bossTemplatesSpawn[0]);
     }
 

@@ -51,7 +51,7 @@ public class EnemyContentTests
         var ids = EnemyTuning.All.Select(k => k.EnemyID).ToList();
         Assert.Equal(ids.Count, ids.Distinct().Count());
         // Every boss of the cycle has its own reserved id and an entry of its own on the sheet.
-        var bossIDs = BossTemplates.Cycle.Select(b => b.EnemyID).ToList();
+        var bossIDs = BossCycle.Rows.Select(b => b.EnemyID).ToList();
         Assert.Equal(bossIDs.Count, bossIDs.Distinct().Count());
         Assert.Subset(new HashSet<int> { EnemyTuning.Boss01ID, EnemyTuning.Boss02ID, EnemyTuning.Boss03ID }, bossIDs.ToHashSet());
         Assert.Equal(ids.Concat(bossIDs).Order(), EnemyTuning.KillSheet.Select(e => e.EnemyID).Order());

@@ -23,9 +23,12 @@ public static class FinishScreenLayout
     /// <summary>Captions beside the run controller's summary, line for line.</summary>
     public const string SummaryCaptions = "TIME\n\nWAVES\nKILLS\nSHOTS\nHITS\nACCURACY\n\nHITS TAKEN";
 
-    // Six to a row: three rows hold every kind and boss in the panel, with room for two more.
+    // Six to a row in three rows at full size; more entries than that make the rows longer and
+    // the entries narrower, so the panel holds every kind and boss the tables list.
     private const int KillSheetColumns = 6;
+    private const int KillSheetRows = 3;
     private const int KillSheetSpacing = 105;
+    private const int KillSheetRowSpacing = 122;
 
     public static void Build(Engine engine)
     {
@@ -130,7 +133,7 @@ public static class FinishScreenLayout
     }
 
     /// <summary>
-    /// One entry per enemy kind, in the order of the enemy table: "Images/&lt;id&gt;" holds the
+    /// One entry per enemy kind and boss, in the order of <see cref="EnemyTuning.KillSheet"/>: "Images/&lt;id&gt;" holds the
     /// icon (dark until revealed) as "Image", "Counts/&lt;id&gt;" the count.
     /// </summary>
     private static GameObject KillSheet(GameObject panel)
@@ -139,16 +142,16 @@ public static class FinishScreenLayout
         var images = Group(sheet, "Images");
         var counts = Group(sheet, "Counts");
         var entries = EnemyTuning.KillSheet;
+        var cells = CellGrid.Cells(entries.Count, KillSheetColumns, KillSheetRows, KillSheetSpacing, KillSheetRowSpacing);
         for (var i = 0; i < entries.Count; i++)
         {
             var (id, art) = entries[i];
             var name = GameMath.IntText(id);
-            var x = -(KillSheetColumns - 1) * KillSheetSpacing / 2 + i % KillSheetColumns * KillSheetSpacing;
-            var y = 125 + i / KillSheetColumns * 122;
-            var node = SceneTextless(images, name).At(x, y, 86, 86);
+            var (x, y, scale) = (cells[i].X, 125 + cells[i].Y, cells[i].Scale);
+            var node = SceneTextless(images, name).At(x, y, 86 * scale, 86 * scale);
             var icon = SceneArt(node.GameObject, art);
             icon.Color = Unrevealed;
-            Text(counts, name, "-", 24, x, y + 52, KillSheetSpacing, 30, Color.White, bold: true);
+            Text(counts, name, "-", 24, x, y + 52, KillSheetSpacing * scale, 30, Color.White, bold: true);
         }
         return sheet;
     }

@@ -22,16 +22,20 @@ public static class GetSetScreenLayout
 
     private static readonly string[] ShipNames = ["ARROW", "RAPTOR", "TEMPEST", "NOVA", "ECLIPSE"];
 
-    /// <summary>Ability numbers 0 to 5: icon, name, what it does.</summary>
-    private static readonly (string Icon, string Name, string Text)[] Abilities =
-    [
-        (ArtCatalog.AbilityNuke, "NUKE", "A rising bomb that destroys every enemy on the field."),
-        (ArtCatalog.AbilityOverpower, "OVERPOWER", "Your weapons run at full power for a while."),
-        (ArtCatalog.AbilityImmune, "IMMUNE SHIELD", "A shield that takes every hit for a while."),
-        (ArtCatalog.AbilityWingman, "WINGMAN", "A wingman flies in and hunts enemies beside you."),
-        (ArtCatalog.AbilityDrone, "REPAIR DRONE", "A drone that boosts and then steadily repairs your hull."),
-        (ArtCatalog.AbilityBarrier, "BARRIER", "A wall that absorbs enemy fire and throws part of it back."),
-    ];
+    /// <summary>The ability table's rows by number: icon, name, what it does.</summary>
+    private static IReadOnlyList<(string Icon, string Name, string Text)> Abilities =>
+        AbilityTable.Rows.Select(r => (r.Icon, r.Name, r.Description)).ToList();
+
+    // The ability grid: one row of cells under the preview, six at full size; more abilities make
+    // the cells narrower, so every one stays on the canvas.
+    private const int AbilityGridColumns = 6;
+    private const float AbilityGridPitch = 110f;
+    private const float AbilityGridY = 660f;
+
+    /// <summary>The centre and size of each ability's grid cell, by number.</summary>
+    public static IReadOnlyList<(float X, float Y, float Size)> AbilityGrid(int count) =>
+        CellGrid.Cells(count, AbilityGridColumns, 1, AbilityGridPitch, 0f)
+            .Select(c => (c.X, AbilityGridY + c.Y, (AbilityGridPitch - 10f) * c.Scale)).ToList();
 
     /// <summary>What a ship card says under its name: hull, shield and speed, then its three weapons, from its row.</summary>
     public static (string Stats, string Weapons) ShipFacts(ShipTuning.ShipSpec ship) =>
@@ -220,23 +224,21 @@ public static class GetSetScreenLayout
         Image(noAbility, "Icon", ArtCatalog.UiStar, 0, 100, 90, 90, new Color(1f, 1f, 1f, 0.35f));
         Text(noAbility, "Text", "SELECT AN ABILITY", 30, 0, 195, 500, 44, Caption, bold: true);
         screen.abilityNull = noAbility;
-        var abilityPreviews = new GameObject[6];
-        var abilityButtons = new UiButton[6];
-        for (var i = 0; i < 6; i++)
+        var abilityRows = Abilities;
+        var grid = AbilityGrid(abilityRows.Count);
+        for (var i = 0; i < abilityRows.Count; i++)
         {
-            var (icon, name, text) = Abilities[i];
-            var p = Group(abilityPanel, "Ability0" + i, active: false);
+            var (icon, name, text) = abilityRows[i];
+            var number = GameMath.IntText(i).PadLeft(2, '0');
+            var p = Group(abilityPanel, "Ability" + number, active: false);
             Image(p, "Icon", icon, 0, 85, 110, 110);
             Text(p, "Name", name, 30, 0, 170, 560, 40, bold: true);
             Text(p, "Text", text, 22, 0, 225, 560, 60, Caption).Wrap = true;
-            abilityPreviews[i] = p;
+            screen.abilityPreviews.Add(p);
             var ability = i;
-            abilityButtons[i] = GridCell(abilities, "ButtonAbility0" + i, icon, () => screen.SetAbility(ability), -275 + i * 110, 660, 100);
+            var (x, y, size) = grid[i];
+            screen.abilityButtons.Add(GridCell(abilities, "ButtonAbility" + number, icon, () => screen.SetAbility(ability), x, y, size));
         }
-        (screen.ability00, screen.ability01, screen.ability02, screen.ability03, screen.ability04, screen.ability05) =
-            (abilityPreviews[0], abilityPreviews[1], abilityPreviews[2], abilityPreviews[3], abilityPreviews[4], abilityPreviews[5]);
-        (screen.buttonAbility00, screen.buttonAbility01, screen.buttonAbility02, screen.buttonAbility03, screen.buttonAbility04, screen.buttonAbility05) =
-            (abilityButtons[0], abilityButtons[1], abilityButtons[2], abilityButtons[3], abilityButtons[4], abilityButtons[5]);
         screen.continueAbilityOn = Button(abilities, "ContinueAbilityOn", "PLAY", () =>
         {
             if (normalFlow)
@@ -251,7 +253,7 @@ public static class GetSetScreenLayout
         screen.continueAbilityOff = DisabledButton(abilities, "ContinueAbilityOff", "PLAY", screen.Button_ContinueAbilityOff, 0, 820, 440, 96);
         screen.continueAbilityOff.GameObject.SetActive(false);
         var abilitiesBack = Button(abilities, "AbilitiesBack", "BACK", AbilitiesBack, 0, 935, 260, 64, 24);
-        abilities.AddComponent<DefaultFocus>().button = abilityButtons[0];
+        abilities.AddComponent<DefaultFocus>().button = screen.abilityButtons[0];
 
         // The ability carousel's window: four pages, each starting the run with its ability.
         var window = Group(overlay, "AbilitySelect", active: false);
@@ -263,7 +265,7 @@ public static class GetSetScreenLayout
         var flyButtons = screen.flyButtons;
         for (var i = 0; i < 4; i++)
         {
-            var (icon, name, text) = Abilities[i];
+            var (icon, name, text) = abilityRows[i];
             var page = Group(box, "AbilitySelect0" + (i + 1), active: false);
             Text(page, "Page", (i + 1) + " / 4", 20, 0, 105, 200, 28, Caption);
             Image(page, "Icon", icon, 0, 220, 150, 150);

@@ -19,12 +19,8 @@ public static class AbilityTemplates
     public static AbilityController AddController(Engine engine, UiButton button)
     {
         var abilities = engine.CreateObject("AbilityController").AddComponent<AbilityController>();
-        abilities.ability = AbilityIcons.For(engine);
+        abilities.SetRows(AbilityTable.Rows.ToList());
         abilities.abilityButton = button.Transform.Parent!.GameObject;
-        abilities.nuclearWeapon = Nuke;
-        abilities.wingmanTemplate = WingmanShip;
-        abilities.barrierTemplate = BarrierWall;
-        abilities.repairDroneTemplate = RepairDroneCraft;
         button.OnClick = abilities.UseAbility;
         return abilities;
     }

@@ -31,35 +31,22 @@ public static partial class BossTemplates
     public static readonly ObjectTemplate Boss03Laser02 = ProjectileTemplates.EnemyShot(Boss03Laser2);
     public static readonly ObjectTemplate Boss03PodShot = ProjectileTemplates.EnemyShot(Boss03PodLaser);
 
-    // The bosses are fields of this file, ahead of the cycle that lists them: the static fields of
-    // the class's other files (BossTemplates.Boss03.cs holds a builder only) have no set order with these.
+    // The bosses are fields of this file, after the shots and effects above that their builders
+    // take: the static fields of a class's other files (BossTemplates.Boss03.cs holds a builder
+    // only) have no set order with these. The boss cycle (BossCycle.Rows) reaches them by function.
     public static readonly ObjectTemplate Boss01 = BuildBoss01(Boss01Tuning);
     public static readonly ObjectTemplate Boss02 = BuildBoss02(Boss02Tuning, Boss02Weapon);
     public static readonly ObjectTemplate Boss03 = BuildBoss03(Boss03Tuning, Boss03Pod);
 
-    /// <summary>A boss of the cycle: its template, its kill-log id and its icon on the finish screen's kill sheet.</summary>
-    public sealed record BossRow(ObjectTemplate Template, int EnemyID, string Icon);
-
-    /// <summary>
-    /// The boss cycle: every boss the boss waves bring, shuffled once a run by the wave controller,
-    /// and the bosses' entries of the kill sheet. Adding a boss is a row here.
-    /// </summary>
-    public static readonly IReadOnlyList<BossRow> Cycle =
-    [
-        new(Boss01, EnemyTuning.Boss01ID, ArtCatalog.Boss01Hull),
-        new(Boss02, EnemyTuning.Boss02ID, ArtCatalog.Boss02Hull),
-        new(Boss03, EnemyTuning.Boss03ID, ArtCatalog.Boss03Hull),
-    ];
-
-    /// <summary>The cycle's templates, in its order: the wave controller's boss list.</summary>
-    public static IReadOnlyList<ObjectTemplate> Bosses => Cycle.Select(b => b.Template).ToList();
+    /// <summary>The templates of the boss cycle, in its order: the wave controller's boss list.</summary>
+    public static IReadOnlyList<ObjectTemplate> Bosses => BossCycle.Rows.Select(b => b.Template()).ToList();
 
     /// <summary>
     /// The boss component with what every boss takes from its row and the shared effects, its
     /// movement (it flies down into its slot and stays there, no sideways run even in the Vantix
     /// mode) and the instant-kill marker. The caller adds the boss's own weapons.
     /// </summary>
-    private static T AddBoss<T>(GameObject go, IBossHull k, int enemyID) where T : Boss, new()
+    public static T AddBoss<T>(GameObject go, IBossHull k, int enemyID) where T : Boss, new()
     {
         var boss = go.AddComponent<T>();
         boss.hitpoints = k.Hitpoints;

@@ -89,26 +89,6 @@ public static partial class BossTuning
     public const int Boss03PodSortOrder = 11;
     public const int Boss03GlowSortOrder = 12;
 
-    private static IEnumerable<string> Boss03Sounds => [Boss03Laser1Sound, Boss03Laser2Sound, Boss03PodSound, Boss03PodExplosionSound];
-
-    private static void CheckBoss03(ContentFaults f)
-    {
-        Check(f, Boss03Tuning);
-        Check(f, Boss03Pod);
-        foreach (var shot in new[] { Boss03Laser1, Boss03Laser2, Boss03PodLaser })
-        {
-            ProjectileTuning.Check(f, shot);
-        }
-        foreach (var sound in Boss03Sounds)
-        {
-            f.Sound("Boss template Boss_03", sound);
-        }
-        foreach (var art in Boss03PodPictures.Append(ArtCatalog.Boss03Hull).Append(ArtCatalog.Boss03PodGlow))
-        {
-            f.Art("Boss template Boss_03", art);
-        }
-    }
-
     /// <summary>The third boss's row: what it needs to work in play.</summary>
     public static void Check(ContentFaults f, Boss03Spec k)
     {

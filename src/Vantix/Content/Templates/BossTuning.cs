@@ -148,38 +148,21 @@ public static partial class BossTuning
     public const float FinaleShake = 0.28f;
     public const float FinaleShakeSeconds = 0.6f;
 
-    /// <summary>Every sound the bosses play, loaded with the play scene.</summary>
-    public static IEnumerable<string> Sounds => new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound, Boss02ShotSound }.Concat(Boss03Sounds).Distinct();
+    /// <summary>Every sound the bosses play, loaded with the play scene: the shared ones and each cycle row's.</summary>
+    public static IEnumerable<string> Sounds => new[] { HitSound, ExplosionSound }.Concat(BossCycle.Rows.SelectMany(b => b.Sounds)).Distinct();
 
+    /// <summary>What the bosses share (effects, finale, bar, sounds), then every row of the boss cycle.</summary>
     public static void Check(ContentFaults f)
     {
-        Check(f, Boss01Tuning);
-        Check(f, Boss02Tuning);
-        Check(f, Boss02Weapon);
-        foreach (var shot in new[] { Boss01Laser1, Boss01Laser2, Boss01Laser3, Boss02Laser })
-        {
-            ProjectileTuning.Check(f, shot);
-        }
         foreach (var effect in new[] { CoreHit, Explosion, BigExplosion, ChargeBreak, PerfectBreak, FinaleExplosion, FinaleFireball, FinaleFlash, FinaleShockwave })
         {
             TemplateKit.Check(f, "Boss effect " + effect.Name, effect);
         }
-        foreach (var sound in new[] { Laser1Sound, Laser2Sound, Laser3Sound, HitSound, ExplosionSound })
-        {
-            f.Sound("Boss template Boss_01", sound);
-        }
-        foreach (var art in new[] { ArtCatalog.Boss01Hull, ArtCatalog.Boss01Battery, ArtCatalog.Boss01Core })
-        {
-            f.Art("Boss template Boss_01", art);
-        }
-        f.Sound("Boss template Boss_02", Boss02ShotSound);
-        foreach (var art in new[] { ArtCatalog.Boss02Hull, ArtCatalog.Boss02Weapon })
-        {
-            f.Art("Boss template Boss_02", art);
-        }
+        f.Sound("Boss sounds", HitSound);
+        f.Sound("Boss sounds", ExplosionSound);
         f.Check(FinaleChain.Zip(FinaleChain.Skip(1)).All(p => p.First.At <= p.Second.At) && FinaleChain[^1].At <= FinaleBurstAt, "Boss finale", "the chain's times must run in order, before the last burst");
         f.Check(ArtCatalog.Exists(ArtCatalog.BossBarFrame) && ArtCatalog.Exists(ArtCatalog.BossBarFill), "Boss health bar", "the bar's art is missing");
-        CheckBoss03(f);
+        BossCycle.Check(f);
     }
 
     /// <summary>The first boss's tuning row: what it needs to work in play.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantix.Enemies;
 using Vantix.Platform;
 using static Vantix.Content.Templates.EnemyTuning;
+using static Vantix.Content.Templates.ProjectileTuning;
 using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
@@ -27,14 +28,41 @@ public static class EnemyTemplates
     public static readonly ObjectTemplate LaserEnemy = ProjectileTemplates.EnemyShot(Light);
     public static readonly ObjectTemplate LaserEnemyHeavy = ProjectileTemplates.EnemyShot(Heavy);
 
-    public static readonly IReadOnlyList<ObjectTemplate> OrdinaryTemplates = Ordinary.Select(EnemyShip).ToList();
-    public static readonly IReadOnlyList<ObjectTemplate> MiniBossTemplates = MiniBosses.Select(EnemyShip).ToList();
-    public static readonly IReadOnlyList<ObjectTemplate> UniqueTemplates = Unique.Select(EnemyShip).ToList();
-    public static readonly IReadOnlyList<ObjectTemplate> LightTemplates = LightExtras.Select(EnemyShip).ToList();
-    public static readonly IReadOnlyList<ObjectTemplate> HeavyTemplates = HeavyExtras.Select(EnemyShip).ToList();
+    // One template per row and per shot, made when first asked for, so every scene spawns the same
+    // template objects and a row added to a table gets its own.
+    private static readonly Dictionary<Kind, ObjectTemplate> Ships = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Kind, ObjectTemplate> Escorts = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<EnemyShotSpec, ObjectTemplate> ShotTemplates = new() { [Light] = LaserEnemy, [Heavy] = LaserEnemyHeavy };
+
+    /// <summary>The template of a kind's ship; the same object every time.</summary>
+    public static ObjectTemplate ShipOf(Kind k) => Cached(Ships, k, EnemyShip);
+
+    /// <summary>The template of a kind's shot, looked up from the kind's shot row.</summary>
+    public static ObjectTemplate ShotOf(EnemyShotSpec shot) => Cached(ShotTemplates, shot, ProjectileTemplates.EnemyShot);
+
+    private static ObjectTemplate Cached<TKey>(Dictionary<TKey, ObjectTemplate> cache, TKey key, Func<TKey, ObjectTemplate> build) where TKey : notnull
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(key, out var template))
+            {
+                cache[key] = template = build(key);
+            }
+            return template;
+        }
+    }
+
+    public static IReadOnlyList<ObjectTemplate> OrdinaryTemplates => Ordinary.Select(ShipOf).ToList();
+    public static IReadOnlyList<ObjectTemplate> MiniBossTemplates => MiniBosses.Select(ShipOf).ToList();
+    public static IReadOnlyList<ObjectTemplate> UniqueTemplates => Unique.Select(ShipOf).ToList();
+    public static IReadOnlyList<ObjectTemplate> LightTemplates => LightExtras.Select(ShipOf).ToList();
+    public static IReadOnlyList<ObjectTemplate> HeavyTemplates => HeavyExtras.Select(ShipOf).ToList();
+
+    /// <summary>A boss escort's template (a kind of <see cref="EnemyTuning.BossEscorts"/>); the same object every time.</summary>
+    public static ObjectTemplate EscortOf(Kind k) => Cached(Escorts, k, Escort);
 
     /// <summary>The second boss's escort.</summary>
-    public static readonly ObjectTemplate WispTemplate = Escort(Wisp);
+    public static ObjectTemplate WispTemplate => EscortOf(Wisp);
 
     /// <summary>The explosion effect template for an explosion picture of the catalog.</summary>
     public static ObjectTemplate ExplosionFor(string art) => art switch
@@ -48,7 +76,7 @@ public static class EnemyTemplates
     /// <summary>
     /// Adds the wave controller to the play scene: the formation block with its five formations
     /// (the fifth is the boss wave's) and their <see cref="Position"/> slots. Boss waves draw from
-    /// <see cref="BossTemplates.Cycle"/>; with an empty list they would pass with no ship.
+    /// <see cref="BossCycle.Rows"/>; with an empty list they would pass with no ship.
     /// </summary>
     public static EnemyController AddWaveController(Engine engine)
     {
@@ -98,8 +126,8 @@ public static class EnemyTemplates
 
     /// <summary>
     /// An enemy ship of one kind: hull, hit area, weapons, movement and the instant-kill marker. It
-    /// builds whatever row it is given (tests fly kinds no table would hold); the table's rows are
-    /// checked at boot.
+    /// builds a new template for whatever row it is given (tests fly kinds no table would hold); the
+    /// tables' rows are checked at boot and spawned through <see cref="ShipOf"/>.
     /// </summary>
     public static ObjectTemplate EnemyShip(Kind k) => new(k.Name, go =>
     {
@@ -137,7 +165,7 @@ public static class EnemyTemplates
         ship.scoreDestroyValue = k.ScoreDestroyValue;
         ship.scoreHitValue = k.ScoreHitValue;
         ship.onFire = FireEffect;
-        ship.enemyLaser = k.Laser == Heavy ? LaserEnemyHeavy : LaserEnemy;
+        ship.enemyLaser = ShotOf(k.Laser);
         ship.audioLaser = Assets.Sound(LaserSound);
         ship.laserForce = k.LaserForce;
         ship.shotsPerSeconds = k.ShotsPerSeconds;

@@ -9,7 +9,7 @@ namespace Vantix.Content.Templates;
 /// these rows; <see cref="Check(ContentFaults)"/> is the table's part of the content check at boot.
 ///
 /// Kill-log identifiers (<c>enemyID</c>). The finish screen's kill sheet shows one entry per id, in
-/// the order of <see cref="KillSheet"/>:
+/// the order of <see cref="KillSheet"/> (the kinds as the tables list them, then the boss cycle):
 ///
 /// | id  | kind           | art          | role                                       |
 /// |-----|----------------|--------------|--------------------------------------------|
@@ -78,44 +78,34 @@ public static class EnemyTuning
     public static readonly Kind Juggernaut = new("Juggernaut", 32, ArtCatalog.ExtraHeavy,  250f,  600,   10, 0.40f, 2, 0.5f,  true,  Heavy, 6f, 1.5f, false, false, 5f,   3, 5, ArtCatalog.Explosion03, SoundCatalog.BigExplosion);
     public static readonly Kind Wisp       = new("Wisp",       41, ArtCatalog.Boss02Escort, 20f,  50,   10, 0.25f, 1, 0.1f,  true,  Light, 6f, 0f,   false, false, 5f,   1, 2, ArtCatalog.Explosion01, SoundCatalog.Explosion);
 
+    // Each role is a table: a kind added to one (a row here, or one a test adds before the scenes
+    // are built) is spawned, checked, loaded and shown on the kill sheet with no other list to keep.
+
     /// <summary>Ordinary kinds in unlock order: entry i can appear from wave i + 1 on.</summary>
-    public static readonly IReadOnlyList<Kind> Ordinary = [Scout, Raider, Striker, Lancer, Warden, Reaver];
+    public static readonly ContentTable<Kind> Ordinary = new(Scout, Raider, Striker, Lancer, Warden, Reaver);
 
-    public static readonly IReadOnlyList<Kind> MiniBosses = [Bulwark, Tyrant];
+    public static readonly ContentTable<Kind> MiniBosses = new(Bulwark, Tyrant);
 
-    public static readonly IReadOnlyList<Kind> Unique = [Harbinger];
+    public static readonly ContentTable<Kind> Unique = new(Harbinger);
 
-    public static readonly IReadOnlyList<Kind> LightExtras = [Dart];
+    public static readonly ContentTable<Kind> LightExtras = new(Dart);
 
-    public static readonly IReadOnlyList<Kind> HeavyExtras = [Juggernaut];
+    public static readonly ContentTable<Kind> HeavyExtras = new(Juggernaut);
 
     /// <summary>Escorts the bosses release; they are not drawn by the wave controller.</summary>
-    public static readonly IReadOnlyList<Kind> BossEscorts = [Wisp];
+    public static readonly ContentTable<Kind> BossEscorts = new(Wisp);
 
     /// <summary>An escort falls through the field at this speed (world units per second) and leaves it at the bottom.</summary>
     public const float EscortFallSpeed = 2.4f;
 
     public static IEnumerable<Kind> All => Ordinary.Concat(MiniBosses).Concat(Unique).Concat(LightExtras).Concat(HeavyExtras).Concat(BossEscorts);
 
-    /// <summary>The kill sheet's entries in display order: id and icon, the boss cycle's last.</summary>
+    /// <summary>The kill sheet's entries in display order: every kind in the order of <see cref="All"/>, then the boss cycle's.</summary>
     public static IReadOnlyList<(int EnemyID, string Art)> KillSheet =>
-        Ships.Concat(BossTemplates.Cycle.Select(b => (b.EnemyID, b.Icon))).ToList();
+        All.Select(k => (k.EnemyID, k.Art)).Concat(BossCycle.Rows.Select(b => (b.EnemyID, b.Icon))).ToList();
 
-    private static readonly IReadOnlyList<(int EnemyID, string Art)> Ships =
-    [
-        (Scout.EnemyID, Scout.Art),
-        (Raider.EnemyID, Raider.Art),
-        (Striker.EnemyID, Striker.Art),
-        (Lancer.EnemyID, Lancer.Art),
-        (Warden.EnemyID, Warden.Art),
-        (Reaver.EnemyID, Reaver.Art),
-        (Bulwark.EnemyID, Bulwark.Art),
-        (Tyrant.EnemyID, Tyrant.Art),
-        (Harbinger.EnemyID, Harbinger.Art),
-        (Dart.EnemyID, Dart.Art),
-        (Juggernaut.EnemyID, Juggernaut.Art),
-        (Wisp.EnemyID, Wisp.Art),
-    ];
+    /// <summary>The shots of every kind, each once: the light and heavy shot first, then any other a row brings.</summary>
+    public static IEnumerable<EnemyShotSpec> Shots => new[] { Light, Heavy }.Concat(All.Select(k => k.Laser)).Distinct();
 
     // Draw order: shots under the ships, their flames over them, wreckage and effects on top.
     public const int ShipSortOrder = 10;
@@ -191,13 +181,17 @@ public static class EnemyTuning
     /// <summary>The table's part of the content check: every row, the shots, the effects and the ids.</summary>
     public static void Check(ContentFaults f)
     {
-        var ids = new HashSet<int> { Boss01ID, Boss02ID, Boss03ID };
+        var ids = new HashSet<int>();
+        foreach (var b in BossCycle.Rows)
+        {
+            f.Check(ids.Add(b.EnemyID), "Boss " + b.Name, $"enemyID {b.EnemyID} is used twice");
+        }
         foreach (var k in All)
         {
             f.Check(ids.Add(k.EnemyID), Row(k), $"enemyID {k.EnemyID} is used twice");
             Check(f, k);
         }
-        foreach (var shot in new[] { Light, Heavy })
+        foreach (var shot in Shots)
         {
             ProjectileTuning.Check(f, shot);
         }
