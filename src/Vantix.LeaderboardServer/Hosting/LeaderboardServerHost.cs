@@ -87,7 +87,18 @@ public static class LeaderboardServerHost
             await Console.Error.WriteLineAsync("Leaderboard server not started: " + error.Message);
             return 2;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException error)
+        {
+            // Kestrel's bind failures (a port in use, an address this host does not have) are
+            // the operator's to mend, like bad storage: one line, not a crash with a stack trace.
+            await Console.Error.WriteLineAsync("Leaderboard server not started: " + OneLine(error.Message));
+            return 2;
+        }
+        await app.WaitForShutdownAsync();
         return 0;
     }
 
@@ -238,8 +249,11 @@ public static class LeaderboardServerHost
                 "the file, or its -wal and -shm files beside it, cannot be opened or made: check the folder's rights (" + inner.Message + ")",
             _ => inner.Message,
         };
-        return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return OneLine(text);
     }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static string NormalisePathBase(string pathBase) => "/" + pathBase.Trim('/');
 
