@@ -76,10 +76,14 @@ internal sealed class LeaderboardStore : IDisposable
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
+            dialect.ForgetConnections();
             return $"storage did not answer within {timeout.TotalSeconds:0.#} s";
         }
         catch (Exception error) when (error is DbException or IOException or System.Net.Sockets.SocketException or InvalidOperationException or TimeoutException)
         {
+            // The pool's idle connections died with the storage: the first posts after its return
+            // would fail on them one by one.
+            dialect.ForgetConnections();
             return "storage unreachable: " + error.Message.Split('\n')[0].Trim();
         }
     }

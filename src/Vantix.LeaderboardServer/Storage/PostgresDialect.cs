@@ -282,6 +282,8 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         ],
     ];
 
+    public override void ForgetConnections() => _dataSource.Clear();
+
     public override async ValueTask DisposeAsync()
     {
         await _dataSource.DisposeAsync();

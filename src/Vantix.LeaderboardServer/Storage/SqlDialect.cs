@@ -100,5 +100,10 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
 
+    /// <summary>Drops the idle pooled connections (after the storage was found unreachable, they are dead).</summary>
+    public virtual void ForgetConnections()
+    {
+    }
+
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
