@@ -167,19 +167,27 @@ public sealed class ServerHostingTests
     }
 
     /// <summary>
-    /// The scrape endpoint, read as Prometheus reads it: the server's own instruments (posts,
-    /// batches, commit time, refusals, board sizes) beside ASP.NET's requests by route and status
-    /// and the runtime's, all without the game's key.
+    /// The scrape endpoint of the program, read as Prometheus reads it: the server's own
+    /// instruments (posts, batches, commit time, refusals, board sizes) beside ASP.NET's requests
+    /// by route and status and the runtime's, all without the game's key. A process of its own:
+    /// instruments are counted per process, and this one's hold only this server's requests.
     /// </summary>
     [Fact]
     public async Task Metrics_are_scraped_in_the_Prometheus_form_and_parsed()
     {
         await using var backend = new SqliteBackend();
-        await using var server = await TestServer.StartAsync(backend, options =>
+        var port = ServerProgram.FreePort();
+        var address = new Uri($"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/");
+        await using var program = ServerProgram.Start(backend.Folder, new Dictionary<string, string>
         {
-            options.Metrics.Exporter = "Prometheus";
-            options.RateLimits.PerPlayer = new RateLimitWindow { PermitLimit = 1, WindowSeconds = 3600 };
-        });
+            [LeaderboardServerOptions.ApiKeysEnvironmentVariable] = TestServer.ApiKey,
+            ["Leaderboard__DatabasePath"] = backend.DatabasePath,
+            ["Leaderboard__Metrics__Exporter"] = "Prometheus",
+            ["Leaderboard__RateLimits__PerPlayer__PermitLimit"] = "1",
+            ["Leaderboard__RateLimits__PerPlayer__WindowSeconds"] = "3600",
+        }, null, "--urls", address.AbsoluteUri.TrimEnd('/'));
+        await program.WaitUntilServingAsync(address, TimeSpan.FromSeconds(60));
+        await using var server = TestServer.Over(address);
         var me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
         await server.PostScoreAsync(2, ScoreForm.New(20));
         await server.PostScoreAsync(2, ScoreForm.New(30));
@@ -187,7 +195,7 @@ public sealed class ServerHostingTests
         using (var limited = await server.PostAsync("corvane/top/1/", me.BoardForm()))
             Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
 
-        var scrape = await MetricsScrape.ReadAsync(server.Client, new Uri(server.Handle.BaseAddress, "metrics"));
+        var scrape = await MetricsScrape.ReadAsync(server.Client, new Uri(address, "metrics"));
 
         Assert.Equal(3, scrape.Sum("vantix_posts_stored_total"));
         Assert.Equal(3, scrape.Sum("vantix_batch_size_count"));
