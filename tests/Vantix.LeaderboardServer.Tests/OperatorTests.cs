@@ -105,6 +105,9 @@ public sealed class OperatorTests
             Assert.True(scrape.Sum("vantix_board_refreshes_total", ("kind", "incremental")) > 0, $"instance {instance + 1} never refreshed");
             Assert.Equal(clients * postsEach / 2, scrape.Sum("vantix_posts_stored_total"));
         }
+        // Stopped as systemd stops it: SIGTERM, and a clean exit once the writer has drained.
+        Assert.Equal(0, await firstProgram.StopAsync());
+        Assert.Equal(0, await secondProgram.StopAsync());
     }
 
     /// <summary>

@@ -160,6 +160,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         CancellationToken cancellationToken)
     {
         var first = true;
+        var failures = 0;
         while (!cancellationToken.IsCancellationRequested)
         {
             try
@@ -174,6 +175,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
                 }
                 if (!first) logger.LogInformation("Following the other instances' posts again");
                 first = false;
+                failures = 0;
                 // Posts committed before the LISTEN took hold sent signals that nobody heard.
                 connected();
                 while (true)
@@ -195,10 +197,15 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             catch (Exception error)
             {
                 first = false;
-                logger.LogWarning("Lost the other instances' change signal ({Cause}); boards refresh by age until it is back", error.Message);
+                // A server that cannot LISTEN at all (a pooler in transaction mode) is asked again
+                // less and less often, so the log gets a line a minute rather than one a second.
+                failures++;
+                var wait = TimeSpan.FromSeconds(Math.Min(60, 2 << Math.Min(failures - 1, 5)));
+                logger.LogWarning("Lost the other instances' change signal ({Cause}); boards refresh by age until it is back (next try in {Seconds} s)",
+                    error.Message, (int)wait.TotalSeconds);
                 try
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(2), cancellationToken);
+                    await Task.Delay(wait, cancellationToken);
                 }
                 catch (OperationCanceledException)
                 {
