@@ -59,6 +59,7 @@ internal static class ServerBench
             NpgsqlConnection.ClearAllPools();
             await ExecuteAsync(postgres, $"DROP SCHEMA \"{schema}\" CASCADE");
         }
+        await PeerBench.RunAsync(report, postgres, duration);
         foreach (var posts in largeBoards)
         {
             var large = "vantix_bench_" + Guid.NewGuid().ToString("N");

@@ -1,3 +1,5 @@
+using System.Diagnostics.Metrics;
+using Microsoft.Extensions.DependencyInjection;
 using Vantix.LeaderboardServer.Storage;
 using Vantix.LeaderboardServer.Tests.Support;
 
@@ -111,5 +113,72 @@ public sealed class BoardMemoryTests
         var withOwn = state.TopColumns(BoardView.Weekly, 2).With(new BoardRow(7, 9, 3, "P3", 1, 0));
         Assert.Equal(("1|2|7", "1|1|3", "P1|P1|P3"), (withOwn.Ranks, withOwn.Ids, withOwn.Names));
         Assert.Same(BoardColumns.Empty, new BoardState(0).TopColumns(BoardView.All, 5));
+    }
+
+    /// <summary>
+    /// Following the database by its transaction horizon: rows read after the load merge in
+    /// whatever their ids (below the newest held, too), and only a horizon that went back makes
+    /// the board be read whole again, which is logged with its cause and counted as "full".
+    /// </summary>
+    [Fact]
+    public async Task Peer_rows_merge_out_of_id_order_and_only_a_horizon_gone_back_reads_the_board_whole()
+    {
+        var database = new List<RankedEntry> { Entry(10, 500), Entry(30, 300) };
+        var horizon = 100L;
+        var wholeReads = 0;
+        BoardEntries Table(IEnumerable<RankedEntry> rows)
+        {
+            var table = new BoardEntries();
+            foreach (var row in rows) table.Add(row.EntryId, row.PlayerId, row.PlayerName, row.Score, row.Waves, row.PostedAtMs);
+            return table;
+        }
+        var pending = new List<RankedEntry>();
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var meters = services.GetRequiredService<IMeterFactory>();
+        var metrics = new Hosting.LeaderboardMetrics(meters);
+        var refreshes = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var listener = new MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            // This test's meter only: the suite's servers run beside it in the same process.
+            if (instrument.Name == "vantix.board.refreshes" && instrument.Meter.Scope == meters) l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<long>((_, _, tags, _) =>
+        {
+            foreach (var tag in tags) if (tag.Key == "kind") refreshes.Add((string)tag.Value!);
+        });
+        listener.Start();
+        var log = new CapturingLoggerProvider();
+        using var memory = new BoardMemory(
+            (board, since, _) => Task.FromResult((Table(board == 1 ? pending : []), horizon)),
+            (board, _, _) =>
+            {
+                if (board == 1) wholeReads++;
+                return Task.FromResult(Table(board == 1 ? database : []));
+            },
+            _ => Task.FromResult(horizon),
+            TimeProvider.System, TimeSpan.Zero, TimeSpan.FromDays(7), metrics, log.CreateLogger("test"));
+        await memory.LoadAllAsync(CancellationToken.None);
+
+        // A peer's row with an id below the newest held, committed late, and a new one above it.
+        pending = [Entry(20, 400, player: 2), Entry(40, 600, player: 3)];
+        horizon = 120;
+        var board = await memory.ReadBoardAsync(1, BoardView.All, 0, 10, null, CancellationToken.None);
+        Assert.Equal(4, board.Count);
+        Assert.Equal(1, wholeReads);
+        // Read again (the horizon still below them): each is held once.
+        await memory.ReadBoardAsync(1, BoardView.All, 0, 10, null, CancellationToken.None);
+        Assert.Equal(4, (await memory.ReadBoardAsync(1, BoardView.All, 0, 10, null, CancellationToken.None)).Count);
+        Assert.DoesNotContain("read whole again", log.AllText);
+
+        // A restored database: its horizon is below the last one seen.
+        database = [Entry(10, 500), Entry(30, 300)];
+        pending = [];
+        horizon = 90;
+        Assert.Equal(2, (await memory.ReadBoardAsync(1, BoardView.All, 0, 10, null, CancellationToken.None)).Count);
+        Assert.Equal(2, wholeReads);
+        Assert.Contains("Board 1 read whole again: the database's transaction horizon went back from 120 to 90", log.AllText);
+        Assert.Equal(1, refreshes.Count(kind => kind == "full"));
+        Assert.True(refreshes.Count(kind => kind == "incremental") >= 3);
     }
 }

@@ -249,6 +249,12 @@ public abstract partial class LeaderboardSuite
         await backend.ExecuteAsync("DROP TABLE post_keys");
         await backend.ExecuteAsync("DROP TABLE identity_salt");
         await backend.ExecuteAsync("UPDATE schema_version SET version = 1");
+        // PostgreSQL's third version marks each score with its writing transaction.
+        if (backend is PostgresBackend)
+        {
+            await backend.ExecuteAsync("DROP INDEX scores_by_writer");
+            await backend.ExecuteAsync("ALTER TABLE scores DROP COLUMN written_by");
+        }
 
         await using var upgraded = await TestServer.StartAsync(backend);
 

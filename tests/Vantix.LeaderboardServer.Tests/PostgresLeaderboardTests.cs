@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Vantix.LeaderboardServer.Hosting;
 using Vantix.LeaderboardServer.Tests.Support;
 
@@ -13,7 +14,7 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
         return backend;
     }
 
-    protected override long SchemaVersion => 2;
+    protected override long SchemaVersion => 3;
 
     /// <summary>
     /// A database the server may only read (here: every transaction read-only) stops the start with
@@ -44,37 +45,56 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
     }
 
     /// <summary>
-    /// Two instances over one database: each holds the boards in memory, so a post through one
-    /// reaches the other only when that one reloads its copy after the refresh time.
+    /// Two instances over one database: each holds the boards in memory. A post through one reaches
+    /// the other through the database's change signal, without waiting for the refresh time; with
+    /// the signal missed, the refresh by age still brings it, and a row whose lower id committed
+    /// after a higher one is merged in without reading the board whole.
     /// </summary>
-    [StoreFact]
-    public async Task Posts_through_another_instance_show_after_the_refresh_time()
+    [StoreTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Posts_through_another_instance_show_there_without_reading_the_board_whole(bool signalled)
     {
         await using var backend = await CreateBackendAsync();
         var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        var capture = new CapturingLoggerProvider();
         Action<LeaderboardServerOptions> configure = options =>
         {
             options.TimeProvider = time;
             options.PeerRefreshMilliseconds = 5_000;
+            options.FollowPeerSignal = signalled;
+            options.ConfigureLogging = logging => logging.AddProvider(capture);
         };
         await using var first = await TestServer.StartAsync(backend, configure);
         await using var second = await TestServer.StartAsync(backend, configure);
         await first.PostScoreAsync(1, ScoreForm.New(700));
         await second.PostScoreAsync(1, ScoreForm.New(300));
+        if (!signalled)
+        {
+            // Each sees its own post at once, the other's not before its copy is old enough.
+            Assert.Equal([700], (await first.BoardAsync("corvane/top/1/")).Scores);
+            Assert.Equal([300], (await second.BoardAsync("corvane/top/1/")).Scores);
+            time.Now = time.Now.AddSeconds(6);
+        }
+        Assert.Equal(new[] { 700, 300 }, await SeenAfterRefreshAsync(first, 2));
+        Assert.Equal(new[] { 700, 300 }, await SeenAfterRefreshAsync(second, 2));
 
-        // Each sees its own post at once, the other's not before its copy is old enough.
-        Assert.Equal([700], (await first.BoardAsync("corvane/top/1/")).Scores);
-        Assert.Equal([300], (await second.BoardAsync("corvane/top/1/")).Scores);
-
-        // The first catch-up finds an older row it lacks and reads the board whole; the second only
-        // reads the rows after its newest.
-        time.Now = time.Now.AddSeconds(6);
-        var afterFullRead = await SeenAfterRefreshAsync(second, 2);
-        Assert.Equal([700, 300], afterFullRead);
+        // A transaction that took its id first and commits last: its row's id is below the newest
+        // both copies hold.
+        await using var late = await ((PostgresBackend)backend).BeginLateScoreAsync(1, 999);
         await first.PostScoreAsync(1, ScoreForm.New(500));
+        if (!signalled) time.Now = time.Now.AddSeconds(6);
+        Assert.Equal(new[] { 700, 500, 300 }, await SeenAfterRefreshAsync(second, 3));
+        await late.CommitAsync();
+        // The late row carries no signal of its own: the next post's, or the age, brings it.
+        await first.PostScoreAsync(1, ScoreForm.New(100));
+        if (!signalled) time.Now = time.Now.AddSeconds(6);
+        Assert.Equal(new[] { 999, 700, 500, 300, 100 }, await SeenAfterRefreshAsync(second, 5));
+        // The first heard no signal of it (its own post's it ignores): its copy's age brings it.
         time.Now = time.Now.AddSeconds(6);
-        var afterCatchUp = await SeenAfterRefreshAsync(second, 3);
-        Assert.Equal([700, 500, 300], afterCatchUp);
+        Assert.Equal(new[] { 999, 700, 500, 300, 100 }, await SeenAfterRefreshAsync(first, 5));
+
+        Assert.DoesNotContain("read whole again", capture.AllText);
     }
 
     /// <summary>

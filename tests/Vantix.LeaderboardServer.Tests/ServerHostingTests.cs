@@ -165,4 +165,94 @@ public sealed class ServerHostingTests
             Environment.SetEnvironmentVariable(LeaderboardServerOptions.ApiKeysEnvironmentVariable, previous);
         }
     }
+
+    /// <summary>
+    /// The scrape endpoint of the program, read as Prometheus reads it: the server's own
+    /// instruments (posts, batches, commit time, refusals, board sizes) beside ASP.NET's requests
+    /// by route and status and the runtime's, all without the game's key. A process of its own:
+    /// instruments are counted per process, and this one's hold only this server's requests.
+    /// </summary>
+    [Fact]
+    public async Task Metrics_are_scraped_in_the_Prometheus_form_and_parsed()
+    {
+        await using var backend = new SqliteBackend();
+        var port = ServerProgram.FreePort();
+        var address = new Uri($"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}/");
+        await using var program = ServerProgram.Start(backend.Folder, new Dictionary<string, string>
+        {
+            [LeaderboardServerOptions.ApiKeysEnvironmentVariable] = TestServer.ApiKey,
+            ["Leaderboard__DatabasePath"] = backend.DatabasePath,
+            ["Leaderboard__Metrics__Exporter"] = "Prometheus",
+            ["Leaderboard__RateLimits__PerPlayer__PermitLimit"] = "1",
+            ["Leaderboard__RateLimits__PerPlayer__WindowSeconds"] = "3600",
+        }, null, "--urls", address.AbsoluteUri.TrimEnd('/'));
+        await program.WaitUntilServingAsync(address, TimeSpan.FromSeconds(60));
+        await using var server = TestServer.Over(address);
+        var me = Identity.Parse((await server.PostScoreAsync(1, ScoreForm.New(10))).Player!);
+        await server.PostScoreAsync(2, ScoreForm.New(20));
+        await server.PostScoreAsync(2, ScoreForm.New(30));
+        await server.BoardAsync("corvane/top/1/", me);
+        using (var limited = await server.PostAsync("corvane/top/1/", me.BoardForm()))
+            Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
+
+        var scrape = await MetricsScrape.ReadAsync(server.Client, new Uri(address, "metrics"));
+
+        Assert.Equal(3, scrape.Sum("vantix_posts_stored_total"));
+        Assert.Equal(3, scrape.Sum("vantix_batch_size_count"));
+        Assert.True(scrape.Sum("vantix_batch_commit_duration_seconds_sum") > 0);
+        Assert.Equal(1, scrape.Sum("vantix_refusals_total", ("limit", "per_player")));
+        Assert.Equal(1, scrape.Sum("vantix_board_entries", ("board", "1")));
+        Assert.Equal(2, scrape.Sum("vantix_board_entries", ("board", "2")));
+        Assert.Equal(3, scrape.Sum("http_server_request_duration_seconds_count", ("http_route", "/v1/corvane/endgame/{board}"), ("http_response_status_code", "200")));
+        Assert.Equal(1, scrape.Sum("http_server_request_duration_seconds_count", ("http_route", "/v1/corvane/top/{board}"), ("http_response_status_code", "429")));
+        Assert.Equal(1, scrape.Sum("http_server_request_duration_seconds_count", ("http_route", "/v1/corvane/top/{board}"), ("http_response_status_code", "200")));
+        Assert.True(scrape.Has("dotnet_gc_collections_total") || scrape.Samples.Any(sample => sample.Name.StartsWith("dotnet_", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Started by a service manager from its state folder, the program still reads the
+    /// appsettings.json beside it: here its only API key and its database path come from there.
+    /// </summary>
+    [Fact]
+    public async Task The_program_started_from_another_folder_reads_its_own_appsettings()
+    {
+        await using var backend = new SqliteBackend();
+        var program = Path.Combine(backend.Folder, "program");
+        CopyFolder(ServerProgram.BuildFolder, program);
+        var port = ServerProgram.FreePort();
+        var url = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        await File.WriteAllTextAsync(Path.Combine(program, "appsettings.json"), $$"""
+            { "Urls": "{{url}}", "Leaderboard": { "ApiKeys": [ "key-from-its-own-file" ], "DatabasePath": "state/board.db" } }
+            """);
+        var state = Path.Combine(backend.Folder, "elsewhere");
+        Directory.CreateDirectory(state);
+
+        await using var server = ServerProgram.Start(state, new Dictionary<string, string>(), program);
+        await server.WaitUntilServingAsync(new Uri(url + "/"), TimeSpan.FromSeconds(60));
+        using var client = new HttpClient { BaseAddress = new Uri(url + "/") };
+        using var reply = await client.GetAsync(TestServer.Url("corvane/top/1/", "key-from-its-own-file"));
+
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        // A relative database path stays relative to the working folder, the service's state.
+        Assert.True(File.Exists(Path.Combine(state, "state", "board.db")));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from))
+        {
+            var name = Path.GetFileName(file);
+            if (name.StartsWith("Vantix.LeaderboardServer.Tests", StringComparison.Ordinal) || name.StartsWith("xunit", StringComparison.Ordinal)) continue;
+            File.Copy(file, Path.Combine(to, name));
+        }
+        foreach (var folder in Directory.EnumerateDirectories(from, "runtimes")) CopyTree(folder, Path.Combine(to, "runtimes"));
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.EnumerateDirectories(from)) CopyTree(folder, Path.Combine(to, Path.GetFileName(folder)));
+    }
 }

@@ -72,14 +72,59 @@ public sealed class StorageStartTests
         Assert.False(File.Exists(backend.DatabasePath + ".new"));
     }
 
-    /// <summary>The program itself, as an operator runs it: one line on stderr and exit code 2.</summary>
+    public static TheoryData<string, string[]> LeftOvers => new()
+    {
+        { "-wal", ["leaderboard.db-wal"] },
+        { "-shm", ["leaderboard.db-shm"] },
+        { "-wal and -shm", ["leaderboard.db-wal", "leaderboard.db-shm"] },
+    };
+
+    /// <summary>
+    /// A database deleted while its log stayed: a new file beside that log would be joined to it
+    /// by SQLite at the next open, which either brings back part of the old board or breaks the new.
+    /// </summary>
     [Theory]
-    [InlineData("8 bytes overwritten in a score row")]
-    [InlineData("missing driver")]
-    public async Task The_program_refuses_bad_storage_with_one_line_and_exit_code_2(string problem)
+    [MemberData(nameof(LeftOvers))]
+    public async Task A_missing_database_beside_a_left_over_log_is_not_made_again(string problem, string[] names)
     {
         await using var backend = new SqliteBackend();
-        var program = AppContext.BaseDirectory;
+        await MakeLeftOverLogAsync(backend, problem);
+        var before = Listing(backend.Folder);
+
+        var error = await Assert.ThrowsAsync<LeaderboardStorageException>(() => TestServer.StartAsync(backend));
+
+        Assert.StartsWith("SQLite database " + backend.DatabasePath + ": ", error.Message);
+        foreach (var name in names) Assert.Contains(Path.Combine(backend.Folder, name), error.Message);
+        Assert.DoesNotContain('\n', error.Message);
+        Assert.False(error.IsDamaged);
+        Assert.Equal(before, Listing(backend.Folder));
+    }
+
+    [Fact]
+    public async Task A_folder_at_the_database_path_is_named_as_one_and_nothing_is_left_beside_it()
+    {
+        await using var backend = new SqliteBackend();
+        Directory.CreateDirectory(backend.DatabasePath);
+        var before = Listing(backend.Folder);
+
+        var error = await Assert.ThrowsAsync<LeaderboardStorageException>(() => TestServer.StartAsync(backend));
+
+        Assert.Equal("SQLite database " + backend.DatabasePath + ": a folder is there, not a database file; move it away or set another path", error.Message);
+        Assert.Equal(before, Listing(backend.Folder));
+    }
+
+    /// <summary>The program itself, as an operator runs it: one line on stderr and exit code 2.</summary>
+    [Theory]
+    [InlineData("8 bytes overwritten in a score row", "damaged")]
+    [InlineData("missing driver", "native library")]
+    [InlineData("left-over -wal", "leaderboard.db-wal")]
+    [InlineData("port in use", "address already in use")]
+    public async Task The_program_refuses_a_start_it_cannot_make_with_one_line_and_exit_code_2(string problem, string cause)
+    {
+        await using var backend = new SqliteBackend();
+        string? program = null;
+        var port = 0;
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         if (problem == "missing driver")
         {
             // The program's files without the native SQLite library (and without the manifest that
@@ -92,34 +137,46 @@ public sealed class StorageStartTests
                     File.Copy(file, Path.Combine(program, Path.GetFileName(file)));
             }
         }
+        else if (problem == "left-over -wal")
+        {
+            await MakeLeftOverLogAsync(backend, "-wal");
+        }
+        else if (problem == "port in use")
+        {
+            holder.Start();
+            port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        }
         else
         {
             await PrepareAsync(backend, problem);
         }
 
-        var start = new ProcessStartInfo(DotnetHost(), [Path.Combine(program, "Vantix.LeaderboardServer.dll"), "--urls", "http://127.0.0.1:0"])
+        await using var server = ServerProgram.Start(backend.Folder, new Dictionary<string, string>
         {
-            WorkingDirectory = backend.Folder,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        start.Environment[LeaderboardServerOptions.ApiKeysEnvironmentVariable] = "k-123456";
-        start.Environment["Leaderboard__DatabasePath"] = backend.DatabasePath;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        await process.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(timeout.Token);
+            [LeaderboardServerOptions.ApiKeysEnvironmentVariable] = "k-123456",
+            ["Leaderboard__DatabasePath"] = backend.DatabasePath,
+        }, program, "--urls", "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var (exitCode, lines) = await server.WaitForExitAsync(TimeSpan.FromSeconds(60));
 
-        var lines = (await stderr).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(2, process.ExitCode);
+        Assert.Equal(2, exitCode);
         var line = Assert.Single(lines);
-        Assert.StartsWith("Leaderboard server not started: SQLite database " + backend.DatabasePath + ": ", line);
-        Assert.Contains(problem == "missing driver" ? "native library" : "damaged", line);
+        Assert.StartsWith("Leaderboard server not started: ", line);
+        if (problem != "port in use")
+            Assert.StartsWith("Leaderboard server not started: SQLite database " + backend.DatabasePath + ": ", line);
+        Assert.Contains(cause, line, StringComparison.OrdinalIgnoreCase);
     }
 
-    private static string DotnetHost() =>
-        Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+    /// <summary>A real database whose file was deleted while the server held it open, so its log stayed.</summary>
+    private static async Task MakeLeftOverLogAsync(SqliteBackend backend, string problem)
+    {
+        await MakeAsync(backend);
+        File.Delete(backend.DatabasePath);
+        if (problem.Contains("-wal")) await File.WriteAllBytesAsync(backend.DatabasePath + "-wal", new byte[4096]);
+        if (problem.Contains("-shm")) await File.WriteAllBytesAsync(backend.DatabasePath + "-shm", new byte[32768]);
+    }
+
+    private static string[] Listing(string folder) =>
+        [.. Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
 
     private static async Task PrepareAsync(SqliteBackend backend, string problem)
     {

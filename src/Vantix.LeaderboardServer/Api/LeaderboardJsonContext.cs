@@ -7,4 +7,5 @@ namespace Vantix.LeaderboardServer.Api;
 [JsonSerializable(typeof(BoardReply))]
 [JsonSerializable(typeof(ApiError))]
 [JsonSerializable(typeof(PingReply))]
+[JsonSerializable(typeof(HealthReply))]
 internal sealed partial class LeaderboardJsonContext : JsonSerializerContext;

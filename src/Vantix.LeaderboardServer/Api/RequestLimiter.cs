@@ -10,19 +10,29 @@ internal sealed class RequestLimiter : IDisposable
     private readonly PartitionedRateLimiter<string>? _perAddress;
     private readonly PartitionedRateLimiter<string>? _newPlayersPerAddress;
 
-    public RequestLimiter(LeaderboardRateLimits limits)
+    private readonly LeaderboardMetrics? _metrics;
+
+    public RequestLimiter(LeaderboardRateLimits limits, LeaderboardMetrics? metrics = null)
     {
+        _metrics = metrics;
         _perPlayer = Create(limits.PerPlayer);
         _perAddress = Create(limits.PerAddress);
         _newPlayersPerAddress = Create(limits.NewPlayersPerAddress);
     }
 
     public bool TryPlayer(int playerId, out TimeSpan? retryAfter) =>
-        TryAcquire(_perPlayer, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter);
+        Counted(TryAcquire(_perPlayer, playerId.ToString(System.Globalization.CultureInfo.InvariantCulture), out retryAfter), "per_player");
 
-    public bool TryAddress(string address, out TimeSpan? retryAfter) => TryAcquire(_perAddress, address, out retryAfter);
+    public bool TryAddress(string address, out TimeSpan? retryAfter) => Counted(TryAcquire(_perAddress, address, out retryAfter), "per_address");
 
-    public bool TryNewPlayer(string address, out TimeSpan? retryAfter) => TryAcquire(_newPlayersPerAddress, address, out retryAfter);
+    public bool TryNewPlayer(string address, out TimeSpan? retryAfter) =>
+        Counted(TryAcquire(_newPlayersPerAddress, address, out retryAfter), "new_players");
+
+    private bool Counted(bool admitted, string limit)
+    {
+        if (!admitted) _metrics?.Refused(limit);
+        return admitted;
+    }
 
     private static bool TryAcquire(PartitionedRateLimiter<string>? limiter, string partition, out TimeSpan? retryAfter)
     {

@@ -11,7 +11,7 @@ namespace Vantix.LeaderboardServer.Hosting;
 /// a file descriptor for as long as the flooder likes; the connections already held keep being
 /// served. Refusals are logged at most once a minute, with their count.
 /// </summary>
-internal sealed class ConnectionCaps(int total, int perAddress, TimeProvider time, ILogger logger)
+internal sealed class ConnectionCaps(int total, int perAddress, TimeProvider time, ILogger logger, LeaderboardMetrics? metrics = null)
 {
     private static readonly TimeSpan ReportInterval = TimeSpan.FromMinutes(1);
 
@@ -103,6 +103,7 @@ internal sealed class ConnectionCaps(int total, int perAddress, TimeProvider tim
     private void Refused()
     {
         Interlocked.Increment(ref _refused);
+        metrics?.Refused("connection_cap");
         var now = time.GetUtcNow();
         lock (_reportGate)
         {

@@ -4,11 +4,13 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using Vantix.LeaderboardServer.Api;
 using Vantix.LeaderboardServer.Logging;
 using Vantix.LeaderboardServer.Storage;
@@ -47,6 +49,7 @@ public static class LeaderboardServerHost
         {
             UsePipeline(app, options);
             await MigrateAsync(app, options, cancellationToken);
+            if (options.FollowPeerSignal) app.Services.GetRequiredService<LeaderboardStore>().StartFollowingPeers();
             await app.StartAsync(cancellationToken);
             var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
             return new LeaderboardServerHandle(app, BaseAddress(bound, options.PathBase));
@@ -64,7 +67,9 @@ public static class LeaderboardServerHost
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The program's own folder, not the working one: its appsettings.json is read wherever it is
+        // started from (a service's working folder is its state folder).
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         var options = LeaderboardServerOptions.FromConfiguration(builder.Configuration);
         try
         {
@@ -81,13 +86,25 @@ public static class LeaderboardServerHost
         try
         {
             await MigrateAsync(app, options, CancellationToken.None);
+            if (options.FollowPeerSignal) app.Services.GetRequiredService<LeaderboardStore>().StartFollowingPeers();
         }
         catch (LeaderboardStorageException error)
         {
             await Console.Error.WriteLineAsync("Leaderboard server not started: " + error.Message);
             return 2;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException error)
+        {
+            // Kestrel's bind failures (a port in use, an address this host does not have) are
+            // the operator's to mend, like bad storage: one line, not a crash with a stack trace.
+            await Console.Error.WriteLineAsync("Leaderboard server not started: " + OneLine(error.Message));
+            return 2;
+        }
+        await app.WaitForShutdownAsync();
         return 0;
     }
 
@@ -113,6 +130,9 @@ public static class LeaderboardServerHost
 
         var services = builder.Services;
         services.AddSingleton(options);
+        services.AddMetrics();
+        services.AddSingleton<LeaderboardMetrics>();
+        AddMetricsExport(services, options.Metrics);
         services.AddSingleton(provider =>
         {
             var logger = provider.GetRequiredService<ILoggerFactory>().CreateLogger("Vantix.LeaderboardServer.Connections");
@@ -120,7 +140,7 @@ public static class LeaderboardServerHost
             var total = ConnectionCaps.EffectiveTotal(options.MaxConnections, limit);
             if (total != options.MaxConnections)
                 logger.LogWarning("At most {Total} connections at once: the process may open {Limit} files", total, limit);
-            return new ConnectionCaps(total, options.MaxConnectionsPerAddress, options.TimeProvider, logger);
+            return new ConnectionCaps(total, options.MaxConnectionsPerAddress, options.TimeProvider, logger, provider.GetRequiredService<LeaderboardMetrics>());
         });
         services.AddSingleton<SqlDialect>(_ => string.IsNullOrWhiteSpace(options.PostgresConnectionString)
             ? new SqliteDialect(options.DatabasePath!, options.SqliteConnectionSettings)
@@ -129,18 +149,43 @@ public static class LeaderboardServerHost
             provider.GetRequiredService<SqlDialect>(), options.TimeProvider,
             provider.GetRequiredService<SqlDialect>().SharedByInstances ? TimeSpan.FromMilliseconds(options.PeerRefreshMilliseconds) : null,
             TimeSpan.FromDays(options.WeeklyDays), options.IdempotencyMaxKeys,
-            provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>()));
+            provider.GetRequiredService<ILoggerFactory>().CreateLogger<LeaderboardStore>(), provider.GetRequiredService<LeaderboardMetrics>()));
         services.AddSingleton(provider =>
         {
             var store = provider.GetRequiredService<LeaderboardStore>();
             return new ScoreWriter(store, options.MaxBatch, provider.GetRequiredService<SqlDialect>().Writers,
-                provider.GetRequiredService<ILogger<ScoreWriter>>(), options.TimeProvider, () => ForgetOldKeys(store, options));
+                provider.GetRequiredService<ILogger<ScoreWriter>>(), options.TimeProvider, () => ForgetOldKeys(store, options),
+                provider.GetRequiredService<LeaderboardMetrics>());
         });
         services.AddSingleton(_ => new ApiKeyGate(options.ApiKeys));
-        services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
+        services.AddSingleton(provider => new RequestLimiter(options.RateLimits, provider.GetRequiredService<LeaderboardMetrics>()));
         services.AddSingleton<ApiGate>();
         services.AddSingleton<LeaderboardApi>();
         WrapLoggerFactory(services, new LogRedactor(options.ApiKeys));
+    }
+
+    /// <summary>
+    /// OpenTelemetry's metrics, when an exporter is chosen: the server's own, ASP.NET's (requests
+    /// by route and status, connections), the runtime's and Npgsql's.
+    /// </summary>
+    private static void AddMetricsExport(IServiceCollection services, LeaderboardMetricsOptions metrics)
+    {
+        if (!metrics.Prometheus && !metrics.Otlp) return;
+        services.AddOpenTelemetry().WithMetrics(builder =>
+        {
+            builder.AddMeter(LeaderboardMetrics.MeterName, "Npgsql")
+                .AddAspNetCoreInstrumentation()
+                .AddRuntimeInstrumentation();
+            if (metrics.Prometheus) builder.AddPrometheusExporter();
+            if (metrics.Otlp)
+            {
+                builder.AddOtlpExporter((exporter, reader) =>
+                {
+                    if (!string.IsNullOrWhiteSpace(metrics.OtlpEndpoint)) exporter.Endpoint = new Uri(metrics.OtlpEndpoint);
+                    reader.PeriodicExportingMetricReaderOptions.ExportIntervalMilliseconds = metrics.OtlpIntervalSeconds * 1000;
+                });
+            }
+        });
     }
 
     /// <summary>
@@ -161,6 +206,20 @@ public static class LeaderboardServerHost
 
     private static void UsePipeline(WebApplication app, LeaderboardServerOptions options)
     {
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                // One proxy: the client is the last address it added, whatever the client wrote before it.
+                ForwardLimit = 1,
+            };
+            // ASP.NET trusts loopback by default; only the configured proxies are trusted here.
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in options.TrustedNetworks()) forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         if (!string.IsNullOrWhiteSpace(options.PathBase))
         {
             app.UsePathBase(NormalisePathBase(options.PathBase));
@@ -184,6 +243,8 @@ public static class LeaderboardServerHost
         var gate = app.Services.GetRequiredService<ApiGate>();
         app.Use((context, next) => gate.InvokeAsync(context, next));
         app.UseRouting();
+        HealthEndpoints.Map(app);
+        if (options.Metrics.Prometheus) app.MapPrometheusScrapingEndpoint(options.Metrics.ScrapePath);
         LeaderboardApi.Map(app);
     }
 
@@ -238,8 +299,11 @@ public static class LeaderboardServerHost
                 "the file, or its -wal and -shm files beside it, cannot be opened or made: check the folder's rights (" + inner.Message + ")",
             _ => inner.Message,
         };
-        return string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return OneLine(text);
     }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static string NormalisePathBase(string pathBase) => "/" + pathBase.Trim('/');
 

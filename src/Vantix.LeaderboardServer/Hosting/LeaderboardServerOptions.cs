@@ -68,6 +68,23 @@ public sealed class LeaderboardServerOptions
     /// </summary>
     public int PeerRefreshMilliseconds { get; set; } = 1000;
 
+    /// <summary>
+    /// Addresses (such as "10.0.0.5") or networks ("10.0.0.0/24") of reverse proxies in front of
+    /// the server. Only a request that comes from one of them has its X-Forwarded-For and
+    /// X-Forwarded-Proto taken as the client's; from anywhere else those headers are ignored.
+    /// Empty (the default): no forwarded header is trusted.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>How metrics leave the process.</summary>
+    public LeaderboardMetricsOptions Metrics { get; set; } = new();
+
+    /// <summary>
+    /// Whether to follow the other instances' change signal; off, only the refresh by age brings
+    /// their posts (the tests use it to show that fallback).
+    /// </summary>
+    internal bool FollowPeerSignal { get; set; } = true;
+
     /// <summary>Path prefix the server answers under (for example "/leaderboard"); empty for the root.</summary>
     public string? PathBase { get; set; }
 
@@ -133,7 +150,16 @@ public sealed class LeaderboardServerOptions
         Require(IdempotencyDays is >= 1 and <= 366, "IdempotencyDays must be 1 to 366.");
         Require(IdempotencyMaxKeys is >= 1_000 and <= 100_000_000, "IdempotencyMaxKeys must be 1000 to 100000000.");
         RateLimits.Validate();
+        foreach (var proxy in TrustedProxies)
+            Require(System.Net.IPNetwork.TryParse(proxy, out _) || System.Net.IPAddress.TryParse(proxy, out _),
+                $"TrustedProxies: \"{proxy}\" is neither an address nor a network such as 10.0.0.0/24.");
+        Metrics.Validate();
     }
+
+    /// <summary>The trusted proxies as networks (an address is a network of one).</summary>
+    internal IEnumerable<System.Net.IPNetwork> TrustedNetworks() => TrustedProxies.Select(proxy =>
+        System.Net.IPNetwork.TryParse(proxy, out var network) ? network
+            : new System.Net.IPNetwork(System.Net.IPAddress.Parse(proxy), System.Net.IPAddress.Parse(proxy).GetAddressBytes().Length * 8));
 
     internal static void Require(bool condition, string message)
     {

@@ -6,17 +6,20 @@ namespace Vantix.LeaderboardServer.Storage;
 /// Every board in memory, so board requests and post replies are answered without a query: ranks
 /// come from <see cref="BoardState"/>'s ordered indexes in O(log n). Each board is loaded from the
 /// database at start and gets an entry only after the transaction holding it has committed. Other
-/// instances over the same PostgreSQL write behind this one's back, so there a board older than
-/// <c>maxAge</c> is reloaded in the background (with 0, before every request); posts this instance
-/// commits while a reload runs are replayed onto the new copy, so none goes missing from it. A
-/// null <c>maxAge</c> (SQLite: one server owns its file) never reloads.
+/// instances over the same PostgreSQL write behind this one's back: a notification of their
+/// commits, or a copy older than <c>maxAge</c> (the fallback for a notification missed; with 0,
+/// before every request), makes the board read the rows of the transactions that were not yet
+/// visible at its last read, whatever their ids, and merge them in. Posts this instance commits
+/// meanwhile are kept once. A null <c>maxAge</c> (SQLite: one server owns its file) never refreshes.
 /// </summary>
 internal sealed class BoardMemory(
-    Func<int, long, CancellationToken, Task<long>> countUpTo,
+    Func<int, long, CancellationToken, Task<(BoardEntries Rows, long Horizon)>> peerRows,
     Func<int, long, CancellationToken, Task<BoardEntries>> loadAfter,
+    Func<CancellationToken, Task<long>> horizonNow,
     TimeProvider time,
     TimeSpan? maxAge,
     TimeSpan weeklyWindow,
+    Hosting.LeaderboardMetrics? metrics,
     ILogger logger) : IDisposable
 {
     public static readonly int[] Boards = [1, 2];
@@ -31,7 +34,48 @@ internal sealed class BoardMemory(
         public DateTimeOffset LoadedAt;
         public List<RankedEntry>? Replay;
 
+        // The database's transaction horizon at the last read: every transaction whose rows that
+        // read could not see has an id at or above it.
+        public long Horizon;
+
+        // A refresh asked for while one was running; it runs once that one is done.
+        public string? Pending;
+
         public void Dispose() => Reload.Dispose();
+    }
+
+    /// <summary>Whether every board has been loaded, for the readiness check.</summary>
+    public bool Loaded => _holders.Values.All(holder => Volatile.Read(ref holder.State) is not null);
+
+    /// <summary>Entries per board, for the metrics.</summary>
+    public IEnumerable<System.Diagnostics.Metrics.Measurement<long>> Sizes()
+    {
+        foreach (var (board, holder) in _holders)
+        {
+            int count;
+            lock (holder.Gate) count = holder.State?.Count ?? 0;
+            yield return new(count, new KeyValuePair<string, object?>("board", board));
+        }
+    }
+
+    /// <summary>Another instance committed posts to <paramref name="board"/>: read them now.</summary>
+    public void PeersCommitted(int board, string cause = "notification")
+    {
+        if (maxAge is null || !_holders.TryGetValue(board, out var holder)) return;
+        Refresh(holder, board, cause);
+    }
+
+    /// <summary>Starts a background refresh, or leaves it to the one running to start after it.</summary>
+    private void Refresh(Holder holder, int board, string cause)
+    {
+        if (!holder.Reload.Wait(0))
+        {
+            Volatile.Write(ref holder.Pending, cause);
+            // The running one may have looked for a pending refresh just before this was set.
+            if (!holder.Reload.Wait(0)) return;
+            Interlocked.Exchange(ref holder.Pending, null);
+        }
+        _ = Task.Run(() => ReloadHeldAsync(holder, board, cause), CancellationToken.None);
     }
 
     public async Task LoadAllAsync(CancellationToken cancellationToken)
@@ -113,7 +157,7 @@ internal sealed class BoardMemory(
         // A clock that went back makes the copy's age unknown: reload it too.
         // The reload serves every later request, so the one that noticed the age does not cancel it.
         if ((age < TimeSpan.Zero || age >= limit) && holder.Reload.Wait(0, CancellationToken.None))
-            _ = Task.Run(() => ReloadHeldAsync(holder, board), CancellationToken.None);
+            _ = Task.Run(() => ReloadHeldAsync(holder, board, "poll"), CancellationToken.None);
         return new(holder);
     }
 
@@ -126,49 +170,57 @@ internal sealed class BoardMemory(
     private async Task ReloadAsync(Holder holder, int board, CancellationToken cancellationToken)
     {
         await holder.Reload.WaitAsync(cancellationToken);
-        await ReloadHeldAsync(holder, board, cancellationToken, rethrow: true);
+        await ReloadHeldAsync(holder, board, "request", cancellationToken, rethrow: true);
     }
 
     /// <summary>
-    /// Brings the copy up to date with the rows added after its newest one, when it provably lacks
-    /// no older row: it only ever gains committed rows and nothing is deleted, so the rows it held
-    /// before the count are a subset of those counted up to its newest id, and equal sizes mean
-    /// equal sets. False when it may lack one (a peer's transaction that committed late with a
-    /// lower id): then the board is read whole.
+    /// Brings the copy up to date with the rows of every transaction that its last read could not
+    /// see: those at or above the horizon of that read, which includes a peer's transaction that
+    /// took a lower id and committed late. The copy only ever gains committed rows and keeps each
+    /// id once, so rows it already holds are skipped. Null when done, else why the board must be
+    /// read whole: the horizon went back (the database was restored or replaced), so the copy may
+    /// hold rows the database has not, and only a whole read can tell.
     /// </summary>
-    private async Task<bool> CaughtUpAsync(Holder holder, int board, CancellationToken cancellationToken)
+    private async Task<string?> CatchUpAsync(Holder holder, int board, string cause, CancellationToken cancellationToken)
     {
-        int held;
-        long newest;
+        long horizon;
+        lock (holder.Gate) horizon = holder.Horizon;
+        var started = time.GetTimestamp();
+        var (added, newHorizon) = await peerRows(board, horizon, cancellationToken);
+        if (newHorizon < horizon)
+            return $"the database's transaction horizon went back from {horizon} to {newHorizon} (a restored or replaced database)";
         lock (holder.Gate)
         {
-            if (holder.State is null) return false;
-            held = holder.State.Count;
-            newest = holder.State.NewestId;
-        }
-        if (await countUpTo(board, newest, cancellationToken) != held) return false;
-        var added = await loadAfter(board, newest, cancellationToken);
-        lock (holder.Gate)
-        {
-            // Rows this instance committed meanwhile may be among them; the board keeps each id once.
             holder.State!.AddAll(added);
+            holder.Horizon = newHorizon;
         }
-        return true;
+        metrics?.Refreshed(full: false, cause, added.Count, time.GetElapsedTime(started));
+        return null;
     }
 
     /// <summary>Reloads one board; the caller holds <see cref="Holder.Reload"/>, which this releases.</summary>
-    private async Task ReloadHeldAsync(Holder holder, int board, CancellationToken cancellationToken = default, bool rethrow = false)
+    private async Task ReloadHeldAsync(Holder holder, int board, string cause, CancellationToken cancellationToken = default, bool rethrow = false)
     {
         try
         {
             var startedAt = time.GetUtcNow();
-            if (await CaughtUpAsync(holder, board, cancellationToken))
+            bool loaded;
+            lock (holder.Gate) loaded = holder.State is not null;
+            string? fullCause = null;
+            if (loaded)
             {
-                lock (holder.Gate) holder.LoadedAt = startedAt;
-                return;
+                fullCause = await CatchUpAsync(holder, board, cause, cancellationToken);
+                if (fullCause is null)
+                {
+                    lock (holder.Gate) holder.LoadedAt = startedAt;
+                    return;
+                }
             }
+            var started = time.GetTimestamp();
             // Started before the read, so a commit that the read misses is in the replay list.
             lock (holder.Gate) holder.Replay = [];
+            // Taken before the read: a transaction the read cannot see is at or above it.
+            var horizon = await horizonNow(cancellationToken);
             var entries = await loadAfter(board, 0, cancellationToken);
             var since = startedAt.Subtract(weeklyWindow).ToUnixTimeMilliseconds();
             var state = BoardState.Load(since, entries);
@@ -180,6 +232,18 @@ internal sealed class BoardMemory(
                 holder.State = state;
                 holder.Replay = null;
                 holder.LoadedAt = startedAt;
+                holder.Horizon = horizon;
+            }
+            var took = time.GetElapsedTime(started);
+            if (fullCause is null)
+            {
+                logger.LogInformation("Board {Board} loaded: {Count} entries in {Milliseconds} ms", board, state.Count, (long)took.TotalMilliseconds);
+            }
+            else
+            {
+                logger.LogWarning("Board {Board} read whole again: {Cause}; {Count} entries in {Milliseconds} ms",
+                    board, fullCause, state.Count, (long)took.TotalMilliseconds);
+                metrics?.Refreshed(full: true, "horizon_went_back", entries.Count, took);
             }
         }
         catch (Exception error)
@@ -191,11 +255,12 @@ internal sealed class BoardMemory(
                 holder.LoadedAt = time.GetUtcNow();
             }
             if (rethrow || holder.State is null) throw;
-            logger.LogWarning(error, "Reloading board {Board} from the database failed; serving the copy in memory", board);
+            logger.LogWarning(error, "Refreshing board {Board} from the database failed; serving the copy in memory", board);
         }
         finally
         {
             holder.Reload.Release();
+            if (Interlocked.Exchange(ref holder.Pending, null) is { } again) Refresh(holder, board, again);
         }
     }
 

@@ -19,11 +19,73 @@ internal sealed class LeaderboardStore : IDisposable
     private readonly SqlDialect dialect;
 
     /// <param name="maxKeys">The most idempotency keys kept (the table may hold an hour's more between prunings).</param>
-    public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, int maxKeys, ILogger logger)
+    public LeaderboardStore(SqlDialect dialect, TimeProvider time, TimeSpan? boardMaxAge, TimeSpan weeklyWindow, int maxKeys, ILogger logger,
+        Hosting.LeaderboardMetrics? metrics = null)
     {
         this.dialect = dialect;
-        Boards = new BoardMemory(CountUpToAsync, LoadAfterAsync, time, boardMaxAge, weeklyWindow, logger);
+        _logger = logger;
+        Boards = new BoardMemory(PeerRowsAsync, LoadAfterAsync, HorizonAsync, time, boardMaxAge, weeklyWindow, metrics, logger);
         Keys = new KeyedPosts(LoadKeyedPostsAsync, maxKeys, complete: !dialect.SharedByInstances);
+        if (metrics is not null) metrics.Boards = Boards.Sizes;
+    }
+
+    private readonly ILogger _logger;
+
+    /// <summary>Tells this instance's own commits from its peers' in the change notifications.</summary>
+    private readonly string _instance = Guid.NewGuid().ToString("N")[..12];
+
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _listening;
+
+    /// <summary>
+    /// Starts following the other instances' commits through the database's change signal (when
+    /// it has one): each notification refreshes the boards it names. After a lost connection the
+    /// boards are refreshed once, since a notification may have been missed meanwhile; the
+    /// refresh by age stays as the fallback either way.
+    /// </summary>
+    public void StartFollowingPeers()
+    {
+        if (!dialect.SharedByInstances || _listening is not null) return;
+        _listening = Task.Run(() => dialect.ListenAsync(payload =>
+        {
+            // "<instance>:<board>,<board>"
+            var at = payload.IndexOf(':', StringComparison.Ordinal);
+            if (at < 0 || payload.AsSpan(0, at).SequenceEqual(_instance)) return;
+            foreach (var part in payload[(at + 1)..].Split(','))
+            {
+                if (int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var board))
+                    Boards.PeersCommitted(board);
+            }
+        }, () =>
+        {
+            foreach (var board in BoardMemory.Boards) Boards.PeersCommitted(board, "reconnect");
+        }, _logger, _stopping.Token));
+    }
+
+    /// <summary>Whether the storage answers a trivial query within <paramref name="timeout"/>; the cause otherwise.</summary>
+    public async Task<string?> ProbeAsync(TimeSpan timeout, CancellationToken cancellationToken)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        limit.CancelAfter(timeout);
+        try
+        {
+            await using var connection = await dialect.OpenAsync(limit.Token);
+            await using var command = Command(connection, null, "SELECT 1");
+            await command.ExecuteScalarAsync(limit.Token);
+            return null;
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            dialect.ForgetConnections();
+            return $"storage did not answer within {timeout.TotalSeconds:0.#} s";
+        }
+        catch (Exception error) when (error is DbException or IOException or System.Net.Sockets.SocketException or InvalidOperationException or TimeoutException)
+        {
+            // The pool's idle connections died with the storage: the first posts after its return
+            // would fail on them one by one.
+            dialect.ForgetConnections();
+            return "storage unreachable: " + error.Message.Split('\n')[0].Trim();
+        }
     }
 
     // A player's key never changes once issued, so a hash read once serves every later request.
@@ -87,6 +149,7 @@ internal sealed class LeaderboardStore : IDisposable
             _identitySalt = await salt.ExecuteScalarAsync(cancellationToken) as byte[]
                 ?? throw new StorageCheckException("the database has no identity salt row");
         await transaction.CommitAsync(cancellationToken);
+        await dialect.IdentifyAsync(connection, cancellationToken);
         return SchemaVersion;
     }
 
@@ -302,6 +365,9 @@ internal sealed class LeaderboardStore : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = statement;
         for (var c = 0; c < columns.Length; c++) AddParameter(command, dialect.Parameter(c).Name, columns[c]);
+        // The change signal to the other instances, sent by the same statement as it commits.
+        AddParameter(command, dialect.Parameter(columns.Length).Name, dialect.Channel);
+        AddParameter(command, dialect.Parameter(columns.Length + 1).Name, _instance + ":" + string.Join(',', batch.Select(p => p.Board).Distinct().Order()));
         var results = new StoredScore[n];
         var got = 0;
         using (var reader = command.ExecuteReader())
@@ -440,11 +506,36 @@ internal sealed class LeaderboardStore : IDisposable
     }
 
     /// <summary>How many entries of a board have an id up to <paramref name="newestId"/>.</summary>
-    public async Task<long> CountUpToAsync(int board, long newestId, CancellationToken cancellationToken)
+    /// <summary>
+    /// The rows of <paramref name="board"/> written by transactions at or above
+    /// <paramref name="horizon"/>, and the horizon of the snapshot that read them, in one statement.
+    /// </summary>
+    public async Task<(BoardEntries Rows, long Horizon)> PeerRowsAsync(int board, long horizon, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND id <= @newest",
-            ("board", board), ("newest", newestId));
+        await using var command = Command(connection, null, dialect.PeerRowsStatement
+            ?? throw new InvalidOperationException("This storage has no other instances to follow."),
+            ("board", board), ("horizon", horizon));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var entries = new BoardEntries();
+        long now = horizon;
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            now = reader.GetInt64(0);
+            // The left join's one row when nothing is new.
+            if (reader.IsDBNull(1)) continue;
+            entries.Add(reader.GetInt64(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt32(4),
+                reader.GetInt32(5), reader.GetInt64(6));
+        }
+        return (entries, now);
+    }
+
+    /// <summary>The database's transaction horizon now (0 where it has none to follow).</summary>
+    public async Task<long> HorizonAsync(CancellationToken cancellationToken)
+    {
+        if (dialect.HorizonStatement is not { } statement) return 0;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, statement);
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -520,5 +611,18 @@ internal sealed class LeaderboardStore : IDisposable
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    public void Dispose() => Boards.Dispose();
+    public void Dispose()
+    {
+        _stopping.Cancel();
+        try
+        {
+            _listening?.Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (AggregateException)
+        {
+            // It logs its own failures; stopping is all that is left.
+        }
+        _stopping.Dispose();
+        Boards.Dispose();
+    }
 }

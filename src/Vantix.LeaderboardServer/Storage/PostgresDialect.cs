@@ -123,8 +123,97 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             SELECT p.post_key, e.id, CASE WHEN p.new_key IS NULL THEN 0 ELSE 1 END, p.posted_at
             FROM posts p JOIN entries e ON e.n = p.n WHERE p.post_key IS NOT NULL
         )
-        SELECT id, player_id FROM entries ORDER BY n
+        SELECT e.id, e.player_id FROM entries e CROSS JOIN (SELECT pg_notify($17, $18)) AS signal ORDER BY e.n
         """;
+
+    /// <summary>
+    /// The horizon is the snapshot's xmin: every transaction that this snapshot cannot see (still
+    /// running, or begun after it) has an id at or above it. Each row carries the id of the
+    /// transaction that wrote it, so the rows a copy may lack are exactly those at or above the
+    /// horizon of its last read, however their entry ids came out of the sequence. Transaction
+    /// ids are 64-bit here (epoch included), so they never wrap. One statement, one snapshot.
+    /// </summary>
+    public override string PeerRowsStatement =>
+        """
+        SELECT h.horizon, s.id, s.player_id, s.player_name, s.score, s.waves, s.posted_at
+        FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS horizon) AS h
+        LEFT JOIN scores s ON s.board = @board AND s.written_by >= @horizon
+        ORDER BY s.id
+        """;
+
+    public override string HorizonStatement => "SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint";
+
+    /// <summary>
+    /// One channel per database and schema: instances over the same tables hear each other, and
+    /// nothing else on the same server (another schema's tests, say) is heard or disturbed.
+    /// </summary>
+    public override async Task IdentifyAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT current_database() || '.' || current_schema()";
+        var name = (string)(await command.ExecuteScalarAsync(cancellationToken))!;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(name));
+        Channel = "vantix_scores_" + Convert.ToHexStringLower(hash.AsSpan(0, 12));
+    }
+
+    public override async Task ListenAsync(Action<string> notified, Action connected, Microsoft.Extensions.Logging.ILogger logger,
+        CancellationToken cancellationToken)
+    {
+        var first = true;
+        var failures = 0;
+        while (!cancellationToken.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+                connection.Notification += (_, signal) => notified(signal.Payload);
+                await using (var listen = connection.CreateCommand())
+                {
+                    // The channel is made of hex digits only; LISTEN takes no parameter.
+                    listen.CommandText = "LISTEN " + Channel;
+                    await listen.ExecuteNonQueryAsync(cancellationToken);
+                }
+                if (!first) logger.LogInformation("Following the other instances' posts again");
+                first = false;
+                failures = 0;
+                // Posts committed before the LISTEN took hold sent signals that nobody heard.
+                connected();
+                while (true)
+                {
+                    // A connection that died without a word shows only when something is sent.
+                    if (!await connection.WaitAsync(TimeSpan.FromSeconds(15), cancellationToken))
+                    {
+                        await using var ping = connection.CreateCommand();
+                        ping.CommandText = "SELECT 1";
+                        ping.CommandTimeout = 10;
+                        await ping.ExecuteNonQueryAsync(cancellationToken);
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception error)
+            {
+                first = false;
+                // A server that cannot LISTEN at all (a pooler in transaction mode) is asked again
+                // less and less often, so the log gets a line a minute rather than one a second.
+                failures++;
+                var wait = TimeSpan.FromSeconds(Math.Min(60, 2 << Math.Min(failures - 1, 5)));
+                logger.LogWarning("Lost the other instances' change signal ({Cause}); boards refresh by age until it is back (next try in {Seconds} s)",
+                    error.Message, (int)wait.TotalSeconds);
+                try
+                {
+                    await Task.Delay(wait, cancellationToken);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
 
     // 13 columns x 200 rows stays far below the protocol's 65,535 parameters per statement.
     public override int RowsPerStatement => 200;
@@ -190,7 +279,17 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             """,
             "CREATE INDEX post_keys_by_time ON post_keys (posted_at)",
         ],
+        [
+            // The writing transaction of each row, for the other instances' refreshes (see
+            // PeerRowsStatement). Rows from before it get 0, which no horizon reaches down to;
+            // a constant default adds the column without rewriting the table.
+            "ALTER TABLE scores ADD COLUMN written_by bigint NOT NULL DEFAULT 0",
+            "ALTER TABLE scores ALTER COLUMN written_by SET DEFAULT pg_current_xact_id()::text::bigint",
+            "CREATE INDEX scores_by_writer ON scores (board, written_by)",
+        ],
     ];
+
+    public override void ForgetConnections() => _dataSource.Clear();
 
     public override async ValueTask DisposeAsync()
     {

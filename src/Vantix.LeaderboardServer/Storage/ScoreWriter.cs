@@ -28,14 +28,17 @@ internal sealed class ScoreWriter : IAsyncDisposable
     private int _isFull;
     private bool _fullReported;
 
+    private readonly Hosting.LeaderboardMetrics? _metrics;
+
     private static readonly TimeSpan FullReportInterval = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan HousekeepingInterval = TimeSpan.FromHours(1);
 
     /// <param name="housekeeping">Run on a writer's thread between batches about once an hour.</param>
     public ScoreWriter(LeaderboardStore store, int maxBatch, int writers, ILogger<ScoreWriter> logger,
-        TimeProvider? time = null, Action? housekeeping = null)
+        TimeProvider? time = null, Action? housekeeping = null, Hosting.LeaderboardMetrics? metrics = null)
     {
         _store = store;
+        _metrics = metrics;
         _maxBatch = maxBatch;
         _logger = logger;
         _time = time ?? TimeProvider.System;
@@ -107,7 +110,9 @@ internal sealed class ScoreWriter : IAsyncDisposable
             if (batch.Count == 0) continue;
             try
             {
+                var started = _time.GetTimestamp();
                 var stored = _store.WriteBatch(posts);
+                _metrics?.Committed(posts.Count, _time.GetElapsedTime(started));
                 Committed(posts, stored);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
                 Stored();
@@ -162,7 +167,9 @@ internal sealed class ScoreWriter : IAsyncDisposable
     {
         try
         {
+            var started = _time.GetTimestamp();
             var stored = _store.WriteBatch([pending.Post]);
+            _metrics?.Committed(1, _time.GetElapsedTime(started));
             Committed([pending.Post], stored);
             Stored();
             pending.Completion.TrySetResult(stored[0]);

@@ -65,15 +65,45 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// One statement that stores a whole batch, or null to store it table by table in a
     /// transaction. It takes the batch as arrays, one per column, in the order of
     /// <see cref="LeaderboardStore.BatchColumns"/>, and returns each post's entry and player id in
-    /// batch order. Being one statement, it commits on its own, all or nothing.
+    /// batch order, and after them the change-signal channel and payload (see <see cref="Channel"/>),
+    /// sent as it commits. Being one statement, it commits on its own, all or nothing.
     /// </summary>
     public virtual string? BatchStatement => null;
+
+    /// <summary>
+    /// Where other instances share the database: the statement that reads one board's rows
+    /// written by transactions at or above @horizon, each row beginning with the reading
+    /// snapshot's own horizon (one row of nulls but the horizon when there is none).
+    /// </summary>
+    public virtual string? PeerRowsStatement => null;
+
+    /// <summary>The statement that reads the database's transaction horizon now, or null.</summary>
+    public virtual string? HorizonStatement => null;
+
+    /// <summary>The change-signal channel of this database and schema (set at start), or empty.</summary>
+    public string Channel { get; protected set; } = "";
+
+    /// <summary>After the migrations, on the same connection: learns what the dialect needs of the database.</summary>
+    public virtual Task IdentifyAsync(DbConnection connection, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// Follows the change signal until <paramref name="cancellationToken"/>: each payload goes to
+    /// <paramref name="notified"/>; <paramref name="connected"/> runs at every (re)connection, once
+    /// the signal is followed: a notification may have been missed before it.
+    /// </summary>
+    public virtual Task ListenAsync(Action<string> notified, Action connected, Microsoft.Extensions.Logging.ILogger logger,
+        CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>Whether other server instances may write to the same database at the same time.</summary>
     public abstract bool SharedByInstances { get; }
 
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
+
+    /// <summary>Drops the idle pooled connections (after the storage was found unreachable, they are dead).</summary>
+    public virtual void ForgetConnections()
+    {
+    }
 
     public virtual ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }

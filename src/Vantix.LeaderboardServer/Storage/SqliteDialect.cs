@@ -41,8 +41,18 @@ internal sealed class SqliteDialect : SqlDialect
     {
         var folder = Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        if (Directory.Exists(_path))
+            throw new StorageCheckException("a folder is there, not a database file; move it away or set another path");
         if (!File.Exists(_path))
         {
+            // SQLite joins a log to whatever file it finds under the log's name: a new database
+            // made beside the log of a deleted one would take back part of the old board, or be
+            // broken by it. Only the operator can tell which file the log belongs to.
+            string[] leftOvers = [.. new[] { _path + "-wal", _path + "-shm", _path + "-journal" }.Where(File.Exists)];
+            if (leftOvers.Length > 0)
+                throw new StorageCheckException("the file is missing but " + string.Join(" and ", leftOvers)
+                    + (leftOvers.Length == 1 ? " is" : " are") + " still there (the log of a deleted database); restore the database file, or move "
+                    + (leftOvers.Length == 1 ? "it" : "them") + " away to start a new one");
             await CreateAsync(cancellationToken);
             return;
         }
@@ -79,14 +89,24 @@ internal sealed class SqliteDialect : SqlDialect
         File.Delete(building);
         File.Delete(building + "-journal");
         var create = new SqliteConnectionStringBuilder { DataSource = building, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        await using (var connection = new SqliteConnection(create))
+        try
         {
-            await connection.OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA synchronous = FULL; CREATE TABLE schema_version (version INTEGER NOT NULL)";
-            await command.ExecuteNonQueryAsync(cancellationToken);
+            await using (var connection = new SqliteConnection(create))
+            {
+                await connection.OpenAsync(cancellationToken);
+                await using var command = connection.CreateCommand();
+                command.CommandText = "PRAGMA synchronous = FULL; CREATE TABLE schema_version (version INTEGER NOT NULL)";
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+            // Not overwrite: whatever appeared at the path meanwhile is the operator's.
+            File.Move(building, _path, overwrite: false);
         }
-        File.Move(building, _path);
+        catch
+        {
+            File.Delete(building);
+            File.Delete(building + "-journal");
+            throw;
+        }
     }
 
     public override DbConnection Open()

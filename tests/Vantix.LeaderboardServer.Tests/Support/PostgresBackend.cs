@@ -39,6 +39,37 @@ public sealed class PostgresBackend : TestBackend
 
     public override Task FreeUpAsync() => ExecuteAsync("DROP TRIGGER vt_disk_full ON scores");
 
+    /// <summary>
+    /// Writes a score (and its player) in a transaction left open: its entry id is taken now, its
+    /// row shows only at <see cref="LateScore.CommitAsync"/>, after later posts with higher ids.
+    /// </summary>
+    public async Task<LateScore> BeginLateScoreAsync(int board, int score)
+    {
+        var connection = new NpgsqlConnection(_connection);
+        await connection.OpenAsync();
+        var transaction = await connection.BeginTransactionAsync();
+        await using var command = new NpgsqlCommand(
+            "WITH p AS (INSERT INTO players (key_hash, device_id, created_at) VALUES ('\\x00', 1, 0) RETURNING id) " +
+            "INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills, ship_index, ability, kills_log, game_version, posted_at) " +
+            "SELECT @board, id, 'LATE', 1, @score, 1, 1, 1, 0, 0, '', 'test', @at FROM p", connection, transaction);
+        command.Parameters.AddWithValue("board", board);
+        command.Parameters.AddWithValue("score", score);
+        command.Parameters.AddWithValue("at", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        await command.ExecuteNonQueryAsync();
+        return new LateScore(connection, transaction);
+    }
+
+    public sealed class LateScore(NpgsqlConnection connection, NpgsqlTransaction transaction) : IAsyncDisposable
+    {
+        public Task CommitAsync() => transaction.CommitAsync();
+
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.DisposeAsync();
+            await connection.DisposeAsync();
+        }
+    }
+
     protected override async Task<DbConnection> OpenAsync()
     {
         var connection = new NpgsqlConnection(_connection);

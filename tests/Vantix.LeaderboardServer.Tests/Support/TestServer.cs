@@ -8,18 +8,23 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string ApiKey = "test-api-key-7Hq2Zp";
 
-    private TestServer(LeaderboardServerHandle handle)
+    private TestServer(LeaderboardServerHandle? handle, Uri baseAddress)
     {
-        Handle = handle;
+        _handle = handle;
         // Within the server's connections per address, as a client sharing one address should be.
         Client = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 16 })
         {
-            BaseAddress = handle.BaseAddress,
+            BaseAddress = baseAddress,
             Timeout = TimeSpan.FromSeconds(60),
         };
     }
 
-    public LeaderboardServerHandle Handle { get; }
+    private readonly LeaderboardServerHandle? _handle;
+
+    /// <summary>A client for a server running elsewhere (the program in its own process).</summary>
+    public static TestServer Over(Uri baseAddress) => new(null, baseAddress);
+
+    public LeaderboardServerHandle Handle => _handle ?? throw new InvalidOperationException("not an in-process server");
     public HttpClient Client { get; }
 
     public static async Task<TestServer> StartAsync(TestBackend backend, Action<LeaderboardServerOptions>? configure = null)
@@ -29,7 +34,8 @@ public sealed class TestServer : IAsyncDisposable
         options.RateLimits.NewPlayersPerAddress = new RateLimitWindow { PermitLimit = 0 };
         backend.Apply(options);
         configure?.Invoke(options);
-        return new TestServer(await LeaderboardServerHost.StartAsync(options));
+        var handle = await LeaderboardServerHost.StartAsync(options);
+        return new TestServer(handle, handle.BaseAddress);
     }
 
     /// <summary>The game's URL: base, "v1/", the call path, "?api_key=" and the key.</summary>
@@ -63,6 +69,6 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
-        await Handle.DisposeAsync();
+        if (_handle is not null) await _handle.DisposeAsync();
     }
 }
