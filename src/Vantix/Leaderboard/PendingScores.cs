@@ -132,17 +132,18 @@ public sealed class PendingScores
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        var file = DurableFile.ReadAll(_path, MaxFileBytes);
+        if (file.Outcome == FileReadOutcome.Missing)
         {
             return;
         }
         try
         {
-            if (new FileInfo(_path).Length > MaxFileBytes)
+            if (!file.Ok)
             {
-                throw new FormatException($"it is larger than {MaxFileBytes} bytes");
+                throw new FormatException("it " + file.Problem);
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(file.Bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("posts", out var posts) || posts.ValueKind != JsonValueKind.Array)
             {
@@ -186,10 +187,9 @@ public sealed class PendingScores
 
     private void MoveAside(string problem)
     {
-        var aside = DurableFile.AsideName(_path);
         try
         {
-            File.Move(_path, aside);
+            var aside = DurableFile.MoveAside(_path);
             _log.Warn($"Kept scores file {_path} is damaged ({problem}); kept as {aside}; starting with none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

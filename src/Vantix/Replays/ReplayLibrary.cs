@@ -95,12 +95,18 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > ReplayFile.MaxFileBytes)
+            var file = DurableFile.ReadAll(path, ReplayFile.MaxFileBytes);
+            switch (file.Outcome)
             {
-                return new ReplayEntry(path, null, "it is too large to be a replay");
+                case FileReadOutcome.Read:
+                    break;
+                case FileReadOutcome.TooLarge:
+                    return new ReplayEntry(path, null, "it is too large to be a replay");
+                default:
+                    log.Warn("Replay " + path + " is not readable: it " + file.Problem);
+                    return new ReplayEntry(path, null, "it " + file.Problem);
             }
-            var header = ReplayFile.Parse(File.ReadAllBytes(path), headerOnly: true);
+            var header = ReplayFile.Parse(file.Bytes, headerOnly: true);
             return new ReplayEntry(path, header, header.Build == ReplayBuild.Current ? null : "it was recorded by another build of the game");
         }
         catch (InvalidDataException e)
