@@ -81,9 +81,15 @@ public sealed class PendingScoreSender : Component
             return;
         }
         var post = WithCurrentIdentity(Queue.Posts[0]);
+        if (PendingScores.BoardOf(post.Path) is not { } board)
+        {
+            Queue.Remove(post.IdempotencyKey);
+            Log("Kept score to " + post.Path + " is not a score post; dropped");
+            return;
+        }
         var key = FindObjectOfType<DataController>()?.device_key ?? BuildSettings.Of(Engine).DeviceKey;
         // The URL form of every leaderboard call: base, version, "/", path, "?api_key=", the key.
-        var url = address.BaseUrl + "v1/" + post.Path + "?api_key=" + key;
+        var url = address.BaseUrl + "v1/" + PendingScores.PostPath(board) + "?api_key=" + key;
         _sending = post;
         _inFlight = Engine.Http.PostForm(url, post.Form);
     }

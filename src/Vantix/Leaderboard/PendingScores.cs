@@ -33,6 +33,15 @@ public sealed class PendingScores
         _log = log;
     }
 
+    /// <summary>The one address a kept post of <paramref name="board"/> (1 or 2) is sent to, as the game builds it.</summary>
+    public static string PostPath(int board) => PostPathPrefix + GameMath.IntText(board) + "/";
+
+    /// <summary>
+    /// The board whose score-post address <paramref name="path"/> is, exactly as the game writes it;
+    /// null for anything else, however close (escaped dots, a query, a fragment, another board).
+    /// </summary>
+    public static int? BoardOf(string path) => path == PostPath(1) ? 1 : path == PostPath(2) ? 2 : null;
+
     public static PendingScores Open(string path, DevLog log)
     {
         var queue = new PendingScores(path, log);
@@ -49,6 +58,12 @@ public sealed class PendingScores
     /// <summary>Keeps a post (a post of the same idempotency key replaces its older copy).</summary>
     public void Add(PendingScore post)
     {
+        if (BoardOf(post.Path) is not { } board)
+        {
+            _log.Warn("Kept scores: a post to " + post.Path + " is not a score post and is not kept");
+            return;
+        }
+        post = post with { Path = PostPath(board) };
         _posts.RemoveAll(p => p.IdempotencyKey == post.IdempotencyKey);
         _posts.Add(post);
         while (_posts.Count > MaxPosts)
@@ -177,10 +192,15 @@ public sealed class PendingScores
             form.Add(new(pair[0].GetString() ?? "", pair[1].GetString() ?? ""));
         }
         var arrived = p.TryGetProperty("mayHaveArrived", out var a) && a.GetBoolean();
-        var post = new PendingScore(path, form, queuedAt, arrived);
-        if (!path.StartsWith(PostPathPrefix, StringComparison.Ordinal) || path.Contains("..", StringComparison.Ordinal) || post.IdempotencyKey == null)
+        // Only the stored text's meaning is taken: the address sent to is the game's own.
+        if (BoardOf(path) is not { } board)
         {
-            throw new FormatException("a kept post is not a score post with an idempotency key");
+            throw new FormatException("a kept post is not a score post of board 1 or 2");
+        }
+        var post = new PendingScore(PostPath(board), form, queuedAt, arrived);
+        if (post.IdempotencyKey == null)
+        {
+            throw new FormatException("a kept post has no idempotency key");
         }
         return post;
     }
