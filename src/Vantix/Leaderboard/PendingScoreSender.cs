@@ -99,16 +99,24 @@ public sealed class PendingScoreSender : Component
         _inFlight = null;
         _sending = null;
         var status = request.StatusCode;
-        if (!request.IsNetworkError && status < 400)
+        var reply = !request.IsNetworkError && status < 400 ? ScoreBoardData.BoardReplyOf(request.Text) : null;
+        if (reply != null)
         {
             Queue.Remove(post.IdempotencyKey);
             Log($"Kept score posted (score {post.Field("score")}, kept since {post.QueuedAt:yyyy-MM-dd HH:mm} UTC); {Queue.Count} left");
-            StoreIssuedIdentity(request.Text);
+            StoreIssuedIdentity(reply);
             _pause = FirstPauseSeconds;
             _nextTry = Now;
             return;
         }
-        if (request.IsNetworkError || status is 408 or 429 || status >= 500)
+        var unreadable = !request.IsNetworkError && status < 400;
+        if (unreadable)
+        {
+            // Something answered, but not the leaderboard as it answers a stored post: the post may
+            // have been stored or not, so it stays, and goes again as it was.
+            Log($"Kept score: the reply to its post ({status}) is not a leaderboard reply; kept to be sent again");
+        }
+        if (unreadable || request.IsNetworkError || status is 408 or 429 || status >= 500)
         {
             if (!post.MayHaveArrived && request.Failure != HttpFailure.Offline)
             {
@@ -148,16 +156,11 @@ public sealed class PendingScoreSender : Component
         return changed;
     }
 
-    private void StoreIssuedIdentity(string reply)
+    private void StoreIssuedIdentity(ScoreBoardData parsed)
     {
         var data = FindObjectOfType<DataController>();
-        if (data == null || !JsonReader.TryRead<ScoreBoardData>(reply, out var parsed, out _))
-        {
-            return;
-        }
-        parsed.listCreate();
         // An identity the player has is kept: a repeat of a post sent before it was issued may name another.
-        if (parsed.IdentityProblem() == null && parsed.central_player_id != 0 && data.central_playerId == 0)
+        if (data != null && parsed.central_player_id != 0 && data.central_playerId == 0)
         {
             data.SetPlayerData(parsed.central_player_id, parsed.central_player_key);
         }

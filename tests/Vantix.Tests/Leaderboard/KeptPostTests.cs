@@ -71,4 +71,69 @@ public sealed class KeptPostTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_folder, PendingScores.FileName + ".damaged-*"));
         Assert.Contains(game.Host.Log.Lines, l => l.Contains("not a score post of board 1 or 2") && l.Contains(aside));
     }
+
+    private const string GoodReply = "{\"player_rank\":\"1\",\"player_name\":\"ACE\",\"player_id\":\"4\",\"score\":\"5\",\"waves\":\"1\",\"player\":\"4|k\"}";
+
+    public static TheoryData<int, string, bool> Replies => new()
+    {
+        { 200, GoodReply, true },
+        { 200, "", false },
+        { 200, "<html>Sign in to the network</html>", false },
+        { 200, "{\"player_rank\":\"1\",\"player_na", false },
+        { 200, "{}", false },
+        { 200, "[]", false },
+        { 200, "{\"player_rank\":\"1|2\",\"player_name\":\"A\",\"player_id\":\"4\",\"score\":\"5\",\"waves\":\"1\"}", false },
+        { 200, "{\"player_rank\":\"1\",\"player_name\":\"A\",\"player_id\":\"4\",\"score\":\"5\",\"waves\":\"1\",\"player\":\"x\"}", false },
+        { 204, "", false },
+        // A refusal that can never succeed drops it; one that passes keeps it.
+        { 400, "", true },
+        { 503, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_kept_post_leaves_the_queue_only_on_a_board_reply_or_a_lasting_refusal(int status, string body, bool leaves)
+    {
+        WriteQueue("corvane/endgame/1/");
+        using var game = Launch();
+        game.Host.Step();
+        Assert.Single(_http.Requests).Complete(status, body);
+        game.Host.Step();
+        game.Host.Step();
+        Assert.Equal(leaves ? 0 : 1, Sender(game).Queue.Count);
+        Assert.Equal(leaves ? 0 : 1, PendingScores.Open(QueueFile, new DevLog(false)).Count);
+        if (!leaves)
+        {
+            Assert.True(Sender(game).Queue.Posts[0].MayHaveArrived);
+        }
+        Assert.Equal(leaves && status == 200 ? 4 : 0, game.Data.central_playerId);
+    }
+
+    [Fact]
+    public void A_retry_from_the_finish_screen_forgets_the_kept_post_only_when_its_reply_is_a_board()
+    {
+        using var game = new BoardHost(_http, withRunController: true, data: d => d.Engine.CreateObject("PendingScores").AddComponent<PendingScoreSender>().folder = _folder);
+        void Answer(int status, string body)
+        {
+            _http.Last.Complete(status, body);
+            for (var i = 0; i < 3; i++)
+            {
+                game.Host.Step();
+            }
+        }
+        game.Board.PostToLeaderboard();
+        game.Host.Step();
+        Answer(503, "");
+        Assert.Equal(1, Sender(game).Queue.Count);
+
+        game.Board.RetryApi();
+        game.Host.Step();
+        Answer(200, "<html>Sign in to the network</html>");
+        Assert.Equal(1, Sender(game).Queue.Count);
+
+        game.Board.RetryApi();
+        game.Host.Step();
+        Answer(200, GoodReply);
+        Assert.Equal(0, Sender(game).Queue.Count);
+    }
 }
