@@ -26,6 +26,15 @@ public sealed class PendingScoreSender : Component
     /// <summary>The folder of the kept posts' file; the engine's state folder when empty (tests set their own).</summary>
     public string folder = "";
 
+    /// <summary>Seeds the pauses' jitter; 0 draws a seed from the system, so games that lost the server together do not come back together.</summary>
+    public ulong jitterSeed;
+
+    /// <summary>The longest Retry-After obeyed (a day); a longer one would leave a score unsent until the next launch anyway.</summary>
+    public const double LongestRetryAfterSeconds = 24 * 60 * 60;
+
+    private GameRandom? _jitter;
+    private double _notBefore;
+
     private PendingScores? _queue;
     private HttpRequest? _inFlight;
     private PendingScore? _sending;
@@ -41,14 +50,27 @@ public sealed class PendingScoreSender : Component
     public bool Sending => _inFlight != null;
 
     /// <summary>Keeps a post that could not be sent; it is tried again after the pause.</summary>
-    public void Keep(string path, IReadOnlyList<KeyValuePair<string, string>> form, bool mayHaveArrived)
+    public void Keep(string path, IReadOnlyList<KeyValuePair<string, string>> form, bool mayHaveArrived, TimeSpan? retryAfter = null)
     {
         Queue.Add(new PendingScore(path, form.ToArray(), DateTime.UtcNow, mayHaveArrived));
         Log($"Score kept to be posted later ({Queue.Count} kept)");
         if (_inFlight == null)
         {
-            _nextTry = Math.Max(_nextTry, Now + _pause);
+            _nextTry = Math.Max(_nextTry, Now + Pause(retryAfter));
         }
+    }
+
+    /// <summary>
+    /// The wait before the next try: the longer of the doubling pause and the server's Retry-After,
+    /// stretched by a random half of itself at most, so it is never shorter than either and the
+    /// games a server turned away do not all come back in the same second.
+    /// </summary>
+    private double Pause(TimeSpan? retryAfter)
+    {
+        var asked = Math.Min(retryAfter?.TotalSeconds ?? 0, LongestRetryAfterSeconds);
+        _notBefore = Math.Max(_notBefore, Now + asked);
+        _jitter ??= new GameRandom(jitterSeed != 0 ? jitterSeed : BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) | 1);
+        return Math.Max(_pause, asked) * (1 + 0.5 * _jitter.Value);
     }
 
     /// <summary>The leaderboard has just answered a screen: the kept posts go now.</summary>
@@ -56,7 +78,8 @@ public sealed class PendingScoreSender : Component
     {
         Queue.Remove(storedIdempotencyKey);
         _pause = FirstPauseSeconds;
-        _nextTry = Now;
+        // Not before the time the server asked for, even when another of its answers came first.
+        _nextTry = Math.Max(Now, _notBefore);
     }
 
     private double Now => Engine.Time.RealTimeSinceLaunch;
@@ -122,7 +145,7 @@ public sealed class PendingScoreSender : Component
             {
                 Queue.Replace(post with { MayHaveArrived = true });
             }
-            _nextTry = Now + _pause;
+            _nextTry = Now + Pause(request.RetryAfter);
             _pause = Math.Min(LongestPauseSeconds, _pause * 2);
             return;
         }

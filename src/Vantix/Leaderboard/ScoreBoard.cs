@@ -390,7 +390,7 @@ public sealed class ScoreBoard : Component
             return false;
         }
         // A time-out or a server fault may come after the post was stored: it must go again as it is.
-        sender.Keep(brackwell_api.api_call, brackwell_api.postArray.ToArray(), mayHaveArrived: failure != HttpFailure.Offline);
+        sender.Keep(brackwell_api.api_call, brackwell_api.postArray.ToArray(), mayHaveArrived: failure != HttpFailure.Offline, brackwell_api.result_retry_after);
         return true;
     }
 

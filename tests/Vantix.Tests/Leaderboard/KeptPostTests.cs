@@ -136,4 +136,115 @@ public sealed class KeptPostTests : IDisposable
         Answer(200, GoodReply);
         Assert.Equal(0, Sender(game).Queue.Count);
     }
+
+    /// <summary>Steps the game on its own clock until the next request goes out; the game time it went at.</summary>
+    private double UntilNextRequest(BoardHost game, double limit)
+    {
+        var before = _http.Requests.Count;
+        var engine = game.Host.Engine;
+        while (_http.Requests.Count == before && engine.Time.RealTimeSinceLaunch < limit)
+        {
+            game.Host.Step(0.25f);
+        }
+        Assert.True(_http.Requests.Count > before, "nothing was sent by " + limit + " s");
+        return engine.Time.RealTimeSinceLaunch;
+    }
+
+    public static TheoryData<int, double?, double> Waits => new()
+    {
+        // status, Retry-After (s), the shortest wait allowed (the pause, or what the server asked).
+        { 503, null, PendingScoreSender.FirstPauseSeconds },
+        { 503, 3, PendingScoreSender.FirstPauseSeconds },
+        { 503, 120, 120 },
+        { 429, 600, 600 },
+        { 429, 2 * PendingScoreSender.LongestRetryAfterSeconds, PendingScoreSender.LongestRetryAfterSeconds },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_kept_post_is_sent_again_no_earlier_than_the_servers_retry_after_and_jittered(int status, double? retryAfter, double shortest)
+    {
+        var sentAt = new HashSet<double>();
+        for (ulong seed = 1; seed <= 4; seed++)
+        {
+            _http.Requests.Clear();
+            WriteQueue("corvane/endgame/1/");
+            using var game = new BoardHost(_http, data: d =>
+            {
+                var sender = d.Engine.CreateObject("PendingScores").AddComponent<PendingScoreSender>();
+                sender.folder = _folder;
+                sender.jitterSeed = seed;
+            });
+            game.Host.Step();
+            var first = game.Host.Engine.Time.RealTimeSinceLaunch;
+            Assert.Single(_http.Requests).Complete(status, "", retryAfter is { } r ? TimeSpan.FromSeconds(r) : null);
+            var wait = UntilNextRequest(game, first + 2 * shortest) - first;
+            Assert.InRange(wait, shortest, 1.5 * shortest + 0.5);
+            sentAt.Add(Math.Round(wait, 1));
+        }
+        Assert.True(sentAt.Count > 1, "four games came back at the same moment");
+    }
+
+    [Theory]
+    [InlineData(null, 0.0)]
+    [InlineData(3.0, 3.0)]
+    [InlineData(120.0, 120.0)]
+    public void A_screens_answer_sends_the_kept_posts_at_once_but_not_before_the_retry_after(double? retryAfter, double shortest)
+    {
+        WriteQueue("corvane/endgame/1/");
+        using var game = Launch();
+        game.Host.Step();
+        var first = game.Host.Engine.Time.RealTimeSinceLaunch;
+        Assert.Single(_http.Requests).Complete(503, "", retryAfter is { } r ? TimeSpan.FromSeconds(r) : null);
+        game.Host.Step();
+        Sender(game).ServerAnswered(null);
+        var wait = UntilNextRequest(game, first + 300) - first;
+        Assert.InRange(wait, shortest, shortest + 1);
+    }
+
+    [Fact]
+    public void Without_an_answer_in_between_the_pause_doubles_and_is_jittered_above_it()
+    {
+        WriteQueue("corvane/endgame/1/");
+        using var game = new BoardHost(_http, data: d =>
+        {
+            var sender = d.Engine.CreateObject("PendingScores").AddComponent<PendingScoreSender>();
+            sender.folder = _folder;
+            sender.jitterSeed = 7;
+        });
+        game.Host.Step();
+        var pause = PendingScoreSender.FirstPauseSeconds;
+        for (var i = 0; i < 4; i++)
+        {
+            var last = game.Host.Engine.Time.RealTimeSinceLaunch;
+            _http.Last.Complete(503, "");
+            var wait = UntilNextRequest(game, last + 2 * pause) - last;
+            Assert.InRange(wait, pause, 1.5 * pause + 0.5);
+            pause *= 2;
+        }
+    }
+
+    [Theory]
+    [InlineData("120", null, 120.0)]
+    [InlineData("0", null, 0.0)]
+    [InlineData("Tue, 05 Jan 2027 10:01:30 GMT", "Tue, 05 Jan 2027 10:00:00 GMT", 90.0)]
+    [InlineData("Tue, 05 Jan 2027 09:59:00 GMT", "Tue, 05 Jan 2027 10:00:00 GMT", 0.0)]
+    // No Date of its own: from the time the reply came.
+    [InlineData("Tue, 05 Jan 2027 10:02:00 GMT", null, 120.0)]
+    [InlineData("soon", null, null)]
+    [InlineData(null, null, null)]
+    public void The_desktop_client_reads_retry_after_as_seconds_or_a_date(string? header, string? date, double? seconds)
+    {
+        using var reply = new System.Net.Http.HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable);
+        if (header != null)
+        {
+            reply.Headers.TryAddWithoutValidation("Retry-After", header);
+        }
+        if (date != null)
+        {
+            reply.Headers.TryAddWithoutValidation("Date", date);
+        }
+        var now = new DateTimeOffset(2027, 1, 5, 10, 0, 0, TimeSpan.Zero);
+        Assert.Equal(seconds, SystemHttpClient.RetryAfterOf(reply, now)?.TotalSeconds);
+    }
 }
