@@ -117,13 +117,7 @@ public sealed class ReplayFile
     /// <summary>Writes the file next to its final name and renames it over, so a crash leaves no half a replay.</summary>
     public void Save(string path)
     {
-        var tmp = path + ".tmp";
-        using (var file = File.Create(tmp))
-        {
-            Write(file);
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        DurableFile.Replace(path, Write);
     }
 
     /// <summary>Reads and checks a replay; <paramref name="problem"/> says what is wrong with one that is refused.</summary>
