@@ -66,4 +66,18 @@ public sealed class SpecialFileTests : IDisposable
         SpecialFiles.Bounded(() => folder = DesktopFolders.XdgUserDir(name => name == "XDG_CONFIG_HOME" ? Path.Combine(_dir, "config") : null, _dir, "PICTURES"));
         Assert.Null(folder);
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_cached_music_loop_is_dropped_and_rendered_again(string kind)
+    {
+        var cache = new MusicLoopCache(_dir, _log);
+        SpecialFiles.Make(kind, cache.PathOf("menu"));
+        float[]? samples = [];
+        var allocated = SpecialFiles.Bounded(() => samples = cache.Load("menu", "r1", 1000));
+        Assert.Null(samples);
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes taken");
+        Assert.Single(_log.Lines, l => l.Contains("not a regular file"));
+        Assert.Equal(FileKind.Missing, DurableFile.KindOf(cache.PathOf("menu")));
+    }
 }

@@ -207,8 +207,16 @@ public static class DurableFile
             var target = File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
             return (File.GetAttributes(target) & FileAttributes.Device) != 0 ? FileKind.Special : FileKind.Regular;
         }
-        var status = new byte[StatusBytes];
-        return NativeStat(path, status) != 0 ? FileKind.Missing : KindOfMode(status);
+        try
+        {
+            var status = new byte[StatusBytes];
+            return NativeStat(path, status) != 0 ? FileKind.Missing : KindOfMode(status);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A runtime without its portable stat: what the managed calls can tell, no more.
+            return File.Exists(path) ? FileKind.Regular : Directory.Exists(path) ? FileKind.Folder : FileKind.Missing;
+        }
     }
 
     private static FileKind KindOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
@@ -217,8 +225,15 @@ public static class DurableFile
         {
             return FileKind.Regular;
         }
-        var status = new byte[StatusBytes];
-        return NativeFStat(handle, status) != 0 ? FileKind.Special : KindOfMode(status);
+        try
+        {
+            var status = new byte[StatusBytes];
+            return NativeFStat(handle, status) != 0 ? FileKind.Special : KindOfMode(status);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return FileKind.Regular;
+        }
     }
 
     public static bool Exists(string path) => KindOf(path) != FileKind.Missing;

@@ -6,8 +6,9 @@ namespace Vantix.Leaderboard;
 
 /// <summary>
 /// Score posts the leaderboard could not take yet (no server, a time-out, busy, a server fault),
-/// kept in a file of the state folder until they are sent: each its call path and its form as it
-/// was built, with the post's idempotency key, so that a post the server did store before its
+/// kept in a file of the state folder until they are sent: each its board's score-post path (read
+/// back only when it is exactly one of the two the game writes) and its form as it was built, with
+/// the post's idempotency key, so that a post the server did store before its
 /// reply was lost is stored once when it is sent again. Every change is written at once, whole
 /// (a temporary file flushed to disk, then renamed over the old one): a score is kept from the
 /// moment its post failed. At most <see cref="MaxPosts"/> are kept; the oldest go first, with a
