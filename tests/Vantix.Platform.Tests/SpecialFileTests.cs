@@ -73,4 +73,34 @@ public sealed class SpecialFileTests : IDisposable
         var aside = Assert.Single(Directory.GetFileSystemEntries(_dir, "player-settings.json.damaged-*"));
         Assert.Contains(log.Lines, l => l.Contains("not a regular file") && l.Contains(aside));
     }
+
+    public static TheoryData<string> LeftAtTheTemporaryName => new()
+    {
+        "link to /dev/zero", "link to /dev/urandom", "named pipe", "link to a named pipe", "link to another file",
+    };
+
+    [Theory]
+    [MemberData(nameof(LeftAtTheTemporaryName))]
+    public void A_save_replaces_whatever_is_left_at_the_temporary_name_without_writing_through_it(string kind)
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var other = Path.Combine(_dir, "someone-elses.txt");
+        File.WriteAllText(other, "theirs");
+        if (kind == "link to another file")
+        {
+            File.CreateSymbolicLink(DurableFile.TemporaryPath(path), other);
+        }
+        else
+        {
+            SpecialFiles.Make(kind, DurableFile.TemporaryPath(path));
+        }
+        var store = PreferenceStore.Open(path, new DevLog(false));
+        store.SetInt("a", 7);
+        SpecialFiles.Bounded(store.Flush);
+        Assert.False(store.SaveFailing, store.SaveProblem);
+        Assert.Equal(FileKind.Regular, DurableFile.KindOf(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(7, PreferenceStore.Open(path, new DevLog(false)).GetInt("a"));
+        Assert.Equal("theirs", File.ReadAllText(other));
+    }
 }

@@ -81,7 +81,11 @@ public static class DurableFile
     {
         var tmp = TemporaryPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.WriteThrough };
+        // Whatever a crash or someone else left at the temporary name goes first, and the new one is
+        // made afresh: a pipe there would block the open, and a link would be written through and
+        // then renamed over the file itself.
+        File.Delete(tmp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, Options = FileOptions.WriteThrough };
         if (userOnly && !OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -90,11 +94,6 @@ public static class DurableFile
         {
             using (var stream = new FileStream(tmp, options))
             {
-                if (userOnly)
-                {
-                    // A temporary file left by an earlier crash keeps its old mode: narrow it before writing.
-                    RestrictToUser(tmp);
-                }
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
