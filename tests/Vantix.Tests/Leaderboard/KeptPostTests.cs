@@ -247,4 +247,20 @@ public sealed class KeptPostTests : IDisposable
         var now = new DateTimeOffset(2027, 1, 5, 10, 0, 0, TimeSpan.Zero);
         Assert.Equal(seconds, SystemHttpClient.RetryAfterOf(reply, now)?.TotalSeconds);
     }
+
+    [Fact]
+    public void A_post_the_finish_screen_kept_waits_for_the_retry_after_its_refusal_carried()
+    {
+        using var game = new BoardHost(_http, withRunController: true, data: d => d.Engine.CreateObject("PendingScores").AddComponent<PendingScoreSender>().folder = _folder);
+        game.Board.PostToLeaderboard();
+        game.Host.Step();
+        var first = game.Host.Engine.Time.RealTimeSinceLaunch;
+        _http.Last.Complete(503, "", TimeSpan.FromSeconds(200));
+        for (var i = 0; i < 3; i++)
+        {
+            game.Host.Step();
+        }
+        Assert.Equal(1, Sender(game).Queue.Count);
+        Assert.InRange(UntilNextRequest(game, first + 400) - first, 200, 301);
+    }
 }
