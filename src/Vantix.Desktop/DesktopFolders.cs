@@ -68,15 +68,13 @@ public sealed record DesktopFolders(string Data, string State, string Cache)
             return direct;
         }
         var file = Path.Combine(Xdg(env, "XDG_CONFIG_HOME", home, ".config"), "user-dirs.dirs");
-        string[] lines;
-        try
-        {
-            lines = File.Exists(file) ? File.ReadAllLines(file) : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A list of a few folders; anything larger, or not a file, is not one.
+        var read = Vantix.Platform.DurableFile.ReadAll(file, 64 * 1024);
+        if (read.Outcome != Vantix.Platform.FileReadOutcome.Read && read.Outcome != Vantix.Platform.FileReadOutcome.Missing)
         {
             return null;
         }
+        var lines = System.Text.Encoding.UTF8.GetString(read.Bytes).TrimStart('\uFEFF').Split('\n');
         foreach (var raw in lines)
         {
             var line = raw.Trim();

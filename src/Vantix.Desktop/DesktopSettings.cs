@@ -33,7 +33,13 @@ public sealed record DesktopSettings
     /// <summary>Reads the file (if any) and the environment. A damaged file is reported and ignored, never changed.</summary>
     public static DesktopSettings Load(string path, Func<string, string?> env, DevLog log)
     {
-        var settings = File.Exists(path) ? ReadFile(path, log) : new DesktopSettings();
+        var file = DurableFile.ReadAll(path, MaxFileBytes);
+        var settings = file.Outcome switch
+        {
+            FileReadOutcome.Missing => new DesktopSettings(),
+            FileReadOutcome.Read => ReadFile(path, file.Bytes, log),
+            _ => Refused(path, "it " + file.Problem, log),
+        };
         string? Env(string name) => string.IsNullOrWhiteSpace(env(name)) ? null : env(name)!.Trim();
         return settings with
         {
@@ -43,11 +49,20 @@ public sealed record DesktopSettings
         };
     }
 
-    private static DesktopSettings ReadFile(string path, DevLog log)
+    /// <summary>Far above any hand-written settings; a larger file is not one.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    private static DesktopSettings Refused(string path, string problem, DevLog log)
+    {
+        log.Warn($"Settings file {path} could not be read ({problem}); using defaults");
+        return new DesktopSettings();
+    }
+
+    private static DesktopSettings ReadFile(string path, byte[] bytes, DevLog log)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -79,10 +94,9 @@ public sealed record DesktopSettings
                 Links = links,
             };
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            log.Warn($"Settings file {path} could not be read ({e.Message}); using defaults");
-            return new DesktopSettings();
+            return Refused(path, e.Message, log);
         }
     }
 

@@ -75,13 +75,18 @@ public sealed class LocalLeaderboard : IAsyncDisposable
         }
 
         var database = Path.Combine(dataFolder, DatabaseFileName);
+        // SQLite would block on a pipe for ever and take a device for an empty database.
+        if (DurableFile.KindOf(database) == FileKind.Special && !MoveDatabaseAside(database, "it is not a regular file", log))
+        {
+            return Off();
+        }
         try
         {
             return await StartServerAsync(database, plan.ApiKey, log);
         }
         catch (Exception error)
         {
-            if (!IsDamagedDatabase(error) || !MoveDatabaseAside(database, error, log))
+            if (!IsDamagedDatabase(error) || !MoveDatabaseAside(database, error.Message, log))
             {
                 Failed(error, log);
                 return Off();
@@ -137,28 +142,28 @@ public sealed class LocalLeaderboard : IAsyncDisposable
     /// Moves the database, with its write-ahead log and shared-memory files (they belong to it and
     /// would be replayed into a new one), aside under one name; false when it cannot be moved.
     /// </summary>
-    private static bool MoveDatabaseAside(string database, Exception error, DevLog log)
+    private static bool MoveDatabaseAside(string database, string problem, DevLog log)
     {
         // Pooled connections keep the file open; on some systems it cannot be renamed until they close.
         SqliteConnection.ClearAllPools();
-        var aside = DurableFile.AsideName(database);
+        string aside;
         try
         {
-            File.Move(database, aside);
+            aside = DurableFile.MoveAside(database);
             foreach (var companion in new[] { "-wal", "-shm", "-journal" })
             {
-                if (File.Exists(database + companion))
+                if (DurableFile.Exists(database + companion))
                 {
-                    File.Move(database + companion, aside + companion, overwrite: true);
+                    DurableFile.Move(database + companion, aside + companion);
                 }
             }
         }
         catch (Exception moveError)
         {
-            log.Warn("Leaderboard database was damaged (" + error.Message + ") and could not be moved aside (" + moveError.Message + ")");
+            log.Warn("Leaderboard database was damaged (" + problem + ") and could not be moved aside (" + moveError.Message + ")");
             return false;
         }
-        log.Warn("Leaderboard database was damaged (" + error.Message + "); moved it to " + Path.GetFileName(aside) + " and started a fresh one");
+        log.Warn("Leaderboard database was damaged (" + problem + "); moved it to " + Path.GetFileName(aside) + " and started a fresh one");
         return true;
     }
 
@@ -202,29 +207,33 @@ public sealed class LocalLeaderboard : IAsyncDisposable
     private static string LoadOrCreateKey(string dataFolder, DevLog log)
     {
         var path = Path.Combine(dataFolder, ConfigFileName);
-        if (File.Exists(path))
+        var file = DurableFile.ReadAll(path, MaxConfigBytes);
+        if (file.Outcome != FileReadOutcome.Missing)
         {
-            var kept = TryReadKey(path);
+            var kept = file.Ok ? TryReadKey(file.Bytes) : null;
             if (kept is not null)
             {
-                RestrictToUser(path);
+                DurableFile.RestrictToUser(path);
                 return kept;
             }
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            File.Move(path, aside, overwrite: true);
-            log.Warn("Leaderboard configuration was damaged; moved it to " + Path.GetFileName(aside) + " and made a new key");
+            var aside = DurableFile.MoveAside(path);
+            log.Warn("Leaderboard configuration was damaged" + (file.Ok ? "" : " (it " + file.Problem + ")") + "; moved it to " + Path.GetFileName(aside) + " and made a new key");
         }
 
         var key = NewKey();
-        WriteAtomically(path, key);
+        var json = JsonSerializer.Serialize(new Dictionary<string, string> { [KeyProperty] = key });
+        DurableFile.Replace(path, Encoding.UTF8.GetBytes(json), userOnly: true);
         return key;
     }
 
-    private static string? TryReadKey(string path)
+    /// <summary>Far above the key's few dozen bytes; a larger file is not the configuration.</summary>
+    private const long MaxConfigBytes = 64 * 1024;
+
+    private static string? TryReadKey(byte[] bytes)
     {
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(bytes);
             if (document.RootElement.ValueKind == JsonValueKind.Object
                 && document.RootElement.TryGetProperty(KeyProperty, out var value)
                 && value.ValueKind == JsonValueKind.String)
@@ -251,44 +260,5 @@ public sealed class LocalLeaderboard : IAsyncDisposable
             if (!(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_')) return false;
         }
         return true;
-    }
-
-    /// <summary>
-    /// Writes a temporary file readable only by the user, flushes it to disk and renames it over the
-    /// old one, so a crash leaves the old key or the new one and never a half-written file.
-    /// </summary>
-    private static void WriteAtomically(string path, string key)
-    {
-        var temporary = path + ".tmp";
-        var json = JsonSerializer.Serialize(new Dictionary<string, string> { [KeyProperty] = key });
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        try
-        {
-            using (var stream = new FileStream(temporary, options))
-            {
-                // A temporary file left by an earlier crash keeps its old mode: narrow it before writing.
-                RestrictToUser(temporary);
-                stream.Write(Encoding.UTF8.GetBytes(json));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temporary, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temporary); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
-    }
-
-    private static void RestrictToUser(string path)
-    {
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
     }
 }

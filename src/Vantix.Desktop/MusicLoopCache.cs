@@ -51,6 +51,11 @@ public sealed class MusicLoopCache : IMusicLoopStore
         }
         try
         {
+            // A pipe would block the open for ever; a device would be read as samples.
+            if (DurableFile.KindOf(path) != FileKind.Regular)
+            {
+                throw new InvalidDataException("it is not a regular file");
+            }
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
             using var reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
             if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) || reader.ReadInt32() != Format)

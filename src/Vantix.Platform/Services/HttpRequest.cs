@@ -41,15 +41,20 @@ public sealed class HttpRequest : IWaitable
 
     public string Text { get; private set; } = "";
 
+    /// <summary>How long the server asked to be left alone (its Retry-After, as a delay from when the reply came); null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     private string _pendingText = "";
     private string _pendingError = "";
     private int _pendingStatus;
     private bool _pendingNetworkError;
     private HttpFailure _pendingFailure;
+    private TimeSpan? _pendingRetryAfter;
 
     /// <summary>Background side: records the outcome; it becomes visible at the next frame boundary.</summary>
-    public void Complete(int status, string body)
+    public void Complete(int status, string body, TimeSpan? retryAfter = null)
     {
+        _pendingRetryAfter = retryAfter is { } r && r < TimeSpan.Zero ? TimeSpan.Zero : retryAfter;
         _pendingStatus = status;
         _pendingText = body;
         _pendingError = status >= 400 ? $"HTTP/1.1 {status} {ReasonOf(status)}" : "";
@@ -72,6 +77,7 @@ public sealed class HttpRequest : IWaitable
         }
         StatusCode = _pendingStatus;
         Text = _pendingText;
+        RetryAfter = _pendingRetryAfter;
         Error = _pendingError;
         IsNetworkError = _pendingNetworkError;
         Failure = _pendingNetworkError ? _pendingFailure : HttpFailure.None;

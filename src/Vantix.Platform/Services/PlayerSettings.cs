@@ -193,21 +193,32 @@ public sealed class PlayerSettings
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path))
+        if (_path == null)
         {
             return;
+        }
+        var read = DurableFile.ReadAll(_path, MaxFileBytes);
+        switch (read.Outcome)
+        {
+            case FileReadOutcome.Missing:
+            case FileReadOutcome.Folder:
+                return;
+            case FileReadOutcome.TooLarge:
+                MoveAside($"is larger than the {MaxFileBytes} bytes a settings file may have");
+                return;
+            case FileReadOutcome.NotAFile:
+                MoveAside(read.Problem);
+                return;
+            case FileReadOutcome.Failed:
+                MoveAside($"is damaged ({read.Problem})");
+                return;
         }
         JsonDocument doc;
         try
         {
-            if (new FileInfo(_path).Length > MaxFileBytes)
-            {
-                MoveAside($"is larger than the {MaxFileBytes} bytes a settings file may have");
-                return;
-            }
-            doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            doc = JsonDocument.Parse(read.Bytes);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             MoveAside($"is damaged ({e.Message})");
             return;
@@ -328,10 +339,9 @@ public sealed class PlayerSettings
 
     private void MoveAside(string problem)
     {
-        var aside = DurableFile.AsideName(_path!);
         try
         {
-            File.Move(_path!, aside);
+            var aside = DurableFile.MoveAside(_path!);
             _log.Warn($"Settings file {_path} {problem}; kept as {aside}; using the default settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -232,30 +232,25 @@ public sealed class PreferenceStore
         {
             return;
         }
-        byte[] bytes;
-        try
+        var read = DurableFile.ReadAll(_path, MaxFileBytes);
+        switch (read.Outcome)
         {
-            if (Directory.Exists(_path))
-            {
+            case FileReadOutcome.Missing:
+                return;
+            case FileReadOutcome.Folder:
                 _log.Warn($"Preferences path {_path} is a folder, not a file; starting from defaults");
                 return;
-            }
-            if (!File.Exists(_path))
-            {
+            case FileReadOutcome.TooLarge:
+                MoveAside($"is larger than the {MaxFileBytes} bytes a preferences file may have");
                 return;
-            }
-            bytes = ReadCapped(_path);
+            case FileReadOutcome.NotAFile:
+                MoveAside(read.Problem);
+                return;
+            case FileReadOutcome.Failed:
+                MoveAside(read.Problem);
+                return;
         }
-        catch (FileTooLargeException e)
-        {
-            MoveAside(e.Message);
-            return;
-        }
-        catch (Exception e)
-        {
-            MoveAside($"could not be read ({e.Message})");
-            return;
-        }
+        var bytes = read.Bytes;
 
         JsonDocument doc;
         try
@@ -342,40 +337,14 @@ public sealed class PreferenceStore
         return clean.Length < key.Length ? clean + "..." : clean;
     }
 
-    /// <summary>Reads at most <see cref="MaxFileBytes"/>; files that report no size (a device, a pipe) are held to it too.</summary>
-    private static byte[] ReadCapped(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.CanSeek && stream.Length > MaxFileBytes)
-        {
-            throw new FileTooLargeException(stream.Length);
-        }
-        using var taken = new MemoryStream();
-        var buffer = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(buffer)) > 0)
-        {
-            if (taken.Length + read > MaxFileBytes)
-            {
-                throw new FileTooLargeException(taken.Length + read);
-            }
-            taken.Write(buffer, 0, read);
-        }
-        return taken.ToArray();
-    }
-
-    private sealed class FileTooLargeException(long bytes)
-        : IOException($"is larger than the {MaxFileBytes} bytes a preferences file may have ({bytes} bytes or more)");
-
     /// <summary>Moves the file aside so that nothing it holds is lost, and starts from defaults.</summary>
     private void MoveAside(string problem)
     {
         _ints.Clear();
         _strings.Clear();
-        var aside = DurableFile.AsideName(_path!);
         try
         {
-            File.Move(_path!, aside);
+            var aside = DurableFile.MoveAside(_path!);
             _log.Warn($"Preferences file {_path} {problem}; kept as {aside}; starting from defaults");
         }
         catch (Exception e)

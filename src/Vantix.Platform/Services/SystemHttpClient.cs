@@ -49,7 +49,7 @@ public sealed class SystemHttpClient : HttpClientBase, IDisposable
                 return;
             }
             // An error status is an answer whatever its body; an oversized one is simply not kept.
-            request.Complete(status, body ?? "");
+            request.Complete(status, body ?? "", RetryAfterOf(response, DateTimeOffset.UtcNow));
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
@@ -65,6 +65,26 @@ public sealed class SystemHttpClient : HttpClientBase, IDisposable
             // memory) must still end the transfer, or the caller would wait for it for ever.
             request.Fail(e.GetType().Name + ": " + e.Message, HttpFailure.Other);
         }
+    }
+
+    /// <summary>
+    /// The reply's Retry-After as a delay: its seconds, or its date less the reply's own Date (the
+    /// server's clock, so a wrong clock here does not matter) or else <paramref name="now"/>; a date
+    /// gone by is no delay. Null when the reply does not carry one it can be read from.
+    /// </summary>
+    public static TimeSpan? RetryAfterOf(HttpResponseMessage response, DateTimeOffset now)
+    {
+        var header = response.Headers.RetryAfter;
+        if (header?.Delta is { } delta)
+        {
+            return delta < TimeSpan.Zero ? TimeSpan.Zero : delta;
+        }
+        if (header?.Date is { } date)
+        {
+            var left = date - (response.Headers.Date ?? now);
+            return left < TimeSpan.Zero ? TimeSpan.Zero : left;
+        }
+        return null;
     }
 
     /// <summary>The body as UTF-8 text, or null when it is larger than <see cref="MaxReplyBytes"/> (read no further than that).</summary>

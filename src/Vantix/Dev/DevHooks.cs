@@ -53,7 +53,7 @@ public sealed class DevHooks : Component
         hooks.exitAfterFinish = exitAfterFinish;
         if (shotsFolder != null)
         {
-            Directory.CreateDirectory(shotsFolder);
+            DurableFile.CreateFolder(shotsFolder);
         }
         return hooks;
     }

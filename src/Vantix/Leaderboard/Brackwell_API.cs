@@ -44,6 +44,9 @@ public sealed class Brackwell_API : Component
     /// <summary>Why the last completed call got no reply, so the caller can tell the player what to do about it.</summary>
     public HttpFailure result_failure;
 
+    /// <summary>The last completed call's Retry-After, as a delay; null when the server did not ask for one.</summary>
+    public TimeSpan? result_retry_after;
+
     public string api_call = "";
     /// <summary>Ordered, because the form goes out in the order its fields were added.</summary>
     public OrderedDictionary<string, string> postArray = new();
@@ -131,6 +134,7 @@ public sealed class Brackwell_API : Component
         loadingAPI = false;
         result_status = request.StatusCode;
         result_failure = request.Failure;
+        result_retry_after = request.RetryAfter;
         if (request.Error.Length > 0)
         {
             result_error = true;
@@ -155,6 +159,7 @@ public sealed class Brackwell_API : Component
         loadingAPI = false;
         result_status = request.StatusCode;
         result_failure = request.Failure;
+        result_retry_after = request.RetryAfter;
         if (request.IsNetworkError || request.IsHttpError)
         {
             result_error = true;

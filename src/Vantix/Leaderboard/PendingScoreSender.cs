@@ -26,6 +26,15 @@ public sealed class PendingScoreSender : Component
     /// <summary>The folder of the kept posts' file; the engine's state folder when empty (tests set their own).</summary>
     public string folder = "";
 
+    /// <summary>Seeds the pauses' jitter; 0 draws a seed from the system, so games that lost the server together do not come back together.</summary>
+    public ulong jitterSeed;
+
+    /// <summary>The longest Retry-After obeyed (a day); a longer one would leave a score unsent until the next launch anyway.</summary>
+    public const double LongestRetryAfterSeconds = 24 * 60 * 60;
+
+    private GameRandom? _jitter;
+    private double _notBefore;
+
     private PendingScores? _queue;
     private HttpRequest? _inFlight;
     private PendingScore? _sending;
@@ -41,14 +50,27 @@ public sealed class PendingScoreSender : Component
     public bool Sending => _inFlight != null;
 
     /// <summary>Keeps a post that could not be sent; it is tried again after the pause.</summary>
-    public void Keep(string path, IReadOnlyList<KeyValuePair<string, string>> form, bool mayHaveArrived)
+    public void Keep(string path, IReadOnlyList<KeyValuePair<string, string>> form, bool mayHaveArrived, TimeSpan? retryAfter = null)
     {
         Queue.Add(new PendingScore(path, form.ToArray(), DateTime.UtcNow, mayHaveArrived));
         Log($"Score kept to be posted later ({Queue.Count} kept)");
         if (_inFlight == null)
         {
-            _nextTry = Math.Max(_nextTry, Now + _pause);
+            _nextTry = Math.Max(_nextTry, Now + Pause(retryAfter));
         }
+    }
+
+    /// <summary>
+    /// The wait before the next try: the longer of the doubling pause and the server's Retry-After,
+    /// stretched by a random half of itself at most, so it is never shorter than either and the
+    /// games a server turned away do not all come back in the same second.
+    /// </summary>
+    private double Pause(TimeSpan? retryAfter)
+    {
+        var asked = Math.Min(retryAfter?.TotalSeconds ?? 0, LongestRetryAfterSeconds);
+        _notBefore = Math.Max(_notBefore, Now + asked);
+        _jitter ??= new GameRandom(jitterSeed != 0 ? jitterSeed : BitConverter.ToUInt64(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) | 1);
+        return Math.Max(_pause, asked) * (1 + 0.5 * _jitter.Value);
     }
 
     /// <summary>The leaderboard has just answered a screen: the kept posts go now.</summary>
@@ -56,7 +78,8 @@ public sealed class PendingScoreSender : Component
     {
         Queue.Remove(storedIdempotencyKey);
         _pause = FirstPauseSeconds;
-        _nextTry = Now;
+        // Not before the time the server asked for, even when another of its answers came first.
+        _nextTry = Math.Max(Now, _notBefore);
     }
 
     private double Now => Engine.Time.RealTimeSinceLaunch;
@@ -81,9 +104,15 @@ public sealed class PendingScoreSender : Component
             return;
         }
         var post = WithCurrentIdentity(Queue.Posts[0]);
+        if (PendingScores.BoardOf(post.Path) is not { } board)
+        {
+            Queue.Remove(post.IdempotencyKey);
+            Log("Kept score to " + post.Path + " is not a score post; dropped");
+            return;
+        }
         var key = FindObjectOfType<DataController>()?.device_key ?? BuildSettings.Of(Engine).DeviceKey;
         // The URL form of every leaderboard call: base, version, "/", path, "?api_key=", the key.
-        var url = address.BaseUrl + "v1/" + post.Path + "?api_key=" + key;
+        var url = address.BaseUrl + "v1/" + PendingScores.PostPath(board) + "?api_key=" + key;
         _sending = post;
         _inFlight = Engine.Http.PostForm(url, post.Form);
     }
@@ -93,22 +122,30 @@ public sealed class PendingScoreSender : Component
         _inFlight = null;
         _sending = null;
         var status = request.StatusCode;
-        if (!request.IsNetworkError && status < 400)
+        var reply = !request.IsNetworkError && status < 400 ? ScoreBoardData.BoardReplyOf(request.Text) : null;
+        if (reply != null)
         {
             Queue.Remove(post.IdempotencyKey);
             Log($"Kept score posted (score {post.Field("score")}, kept since {post.QueuedAt:yyyy-MM-dd HH:mm} UTC); {Queue.Count} left");
-            StoreIssuedIdentity(request.Text);
+            StoreIssuedIdentity(reply);
             _pause = FirstPauseSeconds;
             _nextTry = Now;
             return;
         }
-        if (request.IsNetworkError || status is 408 or 429 || status >= 500)
+        var unreadable = !request.IsNetworkError && status < 400;
+        if (unreadable)
+        {
+            // Something answered, but not the leaderboard as it answers a stored post: the post may
+            // have been stored or not, so it stays, and goes again as it was.
+            Log($"Kept score: the reply to its post ({status}) is not a leaderboard reply; kept to be sent again");
+        }
+        if (unreadable || request.IsNetworkError || status is 408 or 429 || status >= 500)
         {
             if (!post.MayHaveArrived && request.Failure != HttpFailure.Offline)
             {
                 Queue.Replace(post with { MayHaveArrived = true });
             }
-            _nextTry = Now + _pause;
+            _nextTry = Now + Pause(request.RetryAfter);
             _pause = Math.Min(LongestPauseSeconds, _pause * 2);
             return;
         }
@@ -142,16 +179,11 @@ public sealed class PendingScoreSender : Component
         return changed;
     }
 
-    private void StoreIssuedIdentity(string reply)
+    private void StoreIssuedIdentity(ScoreBoardData parsed)
     {
         var data = FindObjectOfType<DataController>();
-        if (data == null || !JsonReader.TryRead<ScoreBoardData>(reply, out var parsed, out _))
-        {
-            return;
-        }
-        parsed.listCreate();
         // An identity the player has is kept: a repeat of a post sent before it was issued may name another.
-        if (parsed.IdentityProblem() == null && parsed.central_player_id != 0 && data.central_playerId == 0)
+        if (data != null && parsed.central_player_id != 0 && data.central_playerId == 0)
         {
             data.SetPlayerData(parsed.central_player_id, parsed.central_player_key);
         }

@@ -6,8 +6,9 @@ namespace Vantix.Leaderboard;
 
 /// <summary>
 /// Score posts the leaderboard could not take yet (no server, a time-out, busy, a server fault),
-/// kept in a file of the state folder until they are sent: each its call path and its form as it
-/// was built, with the post's idempotency key, so that a post the server did store before its
+/// kept in a file of the state folder until they are sent: each its board's score-post path (read
+/// back only when it is exactly one of the two the game writes) and its form as it was built, with
+/// the post's idempotency key, so that a post the server did store before its
 /// reply was lost is stored once when it is sent again. Every change is written at once, whole
 /// (a temporary file flushed to disk, then renamed over the old one): a score is kept from the
 /// moment its post failed. At most <see cref="MaxPosts"/> are kept; the oldest go first, with a
@@ -33,6 +34,15 @@ public sealed class PendingScores
         _log = log;
     }
 
+    /// <summary>The one address a kept post of <paramref name="board"/> (1 or 2) is sent to, as the game builds it.</summary>
+    public static string PostPath(int board) => PostPathPrefix + GameMath.IntText(board) + "/";
+
+    /// <summary>
+    /// The board whose score-post address <paramref name="path"/> is, exactly as the game writes it;
+    /// null for anything else, however close (escaped dots, a query, a fragment, another board).
+    /// </summary>
+    public static int? BoardOf(string path) => path == PostPath(1) ? 1 : path == PostPath(2) ? 2 : null;
+
     public static PendingScores Open(string path, DevLog log)
     {
         var queue = new PendingScores(path, log);
@@ -49,6 +59,12 @@ public sealed class PendingScores
     /// <summary>Keeps a post (a post of the same idempotency key replaces its older copy).</summary>
     public void Add(PendingScore post)
     {
+        if (BoardOf(post.Path) is not { } board)
+        {
+            _log.Warn("Kept scores: a post to " + post.Path + " is not a score post and is not kept");
+            return;
+        }
+        post = post with { Path = PostPath(board) };
         _posts.RemoveAll(p => p.IdempotencyKey == post.IdempotencyKey);
         _posts.Add(post);
         while (_posts.Count > MaxPosts)
@@ -132,17 +148,18 @@ public sealed class PendingScores
 
     private void Load()
     {
-        if (!File.Exists(_path))
+        var file = DurableFile.ReadAll(_path, MaxFileBytes);
+        if (file.Outcome == FileReadOutcome.Missing)
         {
             return;
         }
         try
         {
-            if (new FileInfo(_path).Length > MaxFileBytes)
+            if (!file.Ok)
             {
-                throw new FormatException($"it is larger than {MaxFileBytes} bytes");
+                throw new FormatException("it " + file.Problem);
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(file.Bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("posts", out var posts) || posts.ValueKind != JsonValueKind.Array)
             {
@@ -176,20 +193,24 @@ public sealed class PendingScores
             form.Add(new(pair[0].GetString() ?? "", pair[1].GetString() ?? ""));
         }
         var arrived = p.TryGetProperty("mayHaveArrived", out var a) && a.GetBoolean();
-        var post = new PendingScore(path, form, queuedAt, arrived);
-        if (!path.StartsWith(PostPathPrefix, StringComparison.Ordinal) || path.Contains("..", StringComparison.Ordinal) || post.IdempotencyKey == null)
+        // Only the stored text's meaning is taken: the address sent to is the game's own.
+        if (BoardOf(path) is not { } board)
         {
-            throw new FormatException("a kept post is not a score post with an idempotency key");
+            throw new FormatException("a kept post is not a score post of board 1 or 2");
+        }
+        var post = new PendingScore(PostPath(board), form, queuedAt, arrived);
+        if (post.IdempotencyKey == null)
+        {
+            throw new FormatException("a kept post has no idempotency key");
         }
         return post;
     }
 
     private void MoveAside(string problem)
     {
-        var aside = DurableFile.AsideName(_path);
         try
         {
-            File.Move(_path, aside);
+            var aside = DurableFile.MoveAside(_path);
             _log.Warn($"Kept scores file {_path} is damaged ({problem}); kept as {aside}; starting with none");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

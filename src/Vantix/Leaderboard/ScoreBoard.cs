@@ -126,8 +126,10 @@ public sealed class ScoreBoard : Component
             return;
         }
         ShowRetry(false);
-        // The server answers again: what was kept goes now, and a post just stored is kept no more.
-        FindObjectOfType<PendingScoreSender>()?.ServerAnswered(last_api_call == nameof(PostToLeaderboard) ? idempotency_key : null);
+        // The server answers again: what was kept goes now. A post just stored is kept no more, but
+        // only once its reply shows it was stored (below).
+        var sender = FindObjectOfType<PendingScoreSender>();
+        sender?.ServerAnswered(null);
 
         if (brackwell_api.result is not string text)
         {
@@ -166,6 +168,10 @@ public sealed class ScoreBoard : Component
             Warn("Leaderboard reply unreadable: " + rowsProblem);
             ShowError();
             return;
+        }
+        if (last_api_call == nameof(PostToLeaderboard) && scoreBoardData.IsBoardReply())
+        {
+            sender?.Queue.Remove(idempotency_key);
         }
 
         if (scoreBoardData.player_rank_list.Count == 0)
@@ -384,7 +390,7 @@ public sealed class ScoreBoard : Component
             return false;
         }
         // A time-out or a server fault may come after the post was stored: it must go again as it is.
-        sender.Keep(brackwell_api.api_call, brackwell_api.postArray.ToArray(), mayHaveArrived: failure != HttpFailure.Offline);
+        sender.Keep(brackwell_api.api_call, brackwell_api.postArray.ToArray(), mayHaveArrived: failure != HttpFailure.Offline, brackwell_api.result_retry_after);
         return true;
     }
 

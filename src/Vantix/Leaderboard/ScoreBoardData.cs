@@ -111,6 +111,23 @@ public sealed class ScoreBoardData
         return null;
     }
 
+    /// <summary>
+    /// Whether a split reply is one the server sends for a stored post: the board's columns present
+    /// and sound, and the identity, if any, whole. Anything else (a proxy's page, a cut body, an
+    /// empty object) says nothing about the post.
+    /// </summary>
+    public bool IsBoardReply() => player_rank != null && IdentityProblem() == null && RowsProblem() == null;
+
+    /// <summary>Reads and splits <paramref name="text"/>; null unless it is a board reply (<see cref="IsBoardReply"/>).</summary>
+    public static ScoreBoardData? BoardReplyOf(string text) =>
+        Vantix.Platform.JsonReader.TryRead<ScoreBoardData>(text, out var reply, out _) && Split(reply).IsBoardReply() ? reply : null;
+
+    private static ScoreBoardData Split(ScoreBoardData reply)
+    {
+        reply.listCreate();
+        return reply;
+    }
+
     public static bool TryParseInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 

@@ -117,39 +117,28 @@ public sealed class ReplayFile
     /// <summary>Writes the file next to its final name and renames it over, so a crash leaves no half a replay.</summary>
     public void Save(string path)
     {
-        var tmp = path + ".tmp";
-        using (var file = File.Create(tmp))
-        {
-            Write(file);
-            file.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
+        DurableFile.Replace(path, Write);
     }
 
     /// <summary>Reads and checks a replay; <paramref name="problem"/> says what is wrong with one that is refused.</summary>
     public static ReplayFile? Load(string path, out string? problem, bool headerOnly = false)
     {
-        byte[] bytes;
-        try
+        var file = DurableFile.ReadAll(path, MaxFileBytes);
+        switch (file.Outcome)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case FileReadOutcome.Read:
+                break;
+            case FileReadOutcome.Missing:
                 problem = "there is no such file";
                 return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
+            case FileReadOutcome.TooLarge:
                 problem = "it is too large to be a replay";
                 return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            default:
+                problem = "it " + file.Problem;
+                return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it could not be read (" + e.Message + ")";
-            return null;
-        }
+        var bytes = file.Bytes;
         return Read(bytes, out problem, headerOnly);
     }
 

@@ -22,10 +22,10 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     /// <summary>Saves a new replay under a name made of its start time; returns the path.</summary>
     public string Add(ReplayFile file)
     {
-        Directory.CreateDirectory(Folder);
+        DurableFile.CreateFolder(Folder);
         var stem = Prefix + file.Started.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var path = Path.Combine(Folder, stem + ReplayFile.Extension);
-        for (var n = 2; File.Exists(path); n++)
+        for (var n = 2; DurableFile.Exists(path); n++)
         {
             path = Path.Combine(Folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ReplayFile.Extension);
         }
@@ -37,11 +37,7 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     public List<ReplayEntry> List()
     {
         var entries = new List<ReplayEntry>();
-        if (!Directory.Exists(Folder))
-        {
-            return entries;
-        }
-        foreach (var path in Directory.EnumerateFiles(Folder, Prefix + "*" + ReplayFile.Extension))
+        foreach (var path in DurableFile.Files(Folder, Prefix + "*" + ReplayFile.Extension))
         {
             entries.Add(Describe(path));
         }
@@ -82,7 +78,7 @@ public sealed class ReplayLibrary(string folder, DevLog log)
             }
             try
             {
-                File.Delete(entry.Path);
+                DurableFile.Delete(entry.Path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -95,12 +91,18 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     {
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > ReplayFile.MaxFileBytes)
+            var file = DurableFile.ReadAll(path, ReplayFile.MaxFileBytes);
+            switch (file.Outcome)
             {
-                return new ReplayEntry(path, null, "it is too large to be a replay");
+                case FileReadOutcome.Read:
+                    break;
+                case FileReadOutcome.TooLarge:
+                    return new ReplayEntry(path, null, "it is too large to be a replay");
+                default:
+                    log.Warn("Replay " + path + " is not readable: it " + file.Problem);
+                    return new ReplayEntry(path, null, "it " + file.Problem);
             }
-            var header = ReplayFile.Parse(File.ReadAllBytes(path), headerOnly: true);
+            var header = ReplayFile.Parse(file.Bytes, headerOnly: true);
             return new ReplayEntry(path, header, header.Build == ReplayBuild.Current ? null : "it was recorded by another build of the game");
         }
         catch (InvalidDataException e)
