@@ -44,11 +44,15 @@ public static class Program
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
         var iconSize = new Option<int?>("--icon-size") { Description = "Size of --write-icon in pixels (default 256)", Hidden = true };
+        var crashTest = new Option<string?>("--crash-test")
+        {
+            Description = "Crash on purpose once the first frame is drawn, in the game loop (game) or on a thread (thread), to check the crash report",
+        };
 
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose,
+            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose, crashTest,
         };
         root.SetAction(result =>
         {
@@ -98,6 +102,11 @@ public static class Program
                 Console.Error.WriteLine("--fps must be 0 (no cap) to 1000");
                 return 2;
             }
+            if (result.GetValue(crashTest) is { } crashWhere && !CrashTest.IsKnown(crashWhere))
+            {
+                Console.Error.WriteLine($"--crash-test must be {CrashTest.InGame} or {CrashTest.OnThread}");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Date = day,
@@ -122,6 +131,7 @@ public static class Program
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
                 FrameCap = fpsValue,
                 Verbose = result.GetValue(verbose),
+                CrashTest = result.GetValue(crashTest),
             };
             return Run(options);
         });
@@ -260,6 +270,31 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
+        if (CrashReport.TakeUnread(folders.State) is { } lastCrash)
+        {
+            log.Warn($"Vantix crashed last time. The crash report is {lastCrash}");
+        }
+        // What the player has is saved on a crash as on a quit; set once the engine holds it.
+        Action? saveData = null;
+        var crashed = 0;
+        void Crashed(Exception error)
+        {
+            if (Interlocked.Exchange(ref crashed, 1) != 0)
+            {
+                return;
+            }
+            var report = CrashReport.Write(folders.State, error, log.Lines, Version, DateTime.Now);
+            log.Warn($"Vantix crashed ({error.GetType().Name}: {error.Message}). " + (report != null ? $"The crash report is {report}" : "No crash report could be written."));
+            try
+            {
+                saveData?.Invoke();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                log.Warn($"Saving after the crash failed: {e.Message}");
+            }
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Crashed(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject.ToString()));
         // A replay that cannot be watched is refused before anything else happens. It is held as an
         // object here (see LoadReplay), so that this method stays precompiled.
         object? replay = null;
@@ -342,6 +377,11 @@ public static class Program
                 return 2;
             }
             host.Prepare(engine);
+            saveData = () =>
+            {
+                engine.Preferences.FlushIfDirty();
+                player.SaveIfDirty();
+            };
             var artMs = clock.ElapsedMilliseconds;
             host.StepsPerFrame = options.StepsPerFrame;
             host.Follow(player);
@@ -360,6 +400,10 @@ public static class Program
                           $"open at {before + windowMs:0} ms, engine booted at {before + bootMs:0} ms, art up at {before + artMs:0} ms");
             };
             using var signals = QuitSignals.Register(host.Device.Quit, log);
+            if (options.CrashTest is { } crashWhere)
+            {
+                host.FirstFrameDrawn += () => CrashTest.Arm(engine, crashWhere);
+            }
             host.Run(engine, options.Frames, options.Screenshot);
             // A run the window closed on is kept too, as far as it went.
             engine.FindObjectOfType<ReplayRecorder>()?.SaveUnfinished();
@@ -371,6 +415,13 @@ public static class Program
         {
             log.Warn(e.Message);
             return 3;
+        }
+        catch (Exception e)
+        {
+            // Anything else out of the game: reported and the save data kept; the program then
+            // ends as it would after a quit, closing the local leaderboard's database.
+            Crashed(e);
+            return 70;
         }
         finally
         {
