@@ -172,6 +172,7 @@ public static class Program
             Audio = host.Audio,
             Device = host.Device,
             Http = client.GetAwaiter().GetResult(),
+            Rumble = host.Rumble,
             Preferences = preferences.GetAwaiter().GetResult(),
             PlayerSettings = player,
             Log = log,
@@ -368,6 +369,8 @@ public static class Program
             var askedMs = clock.ElapsedMilliseconds;
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
+            // Pads the window library does not know, from the player's own mapping file.
+            host.LoadGamepadMappings(Path.Combine(folders.Data, GamepadMappings.FileName));
             // The art goes up while the engine may still be booting (on a busy machine it often is).
             host.PrepareArt(sprites.GetAwaiter().GetResult().All);
             var engine = booting.GetAwaiter().GetResult();

@@ -229,7 +229,14 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>Adds the pads of a mapping file (see <see cref="GamepadMappings"/>) to those the window library knows; after the window opens.</summary>
+    public int LoadGamepadMappings(string path) =>
+        GamepadMappings.Load(path, _log, line => Raylib_cs.Raylib.SetGamepadMappings(line) > 0);
+
     public RaylibDevice Device { get; }
+
+    /// <summary>The first gamepad's motors.</summary>
+    public IRumble Rumble { get; } = new PadRumble();
 
     public RaylibInput Input { get; private set; } = null!;
 
