@@ -42,7 +42,7 @@ public static class Program
         var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings: 1, 2 or 3 (developer start)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
-        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon to this file (.png, .ico, .icns or .svg) and exit", Hidden = true };
         var iconSize = new Option<int?>("--icon-size") { Description = "Size of --write-icon in pixels (default 256)", Hidden = true };
         var crashTest = new Option<string?>("--crash-test")
         {
@@ -143,6 +143,8 @@ public static class Program
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    private static readonly int[] WindowIconSizes = [32, 48, 64, 128];
 
     private static int WriteIcon(string path, int size)
     {
@@ -366,9 +368,16 @@ public static class Program
                 bootMs = clock.ElapsedMilliseconds;
                 return booted;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // The window's icon is drawn from the ship's art beside the window's opening.
+            var icon = Task.Run(() =>
+            {
+                var art = sprites.GetAwaiter().GetResult().Get(VantixGame.IconArt);
+                return WindowIconSizes.Select(s => (AppIcon.Rgba(art, s), s)).ToArray();
+            });
             var askedMs = clock.ElapsedMilliseconds;
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
+            host.SetIcon(icon.GetAwaiter().GetResult());
             // Pads the window library does not know, from the player's own mapping file.
             host.LoadGamepadMappings(Path.Combine(folders.Data, GamepadMappings.FileName));
             // The art goes up while the engine may still be booting (on a busy machine it often is).

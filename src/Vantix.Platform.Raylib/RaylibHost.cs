@@ -229,6 +229,39 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>The window's own icon (title bar, task bar, window switcher): square straight-RGBA pictures of several sizes; after the window opens.</summary>
+    public unsafe void SetIcon(IReadOnlyList<(byte[] Rgba, int Size)> pictures)
+    {
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[pictures.Count];
+            for (var i = 0; i < images.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = pictures[i].Size,
+                    Height = pictures[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                // The window system copies the pixels.
+                Raylib_cs.Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                h.Free();
+            }
+        }
+    }
+
     /// <summary>Adds the pads of a mapping file (see <see cref="GamepadMappings"/>) to those the window library knows; after the window opens.</summary>
     public int LoadGamepadMappings(string path) =>
         GamepadMappings.Load(path, _log, line => Raylib_cs.Raylib.SetGamepadMappings(line) > 0);
