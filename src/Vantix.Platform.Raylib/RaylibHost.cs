@@ -18,6 +18,7 @@ namespace Vantix.Platform.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly DevLog _log;
+    private readonly PadRumble _rumble;
     private readonly WindowOptions _options;
     private readonly int _width;
     private readonly int _height;
@@ -68,6 +69,7 @@ public sealed class RaylibHost : IDisposable
     private RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art, bool open)
     {
         _log = log;
+        _rumble = new PadRumble(log);
         _options = options;
         _frameCap = options.FrameCap;
         var (problem, tested) = TakeDisplayCheck();
@@ -269,7 +271,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibDevice Device { get; }
 
     /// <summary>The first gamepad's motors.</summary>
-    public IRumble Rumble { get; } = new PadRumble();
+    public IRumble Rumble => _rumble;
 
     public RaylibInput Input { get; private set; } = null!;
 
@@ -792,6 +794,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         _disposed = true;
+        _rumble.Dispose();
         _testedDisplay?.Dispose();
         AudioOpened();
         Audio.Dispose();

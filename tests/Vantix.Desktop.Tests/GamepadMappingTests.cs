@@ -63,3 +63,28 @@ public sealed class GamepadMappingTests
         }
     }
 }
+
+/// <summary>Which of the system's pads can rumble: its force-feedback bits as the kernel lists them (hexadecimal words, the highest first).</summary>
+public sealed class PadRumbleTests
+{
+    [Theory]
+    [InlineData("107030000 0", true)]          // a common pad: rumble, periodic effects, gain
+    [InlineData("10000 0\n", true)]
+    [InlineData("0", false)]                   // no force feedback at all
+    [InlineData("7000000 0", false)]           // effects, but not rumble
+    [InlineData("10000 0 0", false)]           // the same bit one word too high
+    [InlineData("garbage 0", false)]
+    public void A_pad_can_rumble_when_its_rumble_bit_is_set(string bits, bool rumbles)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "vantix-ff-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, bits);
+        try
+        {
+            Assert.Equal(rumbles, PadRumble.CanRumble(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
