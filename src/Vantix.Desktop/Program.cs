@@ -165,7 +165,7 @@ public static class Program
     /// </summary>
     private static Engine? Boot(
         DesktopOptions options, DesktopSettings settings, LeaderboardLaunch leaderboard, DesktopFolders folders, DevLog log, RaylibHost host,
-        Task<SpriteLibrary> sprites, Task<PreferenceStore> preferences, PlayerSettings player, Task<SystemHttpClient> client)
+        Task<SpriteLibrary> sprites, Task<PreferenceStore> preferences, PlayerSettings player, Task<SystemHttpClient> client, string? lastCrash)
     {
         // The game (its first use of the scene rows builds every family's tables) is made beside the engine.
         var making = Task.Run(() => MakeGame(options, settings, leaderboard, folders, log));
@@ -195,6 +195,10 @@ public static class Program
             return null;
         }
         engine.Boot(first);
+        if (lastCrash != null)
+        {
+            CrashNote.Add(engine, lastCrash);
+        }
         return engine;
     }
 
@@ -273,7 +277,8 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
-        if (CrashReport.TakeUnread(folders.State) is { } lastCrash)
+        var lastCrash = CrashReport.TakeUnread(folders.State);
+        if (lastCrash != null)
         {
             log.Warn($"Vantix crashed last time. The crash report is {lastCrash}");
         }
@@ -364,7 +369,7 @@ public static class Program
                 // Scenes lay out without waiting for the local server: a leaderboard request made before
                 // it runs waits for its address.
                 leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
-                var booted = Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
+                var booted = Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client, lastCrash);
                 bootMs = clock.ElapsedMilliseconds;
                 return booted;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);

@@ -37,8 +37,10 @@ public sealed class CrashReportTests
             var next = DesktopRun.RunIn(crash.DataDir, new Dictionary<string, string>(), "--scene", "Start", "--frames", "1");
             Assert.Equal(0, next.ExitCode);
             Assert.Contains($"Vantix crashed last time. The crash report is {report}", next.Output);
+            Assert.Contains(CrashNote.ShownLine, next.Output);
             var after = DesktopRun.RunIn(crash.DataDir, new Dictionary<string, string>(), "--scene", "Start", "--frames", "1");
             Assert.DoesNotContain("crashed last time", after.Output);
+            Assert.DoesNotContain(CrashNote.ShownLine, after.Output);
             Assert.True(File.Exists(report), "the report was removed once named");
         }
         finally

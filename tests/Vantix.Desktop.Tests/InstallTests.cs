@@ -186,7 +186,10 @@ public sealed class InstallTests(ITestOutputHelper output)
             Assert.Equal("true", keys["NSHighResolutionCapable"].Name.LocalName);
 
             var program = Path.Combine(contents, "MacOS", keys["CFBundleExecutable"].Value);
-            Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the program cannot be started");
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the program cannot be started");
+            }
             Assert.True(File.Exists(Path.Combine(contents, "MacOS", "libraylib.dylib")), "the window library is missing");
             Assert.Empty(Directory.GetFiles(contents, "*.pdb", SearchOption.AllDirectories));
 
