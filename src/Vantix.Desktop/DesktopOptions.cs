@@ -61,6 +61,9 @@ public sealed record DesktopOptions
     /// <summary>--verbose: the terminal shows every log line, not just the warnings.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>--crash-test: where a developer's deliberate crash comes from (see <see cref="Dev.CrashTest"/>); null for none.</summary>
+    public string? CrashTest { get; init; }
+
     /// <summary>
     /// The --data-dir of a command line not parsed yet (as "--data-dir DIR", "--data-dir=DIR" or
     /// "--data-dir:DIR"; the last one given), for the few things a start looks at before it reads

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Vantix.LeaderboardServer.Hosting;
 using Vantix.Platform;
 
@@ -112,6 +113,7 @@ public sealed class LocalLeaderboard : IAsyncDisposable
             DatabasePath = database,
             ApiKeys = [apiKey],
             Urls = "http://127.0.0.1:0",
+            ConfigureLogging = logging => logging.AddProvider(new ServerLogBridge(log)),
         });
         log.Write("Leaderboard server running at " + server.BaseUrl);
         return new LocalLeaderboard(server.BaseUrl, apiKey, server);

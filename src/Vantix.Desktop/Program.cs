@@ -42,13 +42,17 @@ public static class Program
         var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings, by its place in the boss cycle from 1 (developer start)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
-        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon as a PNG to this file and exit", Hidden = true };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon to this file (.png, .ico, .icns or .svg) and exit", Hidden = true };
         var iconSize = new Option<int?>("--icon-size") { Description = "Size of --write-icon in pixels (default 256)", Hidden = true };
+        var crashTest = new Option<string?>("--crash-test")
+        {
+            Description = "Crash on purpose once the first frame is drawn, in the game loop (game) or on a thread (thread), to check the crash report",
+        };
 
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose,
+            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose, crashTest,
         };
         root.SetAction(result =>
         {
@@ -98,6 +102,11 @@ public static class Program
                 Console.Error.WriteLine("--fps must be 0 (no cap) to 1000");
                 return 2;
             }
+            if (result.GetValue(crashTest) is { } crashWhere && !CrashTest.IsKnown(crashWhere))
+            {
+                Console.Error.WriteLine($"--crash-test must be {CrashTest.InGame} or {CrashTest.OnThread}");
+                return 2;
+            }
             var options = new DesktopOptions
             {
                 Date = day,
@@ -122,6 +131,7 @@ public static class Program
                 StepsPerFrame = Math.Clamp(result.GetValue(fast) ?? 1, 1, 16),
                 FrameCap = fpsValue,
                 Verbose = result.GetValue(verbose),
+                CrashTest = result.GetValue(crashTest),
             };
             return Run(options);
         });
@@ -133,6 +143,8 @@ public static class Program
 
     public static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0";
+
+    private static readonly int[] WindowIconSizes = [32, 48, 64, 128];
 
     private static int WriteIcon(string path, int size)
     {
@@ -153,7 +165,7 @@ public static class Program
     /// </summary>
     private static Engine? Boot(
         DesktopOptions options, DesktopSettings settings, LeaderboardLaunch leaderboard, DesktopFolders folders, DevLog log, RaylibHost host,
-        Task<SpriteLibrary> sprites, Task<PreferenceStore> preferences, PlayerSettings player, Task<SystemHttpClient> client)
+        Task<SpriteLibrary> sprites, Task<PreferenceStore> preferences, PlayerSettings player, Task<SystemHttpClient> client, string? lastCrash)
     {
         // The game (its first use of the scene rows builds every family's tables) is made beside the engine.
         var making = Task.Run(() => MakeGame(options, settings, leaderboard, folders, log));
@@ -162,6 +174,7 @@ public static class Program
             Audio = host.Audio,
             Device = host.Device,
             Http = client.GetAwaiter().GetResult(),
+            Rumble = host.Rumble,
             Preferences = preferences.GetAwaiter().GetResult(),
             PlayerSettings = player,
             Log = log,
@@ -182,6 +195,10 @@ public static class Program
             return null;
         }
         engine.Boot(first);
+        if (lastCrash != null)
+        {
+            CrashNote.Add(engine, lastCrash);
+        }
         return engine;
     }
 
@@ -260,6 +277,32 @@ public static class Program
             log.AddSink(logFile);
         }
         log.Write($"Vantix {Version} starting ({DateTime.Now:yyyy-MM-dd HH:mm:ss}); data in {folders.Data}");
+        var lastCrash = CrashReport.TakeUnread(folders.State);
+        if (lastCrash != null)
+        {
+            log.Warn($"Vantix crashed last time. The crash report is {lastCrash}");
+        }
+        // What the player has is saved on a crash as on a quit; set once the engine holds it.
+        Action? saveData = null;
+        var crashed = 0;
+        void Crashed(Exception error)
+        {
+            if (Interlocked.Exchange(ref crashed, 1) != 0)
+            {
+                return;
+            }
+            var report = CrashReport.Write(folders.State, error, log.Lines, Version, DateTime.Now);
+            log.Warn($"Vantix crashed ({error.GetType().Name}: {error.Message}). " + (report != null ? $"The crash report is {report}" : "No crash report could be written."));
+            try
+            {
+                saveData?.Invoke();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                log.Warn($"Saving after the crash failed: {e.Message}");
+            }
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => Crashed(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject.ToString()));
         // A replay that cannot be watched is refused before anything else happens. It is held as an
         // object here (see LoadReplay), so that this method stays precompiled.
         object? replay = null;
@@ -326,13 +369,22 @@ public static class Program
                 // Scenes lay out without waiting for the local server: a leaderboard request made before
                 // it runs waits for its address.
                 leaderboard = new LeaderboardLaunch(planning.GetAwaiter().GetResult(), log);
-                var booted = Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client);
+                var booted = Boot(options, settings, leaderboard, folders, log, host, sprites, preferences, player, client, lastCrash);
                 bootMs = clock.ElapsedMilliseconds;
                 return booted;
             }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // The window's icon is drawn from the ship's art beside the window's opening.
+            var icon = Task.Run(() =>
+            {
+                var art = sprites.GetAwaiter().GetResult().Get(VantixGame.IconArt);
+                return WindowIconSizes.Select(s => (AppIcon.Rgba(art, s), s)).ToArray();
+            });
             var askedMs = clock.ElapsedMilliseconds;
             host.OpenWindow();
             var windowMs = clock.ElapsedMilliseconds;
+            host.SetIcon(icon.GetAwaiter().GetResult());
+            // Pads the window library does not know, from the player's own mapping file.
+            host.LoadGamepadMappings(Path.Combine(folders.Data, GamepadMappings.FileName));
             // The art goes up while the engine may still be booting (on a busy machine it often is).
             host.PrepareArt(sprites.GetAwaiter().GetResult().All);
             var engine = booting.GetAwaiter().GetResult();
@@ -342,6 +394,11 @@ public static class Program
                 return 2;
             }
             host.Prepare(engine);
+            saveData = () =>
+            {
+                engine.Preferences.FlushIfDirty();
+                player.SaveIfDirty();
+            };
             var artMs = clock.ElapsedMilliseconds;
             host.StepsPerFrame = options.StepsPerFrame;
             host.Follow(player);
@@ -360,6 +417,10 @@ public static class Program
                           $"open at {before + windowMs:0} ms, engine booted at {before + bootMs:0} ms, art up at {before + artMs:0} ms");
             };
             using var signals = QuitSignals.Register(host.Device.Quit, log);
+            if (options.CrashTest is { } crashWhere)
+            {
+                host.FirstFrameDrawn += () => CrashTest.Arm(engine, crashWhere);
+            }
             host.Run(engine, options.Frames, options.Screenshot);
             // A run the window closed on is kept too, as far as it went.
             engine.FindObjectOfType<ReplayRecorder>()?.SaveUnfinished();
@@ -371,6 +432,13 @@ public static class Program
         {
             log.Warn(e.Message);
             return 3;
+        }
+        catch (Exception e)
+        {
+            // Anything else out of the game: reported and the save data kept; the program then
+            // ends as it would after a quit, closing the local leaderboard's database.
+            Crashed(e);
+            return 70;
         }
         finally
         {

@@ -18,6 +18,7 @@ namespace Vantix.Platform.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     private readonly DevLog _log;
+    private readonly PadRumble _rumble;
     private readonly WindowOptions _options;
     private readonly int _width;
     private readonly int _height;
@@ -68,6 +69,7 @@ public sealed class RaylibHost : IDisposable
     private RaylibHost(WindowOptions options, string dataFolder, DevLog log, Func<IReadOnlyCollection<Sprite>>? art, bool open)
     {
         _log = log;
+        _rumble = new PadRumble(log);
         _options = options;
         _frameCap = options.FrameCap;
         var (problem, tested) = TakeDisplayCheck();
@@ -229,7 +231,47 @@ public sealed class RaylibHost : IDisposable
         Raylib_cs.Raylib.EndDrawing();
     }
 
+    /// <summary>The window's own icon (title bar, task bar, window switcher): square straight-RGBA pictures of several sizes; after the window opens.</summary>
+    public unsafe void SetIcon(IReadOnlyList<(byte[] Rgba, int Size)> pictures)
+    {
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Rgba, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = new Image[pictures.Count];
+            for (var i = 0; i < images.Length; i++)
+            {
+                images[i] = new Image
+                {
+                    Data = (void*)handles[i].AddrOfPinnedObject(),
+                    Width = pictures[i].Size,
+                    Height = pictures[i].Size,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            fixed (Image* first = images)
+            {
+                // The window system copies the pixels.
+                Raylib_cs.Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var h in handles)
+            {
+                h.Free();
+            }
+        }
+    }
+
+    /// <summary>Adds the pads of a mapping file (see <see cref="GamepadMappings"/>) to those the window library knows; after the window opens.</summary>
+    public int LoadGamepadMappings(string path) =>
+        GamepadMappings.Load(path, _log, line => Raylib_cs.Raylib.SetGamepadMappings(line) > 0);
+
     public RaylibDevice Device { get; }
+
+    /// <summary>The first gamepad's motors.</summary>
+    public IRumble Rumble => _rumble;
 
     public RaylibInput Input { get; private set; } = null!;
 
@@ -752,6 +794,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
         _disposed = true;
+        _rumble.Dispose();
         _testedDisplay?.Dispose();
         AudioOpened();
         Audio.Dispose();

@@ -42,6 +42,11 @@ public sealed class InstallTests(ITestOutputHelper output)
             var program = UnquoteExec(exec);
             Assert.Equal(Path.Combine(prefix, "Vantix.Desktop"), program);
             Assert.Contains("Icon=vantix", entry);
+            // The running game's window is this entry's (the window tests read its class as "Vantix").
+            Assert.Contains("StartupWMClass=Vantix", entry);
+            var svg = System.Xml.Linq.XDocument.Load(Path.Combine(home, ".local", "share", "icons", "hicolor", "scalable", "apps", "vantix.svg"));
+            Assert.Equal("svg", svg.Root!.Name.LocalName);
+            Assert.True(File.Exists(Path.Combine(home, ".local", "share", "metainfo", "io.vantix.vantix.metainfo.xml")), "no AppStream metainfo");
             foreach (var size in new[] { 48, 64, 128, 256 })
             {
                 using var icon = SKBitmap.Decode(Path.Combine(home, ".local", "share", "icons", "hicolor", $"{size}x{size}", "apps", "vantix.png"));
@@ -82,6 +87,8 @@ public sealed class InstallTests(ITestOutputHelper output)
             Assert.False(Directory.Exists(prefix));
             Assert.False(File.Exists(Path.Combine(home, ".local", "bin", "vantix")));
             Assert.False(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", "vantix.png")));
+            Assert.False(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "scalable", "apps", "vantix.svg")));
+            Assert.False(File.Exists(Path.Combine(home, ".local", "share", "metainfo", "io.vantix.vantix.metainfo.xml")));
             Assert.True(Directory.Exists(Path.Combine(home, ".local", "share", "vantix")), "the player's data went with the program");
         }
         finally
@@ -116,6 +123,159 @@ public sealed class InstallTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void The_windows_download_is_a_windowed_program_with_the_games_icon_and_no_debug_files()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "vantix-package-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(home);
+        try
+        {
+            var (code, log) = Script(home, Path.Combine(home, "unused"), "package", "win-x64", Path.Combine(home, "out"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            var zip = Path.Combine(home, "out", "Vantix-" + Program.Version + "-win-x64.zip");
+            var unpacked = Path.Combine(home, "unpacked");
+            System.IO.Compression.ZipFile.ExtractToDirectory(zip, unpacked);
+            var folder = Path.Combine(unpacked, "Vantix");
+            Assert.Empty(Directory.GetFiles(unpacked, "*.pdb", SearchOption.AllDirectories));
+            Assert.True(File.Exists(Path.Combine(folder, "raylib.dll")), "the window library is missing");
+
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(folder, "Vantix.Desktop.exe")));
+            var headers = pe.PEHeaders;
+            Assert.Equal(System.Reflection.PortableExecutable.Subsystem.WindowsGui, headers.PEHeader!.Subsystem);
+            Assert.True(headers.TryGetDirectoryOffset(headers.PEHeader.ResourceTableDirectory, out var offset), "no resources");
+            var types = ResourceTypes(pe.GetEntireImage().GetContent().AsSpan(), offset);
+            Assert.Contains(14, types); // an icon group: what Explorer shows
+            Assert.Contains(3, types);  // its pictures
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void The_macos_download_is_an_application_bundle_with_its_property_list_and_icon()
+    {
+        var home = Path.Combine(Path.GetTempPath(), "vantix-package-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(home);
+        try
+        {
+            var (code, log) = Script(home, Path.Combine(home, "unused"), "package", "osx-arm64", Path.Combine(home, "out"));
+            output.WriteLine(log);
+            Assert.Equal(0, code);
+            var contents = Path.Combine(home, "out", "Vantix.app", "Contents");
+            var plist = System.Xml.Linq.XDocument.Load(Path.Combine(contents, "Info.plist"));
+            var dict = plist.Root!.Element("dict")!.Elements().ToList();
+            var keys = new Dictionary<string, System.Xml.Linq.XElement>();
+            for (var i = 0; i + 1 < dict.Count; i += 2)
+            {
+                Assert.Equal("key", dict[i].Name.LocalName);
+                keys.Add(dict[i].Value, dict[i + 1]);
+            }
+            Assert.Equal("APPL", keys["CFBundlePackageType"].Value);
+            Assert.Equal("Vantix", keys["CFBundleName"].Value);
+            Assert.Equal(Program.Version, keys["CFBundleShortVersionString"].Value);
+            Assert.Matches(@"^[a-z0-9]+(\.[a-z0-9]+)+$", keys["CFBundleIdentifier"].Value);
+            Assert.Equal("true", keys["NSHighResolutionCapable"].Name.LocalName);
+
+            var program = Path.Combine(contents, "MacOS", keys["CFBundleExecutable"].Value);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.True(File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the program cannot be started");
+            }
+            Assert.True(File.Exists(Path.Combine(contents, "MacOS", "libraylib.dylib")), "the window library is missing");
+            Assert.Empty(Directory.GetFiles(contents, "*.pdb", SearchOption.AllDirectories));
+
+            var icns = File.ReadAllBytes(Path.Combine(contents, "Resources", keys["CFBundleIconFile"].Value));
+            Assert.Equal("icns"u8.ToArray(), icns[..4]);
+            Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+            var entries = new List<string>();
+            for (var at = 8; at < icns.Length; at += System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4)))
+            {
+                entries.Add(System.Text.Encoding.ASCII.GetString(icns, at, 4));
+                Assert.True(icns.AsSpan(at + 8).StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']), "an icon entry is not a PNG");
+            }
+            Assert.Contains("ic10", entries); // 1024 pixels, for Retina screens
+            Assert.Equal("APPL????", File.ReadAllText(Path.Combine(contents, "PkgInfo")));
+
+            // The zip a player downloads keeps the program's execute bit.
+            using var zip = System.IO.Compression.ZipFile.OpenRead(Path.Combine(home, "out", "Vantix-" + Program.Version + "-osx-arm64.zip"));
+            var entry = zip.GetEntry("Vantix.app/Contents/MacOS/Vantix.Desktop")!;
+            Assert.NotEqual(0, (entry.ExternalAttributes >> 16) & 0b001_000_000);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(home, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void The_appstream_metainfo_passes_the_validator_without_a_remark_and_names_this_version()
+    {
+        var metainfo = Path.Combine(Repo(), "packaging", "vantix.metainfo.xml");
+        if (Which("appstreamcli") is not { } validator)
+        {
+            // CI installs it (.ci/run); elsewhere the file is checked by its fields below only.
+            Assert.NotEqual("true", Environment.GetEnvironmentVariable("CI"));
+            output.WriteLine("appstreamcli is not installed (apt-get install appstream)");
+        }
+        else
+        {
+            var (code, log) = Exec(validator, Path.GetTempPath(), null, "validate", "--no-net", "--pedantic", metainfo);
+            Assert.True(code == 0 && log.Trim() == "✔ Validation was successful.", "appstreamcli: " + log);
+        }
+        var component = System.Xml.Linq.XDocument.Load(metainfo).Root!;
+        Assert.Equal(Program.Version, component.Element("releases")!.Elements("release").First().Attribute("version")!.Value);
+        Assert.Equal("vantix.desktop", component.Element("launchable")!.Value);
+    }
+
+    [Theory]
+    [InlineData("publish", "linux-arm64")]
+    [InlineData("publish", "win-arm64")]
+    [InlineData("package", "win-arm64")]
+    public void Builds_without_a_window_library_are_not_offered(string command, string rid)
+    {
+        var home = Path.Combine(Path.GetTempPath(), "vantix-package-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(home);
+        try
+        {
+            var (code, log) = Script(home, Path.Combine(home, "unused"), command, rid, Path.Combine(home, "out"));
+            Assert.NotEqual(0, code);
+            Assert.Contains($"no build for {rid}", log);
+            Assert.False(Directory.Exists(Path.Combine(home, "out")));
+        }
+        finally
+        {
+            Directory.Delete(home, recursive: true);
+        }
+    }
+
+    /// <summary>The type ids at the root of a PE file's resource tree (14: icon groups, 3: icons).</summary>
+    private static List<int> ResourceTypes(ReadOnlySpan<byte> image, int root)
+    {
+        var named = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(image[(root + 12)..]);
+        var ids = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(image[(root + 14)..]);
+        var types = new List<int>();
+        for (var i = named; i < named + ids; i++)
+        {
+            types.Add((int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(image[(root + 16 + 8 * i)..]));
+        }
+        return types;
+    }
+
     /// <summary>The argument of a desktop entry's Exec key: string escapes first, then the quoting rule.</summary>
     private static string UnquoteExec(string value)
     {
@@ -139,7 +299,7 @@ public sealed class InstallTests(ITestOutputHelper output)
         return result.ToString().Replace("%%", "%");
     }
 
-    private static (int, string) Script(string home, string prefix, string command)
+    private static (int, string) Script(string home, string prefix, params string[] command)
     {
         var script = Path.Combine(Repo(), "packaging", "install.sh");
         // The package cache stays the user's own: the temporary home would otherwise download it all again.
@@ -151,7 +311,7 @@ public sealed class InstallTests(ITestOutputHelper output)
             ["XDG_DATA_HOME"] = "",
             ["NUGET_PACKAGES"] = packages,
             ["DOTNET_CLI_HOME"] = home,
-        }, script, command);
+        }, [script, .. command]);
     }
 
     private static (int, string) Exec(string file, string home, Dictionary<string, string>? env, params string[] args)

@@ -30,6 +30,41 @@ public sealed class LocalLeaderboardTests : IDisposable
     }
 
     [Fact]
+    public async Task The_local_servers_warnings_reach_the_games_log_and_its_routine_lines_do_not()
+    {
+        await using var board = await LocalLeaderboard.StartAsync(_folder, null, null, _log);
+        Assert.True(board.IsInProcess);
+        var uri = new Uri(board.BaseUrl);
+        // One address may hold 32 connections; those past it are closed, and the server says so.
+        var held = new List<System.Net.Sockets.TcpClient>();
+        try
+        {
+            for (var i = 0; i < 40; i++)
+            {
+                var client = new System.Net.Sockets.TcpClient();
+                await client.ConnectAsync(uri.Host, uri.Port);
+                held.Add(client);
+            }
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!_log.Lines.Any(l => l.Contains("Connection cap reached", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
+        }
+        finally
+        {
+            foreach (var c in held)
+            {
+                c.Dispose();
+            }
+        }
+        var line = Assert.Single(_log.Lines, l => l.Contains("Connection cap reached", StringComparison.Ordinal));
+        Assert.StartsWith("Leaderboard server warning (Vantix.LeaderboardServer.Connections): ", line);
+        // Kestrel's and the host's information lines (listening, started) are not carried over.
+        Assert.DoesNotContain(_log.Lines, l => l.Contains("Now listening", StringComparison.Ordinal) || l.Contains("Application started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Without_a_configured_server_it_runs_one_on_loopback_with_a_key_made_once_and_kept_for_the_user()
     {
         string key;

@@ -21,3 +21,15 @@ public sealed class WindowFactAttribute : FactAttribute
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 }
+
+/// <summary>A table of cases that each open a window: skipped, or failed, as <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!WindowFactAttribute.DisplayPresent && !WindowFactAttribute.WindowRequired)
+        {
+            Skip = "No display: DISPLAY is not set (run under Xvfb, or set VANTIX_REQUIRE_WINDOW=1 to make this a failure)";
+        }
+    }
+}

@@ -23,6 +23,8 @@ public sealed class PlayerSettingsTests : IDisposable
         s.Fullscreen = true;
         s.WindowSize = (720, 1280);
         s.ReducedMotion = true;
+        Assert.True(s.Rumble); // on unless the player turns it off
+        s.Rumble = false;
         s.Bindings.BindKeyboard(GameControl.Fire, Key.J);
         s.Bindings.BindKeyboard(GameControl.Weapon1, Key.Alpha2);   // swaps with weapon 2
         s.Bindings.BindGamepad(GameControl.Ability, Key.GamepadLeftTrigger);
@@ -33,6 +35,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var again = PlayerSettings.Open(FilePath, _log);
         Assert.Equal((0.25f, 0.6f, true, (720, 1280)), (again.MusicVolume, again.EffectsVolume, again.Fullscreen, again.WindowSize));
         Assert.True(again.ReducedMotion);
+        Assert.False(again.Rumble);
         Assert.Equal(Key.J, again.Bindings.Keyboard(GameControl.Fire));
         Assert.Equal(Key.Alpha2, again.Bindings.Keyboard(GameControl.Weapon1));
         Assert.Equal(Key.Alpha1, again.Bindings.Keyboard(GameControl.Weapon2));
@@ -72,6 +75,7 @@ public sealed class PlayerSettingsTests : IDisposable
     [InlineData("\"windowSize\": \"huge\"", "windowSize")]
     [InlineData("\"fullscreen\": 1", "fullscreen")]
     [InlineData("\"reducedMotion\": \"yes\"", "reducedMotion")]
+    [InlineData("\"rumble\": 0", "rumble")]
     [InlineData("\"keyboard\": { \"fire\": \"NoSuchKey\" }", "keyboard.fire")]
     public void A_bad_value_falls_back_to_its_default_with_a_log_line(string entry, string name)
     {
@@ -80,6 +84,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(0.4f, s.EffectsVolume);
         Assert.Equal((1f, false, PlayerSettings.DefaultWindowSize, Key.Space), (s.MusicVolume, s.Fullscreen, s.WindowSize, s.Bindings.Keyboard(GameControl.Fire)));
         Assert.False(s.ReducedMotion);
+        Assert.True(s.Rumble);
         Assert.Contains(_log.Lines, l => l.Contains(name + " = ") && l.Contains("default"));
         Assert.True(File.Exists(FilePath));
     }

@@ -8,6 +8,9 @@ public sealed class EngineServices
     public IAudioBackend Audio { get; init; } = new NullAudio();
     public IDevice Device { get; init; } = new NullDevice();
     public IHttpClient Http { get; init; } = new NullHttpClient();
+
+    /// <summary>The gamepad's motors; none when not given.</summary>
+    public IRumble Rumble { get; init; } = NoRumble.Instance;
     public PreferenceStore? Preferences { get; init; }
 
     /// <summary>The player's volume levels, window choices and control bindings; null: defaults, kept in memory.</summary>
@@ -62,6 +65,7 @@ public sealed class Engine
     private bool _deferCreation;
     private int _sceneGeneration;
     private int _deadUpdatables;
+    private readonly IRumble _rumble;
 
     public Engine(EngineServices? services = null)
     {
@@ -74,6 +78,7 @@ public sealed class Engine
         Audio = services.Audio;
         Device = services.Device;
         Http = services.Http;
+        _rumble = services.Rumble;
         Preferences = services.Preferences ?? PreferenceStore.InMemory(Log);
         PlayerSettings = services.PlayerSettings ?? PlayerSettings.InMemory(Log);
         Input.Bindings = PlayerSettings.Bindings;
@@ -106,6 +111,19 @@ public sealed class Engine
     public UiSystem Ui { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>
+    /// Asks the gamepad to rumble, when the player's settings allow it and the player is the one
+    /// playing (not the autopilot, attract mode or a replay being watched). It only reaches the
+    /// motors: nothing in the world reads it, so a run plays the same with it on or off.
+    /// </summary>
+    public void Rumble(RumbleRequest request)
+    {
+        if (PlayerSettings.Rumble && Input.Override == null && Driver == null)
+        {
+            _rumble.Rumble(request);
+        }
+    }
 
     /// <summary>While set (and not done), the host runs its frames through this instead of <see cref="Step"/>.</summary>
     public IFrameDriver? Driver { get; set; }

@@ -33,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
             Audio = Audio,
             Device = Device,
             Http = http ?? new NullHttpClient(),
+            Rumble = Rumble,
             Preferences = prefs,
             PlayerSettings = playerSettings,
             Log = Log,
@@ -48,6 +49,9 @@ public sealed class HeadlessHost : IDisposable
     public NullDevice Device { get; }
 
     public NullAudio Audio { get; }
+
+    /// <summary>Every rumble the game asked for and the engine let through.</summary>
+    public RumbleLog Rumble { get; } = new();
 
     public DevLog Log { get; }
 

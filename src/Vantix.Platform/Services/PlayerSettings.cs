@@ -30,6 +30,7 @@ public sealed class PlayerSettings
     private float _effectsVolume = 1f;
     private bool _fullscreen;
     private bool _reducedMotion;
+    private bool _rumble = true;
     private (int Width, int Height) _windowSize = DefaultWindowSize;
     private int _changes;
     private int _savedVersion;
@@ -83,6 +84,13 @@ public sealed class PlayerSettings
     {
         get => _reducedMotion;
         set => Change(ref _reducedMotion, value);
+    }
+
+    /// <summary>A gamepad that can rumble does, on a hit, the ship's loss and a boss's end. Feel only: nothing of a run depends on it.</summary>
+    public bool Rumble
+    {
+        get => _rumble;
+        set => Change(ref _rumble, value);
     }
 
     /// <summary>The window's size when it is not fullscreen, in screen units.</summary>
@@ -173,6 +181,7 @@ public sealed class PlayerSettings
             w.WriteNumber("effectsVolume", MathF.Round(_effectsVolume, 3));
             w.WriteBoolean("fullscreen", _fullscreen);
             w.WriteBoolean("reducedMotion", _reducedMotion);
+            w.WriteBoolean("rumble", _rumble);
             w.WriteString("windowSize", $"{_windowSize.Width}x{_windowSize.Height}");
             w.WriteStartObject("keyboard");
             foreach (var c in ControlBindings.Controls)
@@ -235,6 +244,7 @@ public sealed class PlayerSettings
             _effectsVolume = ReadLevel(root, "effectsVolume");
             _fullscreen = ReadSwitch(root, "fullscreen");
             _reducedMotion = ReadSwitch(root, "reducedMotion");
+            _rumble = ReadSwitch(root, "rumble", true);
             if (root.TryGetProperty("windowSize", out var size))
             {
                 if (ParseSize(size.ValueKind == JsonValueKind.String ? size.GetString() : null) is { } s)
@@ -251,18 +261,18 @@ public sealed class PlayerSettings
     }
 
     /// <summary>A true or false entry; off when it is missing or not a switch.</summary>
-    private bool ReadSwitch(JsonElement root, string name)
+    private bool ReadSwitch(JsonElement root, string name, bool fallback = false)
     {
         if (!root.TryGetProperty(name, out var v))
         {
-            return false;
+            return fallback;
         }
         if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
         {
             return v.GetBoolean();
         }
         Bad(name, v);
-        return false;
+        return fallback;
     }
 
     private float ReadLevel(JsonElement root, string name)

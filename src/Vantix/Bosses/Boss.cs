@@ -160,6 +160,7 @@ public abstract class Boss : EnemyHull
     {
         CreateBigExplosion();
         BossDeathBlast.Of(Engine)?.Play(Transform.Position);
+        Engine.Rumble(Rumbles.BossDown);
         ScoreDestruction();
         bossHealth?.Hide();
         Remove(GameObject);
@@ -178,6 +179,7 @@ public abstract class Boss : EnemyHull
             return;
         }
         CreditInstantDeath(hitpoints);
+        Engine.Rumble(Rumbles.BossDown);
         bossHealth?.Hide();
         Remove(GameObject);
     }

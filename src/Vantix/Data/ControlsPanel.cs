@@ -22,6 +22,9 @@ public sealed class ControlsPanel : Component
     public readonly List<UiButton?> gamepadButtons = new();
 
     public UiText? prompt;
+
+    /// <summary>The gamepad rumble switch (kept with the player's settings, saved as the settings screen goes).</summary>
+    public UiButton? rumbleButton;
     public UiButton? openedFrom;
 
     /// <summary>The control waiting for a key, if any.</summary>
@@ -58,6 +61,13 @@ public sealed class ControlsPanel : Component
         {
             key.Enabled = false;
         }
+        Refresh();
+    }
+
+    public void Switch_Rumble()
+    {
+        StopListening();
+        Engine.PlayerSettings.Rumble = !Engine.PlayerSettings.Rumble;
         Refresh();
     }
 
@@ -164,6 +174,11 @@ public sealed class ControlsPanel : Component
             {
                 SetLabel(pad, listening == control && listeningGamepad ? WaitingButtonText : ControlBindings.Describe(Bindings.Gamepad(control)));
             }
+        }
+        if (rumbleButton != null)
+        {
+            SetLabel(rumbleButton, Engine.PlayerSettings.Rumble ? "on" : "off");
+            TabLook.Apply(rumbleButton, Engine.PlayerSettings.Rumble);
         }
         if (prompt != null)
         {

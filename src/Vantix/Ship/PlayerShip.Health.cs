@@ -56,6 +56,7 @@ public abstract partial class PlayerShip
             isOnFire = true;
         }
         gameController?.score_hitReceived();
+        Engine.Rumble(Rumbles.Hit);
         ShieldOn();
     }
 
@@ -95,6 +96,7 @@ public abstract partial class PlayerShip
         }
         ShipDebris.Burst(this, debrisTemplate, debrisMin, debrisMax);
         PlaySound(audioExplosion, new Vector3(p.X, p.Y, -cameraDistanceZ));
+        Engine.Rumble(Rumbles.ShipLost);
         gameController?.playerDied();
         Remove(GameObject);
     }

@@ -7,7 +7,7 @@ namespace Vantix.Content.Screens;
 
 /// <summary>
 /// The controls panel over the settings screen: a row per play control (its caption, key and
-/// gamepad button), a line that says what to press, "RESET DEFAULTS" and "DONE".
+/// gamepad button), the pad rumble switch, a line that says what to press, "RESET DEFAULTS" and "DONE".
 /// </summary>
 public static class ControlsLayout
 {
@@ -24,7 +24,7 @@ public static class ControlsLayout
         for (var i = 0; i < ControlBindings.Controls.Count; i++)
         {
             var control = ControlBindings.Controls[i];
-            var y = 165 + i * 74f;
+            var y = 165 + i * 70f;
             Text(box, "Caption" + control, ControlsPanel.Caption(control), 24, -185, y, 230, 40, Color.White, TextAlign.Left, bold: true);
             panel.keyboardButtons.Add(Tab(box, "Key" + control, "", () => panel.Listen(control, gamepad: false), 40, y, 200, 60, active: false, fontSize: 22));
             if (ControlBindings.HasGamepadBinding(control))
@@ -37,6 +37,8 @@ public static class ControlsLayout
                 panel.gamepadButtons.Add(null);
             }
         }
+        Text(box, "CaptionRumble", "PAD RUMBLE", 24, -185, 865, 230, 40, Color.White, TextAlign.Left, bold: true);
+        panel.rumbleButton = Tab(box, "ButtonRumble", "on", panel.Switch_Rumble, 220, 865, 150, 60, active: true, fontSize: 22);
         panel.prompt = Text(box, "Prompt", "", 21, 0, 920, 600, 34, Amber, bold: true);
         Text(box, "Note", "Arrow keys also steer; Escape and B always go back", 19, 0, 958, 600, 30, Caption);
         Button(box, "ButtonReset", "RESET DEFAULTS", panel.ResetDefaults, -150, 1030, 280, 72, 22);
