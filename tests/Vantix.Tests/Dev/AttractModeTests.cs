@@ -23,7 +23,8 @@ public class AttractModeTests
     [InlineData("key")]
     [InlineData("click")]
     [InlineData("pointer move")]
-    public void A_minute_without_input_starts_a_demonstration_run_and_any_input_hands_control_back_at_once(string input)
+    [InlineData("pad button")]
+    public void A_minute_without_input_starts_a_tagged_demonstration_run_and_any_input_ends_it_on_the_start_screen(string input)
     {
         using var world = StartScreen();
         world.Host.RunSeconds(59f);
@@ -36,8 +37,14 @@ public class AttractModeTests
         // It plays: it steers and shoots (it may be sitting under a target at any one moment).
         world.RunUntil(() => GameController.shotsFired > 0 && (world.Engine.Input.Held(Key.Left) || world.Engine.Input.Held(Key.Right)),
             20, "the demonstration plays");
+        // And says so, over the run.
+        var tag = world.Engine.FindObjectByName("DemoTag");
+        Assert.True(tag is { ActiveInHierarchy: true }, "no DEMO tag over the demonstration's run");
+        var texts = new List<UiText>();
+        tag!.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Text == AttractDemo.TagText && t.IsActiveAndEnabled);
 
-        // The person at the device does something: within two frames the game takes only their input, with nothing left held.
+        // The person at the device does something: the run ends and the start screen comes, with nothing left held.
         switch (input)
         {
             case "key":
@@ -46,23 +53,28 @@ public class AttractModeTests
             case "click":
                 world.Host.Input.Click(new System.Numerics.Vector2(270, 480));
                 break;
+            case "pad button":
+                world.Host.Input.Press(Key.GamepadA);
+                break;
             default:
                 world.Host.Input.Pointer = new System.Numerics.Vector2(270, 480);
                 break;
         }
-        world.Host.RunFrames(3);
+        world.Host.RunFrames(4);
+        Assert.Equal("Start", world.Scene);
         Assert.Null(world.Engine.Input.Override);
         Assert.Null(world.Engine.FindObjectByName("AttractDemo"));
+        Assert.Null(world.Engine.FindObjectByName("DemoTag"));
+        Assert.Null(world.Ship);
+        Assert.Equal(1f, world.Engine.Time.TimeScale);
         foreach (var key in new[] { Key.Space, Key.Left, Key.Right, Key.Up, Key.Down })
         {
             Assert.False(world.Engine.Input.Held(key), key + " is still held");
         }
-        var ship = world.Ship!;
-        var x = ship.Transform.Position.X;
-        world.Host.Input.Hold(Key.Right);
-        world.Host.RunFrames(30);
-        Assert.True(ship.Transform.Position.X > x, "the player's own key does not steer");
-        Assert.Equal("Game", world.Scene);
+        // The start screen is the player's again: their own press moves on from it.
+        world.Host.RunSeconds(1f);
+        Assert.Equal("Start", world.Scene);
+        Assert.Equal(0, world.Data!.Stats_TotalGames);
     }
 
     [Fact]
