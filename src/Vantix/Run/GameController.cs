@@ -35,6 +35,13 @@ public sealed partial class GameController : Component
     /// </summary>
     public static Dictionary<int, int> kills_log = new();
 
+    /// <summary>
+    /// What the run is (<see cref="RunKind"/>): decided as its play scene is laid out, read by the
+    /// finish scene to leave the statistics, the best score and the board alone for a run that is
+    /// not the player's own.
+    /// </summary>
+    public static RunKind runKind;
+
     // ------------------------------------------------------------ instance fields (layout settings and state)
 
     public bool arcadeMode = true;
@@ -130,6 +137,11 @@ public sealed partial class GameController : Component
         if (finishScreenText != null || !arcadeMode)
         {
             return;
+        }
+        runKind = RunKinds.Decide(Engine);
+        if (runKind != RunKind.Player)
+        {
+            Log("This run is a " + runKind + " run: it posts no score and changes no statistics");
         }
         if (!modeVantix)
         {

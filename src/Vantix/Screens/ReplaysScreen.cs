@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantix.Platform;
 using Vantix.Replays;
+using Vantix.Run;
 
 namespace Vantix.Screens;
 
@@ -91,7 +92,10 @@ public sealed class ReplaysScreen : Component
         next?.GameObject.SetActive((page + 1) * RowsPerPage < entries.Count);
     }
 
-    /// <summary>"2026-12-24 15:30   VANTIX / SHIP 3   59044   5", or the file's name and why it cannot be read.</summary>
+    /// <summary>
+    /// "2026-12-24 15:30   VANTIX / SHIP 3   59044   5", then for a run that was not the player's own
+    /// its mark ("AUTOPILOT", "PRACTICE FROM WAVE 10"); or the file's name and why it cannot be read.
+    /// </summary>
     public static string Describe(ReplayEntry entry)
     {
         if (entry.Header is not { } h)
@@ -101,6 +105,14 @@ public sealed class ReplaysScreen : Component
         var mode = h.ModeVantix ? "VANTIX / SHIP " + (h.ShipIndex + 1).ToString(CultureInfo.InvariantCulture) : "NORMAL";
         var text = h.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "    " + mode + "    "
             + GameMath.IntText(h.Outcome.Score) + "    " + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
+        if (!h.Kind.Counts())
+        {
+            text += "    " + h.Kind.ListMark();
+            if (h.StartWave > 1)
+            {
+                text += " FROM WAVE " + GameMath.IntText(h.StartWave);
+            }
+        }
         return entry.Problem == null ? text : text + "   (other build)";
     }
 }
