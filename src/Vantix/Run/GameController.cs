@@ -246,6 +246,26 @@ public sealed partial class GameController : Component
     {
         wavesCount += 1;
         ProgressUpdate();
+        NoteReach();
+    }
+
+    /// <summary>
+    /// The waves and bosses the player has reached, which practice offers: only runs the player flew
+    /// (their own, or practice going on from a wave reached before); called as each wave begins,
+    /// when the wave controller's next boss is the one a boss wave brings.
+    /// </summary>
+    private void NoteReach()
+    {
+        if (dataController == null || runKind is not (RunKind.Player or RunKind.Practice))
+        {
+            return;
+        }
+        var boss = 0;
+        if (enemyController is { bossTemplatesSpawn.Count: > 0 } waves && wavesCount % 5 == 0)
+        {
+            boss = Dev.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
+        }
+        dataController.ReachedWave(wavesCount, boss);
     }
 
     public void score_fireWeapon(int addShots) => shotsFired += addShots;

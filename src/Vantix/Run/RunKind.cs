@@ -39,9 +39,9 @@ public static class RunKinds
     /// <summary>The finish screen's line for a run that does not count; empty for a player's run.</summary>
     public static string FinishLine(this RunKind kind) => kind switch
     {
-        RunKind.Practice => "PRACTICE RUN: NO SCORE POSTED, NO STATISTICS CHANGED",
-        RunKind.DeveloperStart => "DEVELOPER START: NO SCORE POSTED, NO STATISTICS CHANGED",
-        RunKind.Autopilot => "PLAYED BY THE AUTOPILOT: NO SCORE POSTED, NO STATISTICS CHANGED",
+        RunKind.Practice => "PRACTICE RUN: NOT POSTED, NO STATS CHANGED",
+        RunKind.DeveloperStart => "DEVELOPER START: NOT POSTED, NO STATS CHANGED",
+        RunKind.Autopilot => "AUTOPILOT'S RUN: NOT POSTED, NO STATS CHANGED",
         _ => "",
     };
 

@@ -94,7 +94,7 @@ public sealed class ReplaysScreen : Component
 
     /// <summary>
     /// "2026-12-24 15:30   VANTIX / SHIP 3   59044   5", then for a run that was not the player's own
-    /// its mark ("AUTOPILOT", "PRACTICE FROM WAVE 10"); or the file's name and why it cannot be read.
+    /// its mark ("AUTOPILOT", "PRACTICE W10": begun at wave 10); or the file's name and why it cannot be read.
     /// </summary>
     public static string Describe(ReplayEntry entry)
     {
@@ -107,10 +107,11 @@ public sealed class ReplaysScreen : Component
             + GameMath.IntText(h.Outcome.Score) + "    " + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
         if (!h.Kind.Counts())
         {
-            text += "    " + h.Kind.ListMark();
+            // The wave it began at, short: the row is full.
+            text += "   " + h.Kind.ListMark();
             if (h.StartWave > 1)
             {
-                text += " FROM WAVE " + GameMath.IntText(h.StartWave);
+                text += " W" + GameMath.IntText(h.StartWave);
             }
         }
         return entry.Problem == null ? text : text + "   (other build)";

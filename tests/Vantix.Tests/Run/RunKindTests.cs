@@ -64,6 +64,8 @@ public class RunKindTests
         {
             Assert.Equal(1, posts);
             Assert.Equal(before.Games + 1, world.Data.Stats_TotalGames);
+            // What practice offers afterwards: the waves this run began.
+            Assert.Equal(GameController.wavesCount, world.Data.Stats_WaveReached);
             Assert.False(line.GameObject.ActiveInHierarchy);
             Assert.DoesNotContain("AUTOPILOT", ReplaysScreen.Describe(kept[0]));
         }
@@ -91,6 +93,6 @@ public class RunKindTests
         Assert.Equal(kind, GameController.runKind);
     }
 
-    private static (int Best, int BestWaves, int Games, int Total, bool Alert05, bool Alert06) Stats(DataController d) =>
-        (d.Stats_BestScore, d.Stats_BestWaves, d.Stats_TotalGames, d.Stats_TotalScore, d.unlock05_alert, d.unlock06_alert);
+    private static (int Best, int BestWaves, int Games, int Total, bool Alert05, bool Alert06, int Reached, int Bosses) Stats(DataController d) =>
+        (d.Stats_BestScore, d.Stats_BestWaves, d.Stats_TotalGames, d.Stats_TotalScore, d.unlock05_alert, d.unlock06_alert, d.Stats_WaveReached, d.Stats_BossesMet);
 }

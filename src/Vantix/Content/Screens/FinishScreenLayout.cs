@@ -97,7 +97,7 @@ public static class FinishScreenLayout
         LeaderboardPanel(boards, screen);
 
         // Why a run that is not the player's own posted nothing; the screen fills it in.
-        screen.runKindText = Text(canvas, "RunKindText", "", 22, 0, 1070, 680, 32, Amber, bold: true);
+        screen.runKindText = Text(canvas, "RunKindText", "", 20, 0, 1070, 680, 32, Amber, bold: true);
         screen.runKindText.GameObject.SetActive(false);
 
         // WATCH plays the run just finished again, when it was recorded.
