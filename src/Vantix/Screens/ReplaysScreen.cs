@@ -103,12 +103,15 @@ public sealed class ReplaysScreen : Component
             return Path.GetFileName(entry.Path) + "   (unreadable)";
         }
         var mode = h.ModeVantix ? "VANTIX / SHIP " + (h.ShipIndex + 1).ToString(CultureInfo.InvariantCulture) : "NORMAL";
-        var text = h.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "    " + mode + "    "
-            + GameMath.IntText(h.Outcome.Score) + "    " + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
-        if (!h.Kind.Counts())
+        var marked = !h.Kind.Counts();
+        // A marked row holds more: its fields stand closer.
+        var gap = marked ? "  " : "    ";
+        var text = h.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + gap + mode + gap
+            + GameMath.IntText(h.Outcome.Score) + gap + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
+        if (marked)
         {
             // The wave it began at, short: the row is full.
-            text += "   " + h.Kind.ListMark();
+            text += gap + h.Kind.ListMark();
             if (h.StartWave > 1)
             {
                 text += " W" + GameMath.IntText(h.StartWave);
