@@ -141,7 +141,7 @@ public sealed partial class GameController : Component
         runKind = RunKinds.Decide(Engine);
         if (runKind != RunKind.Player)
         {
-            Log("This run is a " + runKind + " run: it posts no score and changes no statistics");
+            Log("Run kind " + runKind + ": the run posts no score and changes no statistics");
         }
         if (!modeVantix)
         {

@@ -169,7 +169,7 @@ public sealed class FinishScreen : Component
                     {
                         // Nothing is posted (nor a name asked for); the count-up runs as after a post,
                         // and the leaderboard tab shows the board as it stands.
-                        Log("Finish screen: a " + GameController.runKind + " run posts no score");
+                        Log("Finish screen: no score posted (run kind " + GameController.runKind + ")");
                         if (dataController.modeVantix)
                         {
                             scoreBoard?.GetVantixLeaderboard();
