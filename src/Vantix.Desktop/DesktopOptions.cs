@@ -26,6 +26,9 @@ public sealed record DesktopOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The autopilot's runs post and count as a player's would (--autoplay-posts).</summary>
+    public bool AutoplayPosts { get; init; }
+
     /// <summary>Begin every run at this wave (developer start).</summary>
     public int? StartWave { get; init; }
 

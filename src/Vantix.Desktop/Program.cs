@@ -31,15 +31,20 @@ public static class Program
         var date = new Option<string?>("--date") { Description = "Play as if today were this day, as YYYY-MM-DD (to see a dated event)" };
         // Developer runs: the autopilot plays, scenes are photographed, the program ends after a run.
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play (menus and runs) with keys and clicks" };
+        var autoplayPosts = new Option<bool>("--autoplay-posts")
+        {
+            Description = "With --autoplay: its runs post their scores and count in the statistics as a player's would, "
+                + "for end-to-end tests of the leaderboard (without it they post nothing and change nothing)",
+        };
         var surrender = new Option<float?>("--autoplay-surrender") { Description = "Seconds into a run after which the autopilot stops dodging", Hidden = true };
         var autoplayAbility = new Option<int?>("--autoplay-ability") { Description = "The ability (0 nuke … 5 barrier) the autopilot picks for every run" };
         var sceneShots = new Option<string?>("--scene-shots") { Description = "Save a screenshot of each scene a second after it loads into this folder" };
         var exitAfterFinish = new Option<bool>("--exit-after-finish") { Description = "Exit once a run has been through the finish screen" };
         var replay = new Option<string?>("--replay") { Description = "Watch this replay file (a recorded run), then carry on to the start screen" };
-        var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start; such runs are not kept as replays)" };
+        var startWave = new Option<int?>("--wave") { Description = "Begin every run at this wave (developer start: such runs post no score and change no statistics)" };
         var fps = new Option<int?>("--fps") { Description = "Draw at most this many frames per second (default: the display's refresh rate; 0: no cap, for benchmarks)" };
         var verbose = new Option<bool>("--verbose") { Description = "Show every log line in the terminal, not only warnings and errors" };
-        var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings, by its place in the boss cycle from 1 (developer start)" };
+        var startBoss = new Option<int?>("--boss") { Description = "The boss the first boss wave of every run brings, by its place in the boss cycle from 1 (developer start: posts no score)" };
         var fast = new Option<int?>("--fast") { Description = "Run this many fixed 1/60 s game frames per drawn frame (with --autoplay)" };
         // Packaging: the launcher icon is drawn from the game's own art, without a window.
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the launcher icon to this file (.png, .ico, .icns or .svg) and exit", Hidden = true };
@@ -52,7 +57,7 @@ public static class Program
         var root = new RootCommand("Vantix, a portrait space shooter")
         {
             scene, frames, screenshot, seed, windowed, fullscreen, dataDir, font, gallery, galleryPage, size, date,
-            autoplay, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose, crashTest,
+            autoplay, autoplayPosts, surrender, autoplayAbility, sceneShots, exitAfterFinish, startWave, startBoss, fast, writeIcon, iconSize, replay, fps, verbose, crashTest,
         };
         root.SetAction(result =>
         {
@@ -83,6 +88,11 @@ public static class Program
             if (result.GetValue(startWave) is < 1)
             {
                 Console.Error.WriteLine("--wave must be at least 1");
+                return 2;
+            }
+            if (result.GetValue(autoplayPosts) && !result.GetValue(autoplay))
+            {
+                Console.Error.WriteLine("--autoplay-posts goes with --autoplay");
                 return 2;
             }
             var abilityValue = result.GetValue(autoplayAbility);
@@ -121,6 +131,7 @@ public static class Program
                 GalleryPage = Math.Max(0, result.GetValue(galleryPage)),
                 WindowSize = windowSize,
                 Autoplay = result.GetValue(autoplay),
+                AutoplayPosts = result.GetValue(autoplayPosts),
                 AutoplaySurrender = result.GetValue(surrender),
                 AutoplayAbility = abilityValue,
                 SceneShots = FullPath(result.GetValue(sceneShots)),
@@ -211,6 +222,7 @@ public static class Program
             MusicStore = new MusicLoopCache(folders.Cache, log),
             Leaderboard = leaderboard.Address,
             AutoplaySeed = options.Autoplay ? options.Seed ?? 1 : null,
+            AutoplayPosts = options.AutoplayPosts,
             AutoplaySurrenderAfter = options.AutoplaySurrender ?? float.PositiveInfinity,
             StartWave = options.StartWave,
             AutoplayAbility = options.AutoplayAbility,

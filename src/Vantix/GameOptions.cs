@@ -23,6 +23,12 @@ public sealed record GameOptions
     /// <summary>Let the autopilot play menus and runs with this seed; null: the player plays.</summary>
     public ulong? AutoplaySeed { get; init; }
 
+    /// <summary>
+    /// The autopilot's runs post their scores and count in the statistics as a player's would (for
+    /// end-to-end tests of the board); otherwise they post nothing and change nothing.
+    /// </summary>
+    public bool AutoplayPosts { get; init; }
+
     /// <summary>The ability the autopilot picks for every run (0 to 5); null: all six by turns.</summary>
     public int? AutoplayAbility { get; init; }
 

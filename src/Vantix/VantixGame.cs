@@ -74,8 +74,12 @@ public sealed class VantixGame
             var pilot = Autopilot.Attach(engine, seed);
             pilot.SurrenderAfterSeconds = _options.AutoplaySurrenderAfter;
             pilot.Ability = _options.AutoplayAbility;
+            if (!_options.AutoplayPosts)
+            {
+                engine.GameServices.Add(new Run.FixedRunKind(Run.RunKind.Autopilot));
+            }
         }
-        var firstBoss = _options.StartBoss is { } b && b >= 1 && b <= BossCycle.Rows.Count ? BossCycle.Rows[b - 1].Template() : null;
+        var firstBoss = StartAtWave.BossOf(_options.StartBoss ?? 0);
         if (_options.StartWave > 1 || firstBoss != null)
         {
             StartAtWave.Install(engine, _options.StartWave ?? 1, firstBoss);

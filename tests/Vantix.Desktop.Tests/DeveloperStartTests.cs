@@ -14,4 +14,17 @@ public sealed class DeveloperStartTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("--wave must be at least 1", run.Output);
     }
+
+    [WindowFact]
+    public void Autoplay_posts_says_what_it_is_for_and_goes_only_with_autoplay()
+    {
+        var help = DesktopRun.Run("--help");
+        Assert.Equal(0, help.ExitCode);
+        var line = help.Output.Split('\n').SkipWhile(l => !l.Contains("--autoplay-posts")).Take(3);
+        Assert.Contains("end-to-end tests of the leaderboard", string.Join(" ", line.Select(l => l.Trim())));
+
+        var alone = DesktopRun.Run("--autoplay-posts", "--frames", "1");
+        Assert.Equal(2, alone.ExitCode);
+        Assert.Contains("--autoplay-posts goes with --autoplay", alone.Output);
+    }
 }

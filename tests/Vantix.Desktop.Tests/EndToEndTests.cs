@@ -29,7 +29,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output)
         output.WriteLine("Scene screenshots: " + shots);
 
         var (exitCode, log, elapsed) = Launch(
-            "--autoplay", "--autoplay-surrender", "30", "--fast", "6", "--seed", "5",
+            "--autoplay", "--autoplay-posts", "--autoplay-surrender", "30", "--fast", "6", "--seed", "5",
             "--data-dir", data, "--scene-shots", shots, "--exit-after-finish");
         output.WriteLine($"Exit code {exitCode} after {elapsed.TotalSeconds:0.0} s");
         output.WriteLine(log);

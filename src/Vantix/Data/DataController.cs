@@ -48,6 +48,14 @@ public sealed class DataController : Component
 
     public bool promoteAskedToRate;
 
+    /// <summary>
+    /// The highest wave a run of the player's has begun, and the bosses such runs have met (bit n for
+    /// boss n + 1 of the cycle): what the selection screen's practice offers.
+    /// </summary>
+    public int Stats_WaveReached;
+
+    public int Stats_BossesMet;
+
     // The store's complete key set. These strings are the saved format: never rename them.
     private const string STATS_SCORE = "stats_score";
     private const string STATS_WAVES = "stats_waves";
@@ -62,6 +70,8 @@ public sealed class DataController : Component
     private const string ALERT_05 = "alert_05";
     private const string ALERT_06 = "alert_06";
     private const string ASK_RATE = "ask_rate";
+    private const string WAVE_REACHED = "stats_wave_reached";
+    private const string BOSSES_MET = "stats_bosses_met";
 
     private const char RecordSeparator = '|';
 
@@ -164,6 +174,47 @@ public sealed class DataController : Component
 
         ReadPlayerRecord();
         ReadTotalsRecord();
+        ReadReached();
+    }
+
+    /// <summary>
+    /// Saves were made before the wave reached was kept: then it is the wave after the best waves
+    /// completed, and a run that completed 15 waves has met all three bosses (each of waves 5, 10
+    /// and 15 brings the next of the cycle); which boss a shorter run met was not kept.
+    /// </summary>
+    private void ReadReached()
+    {
+        if (ReadInt(WAVE_REACHED) is int reached)
+        {
+            Stats_WaveReached = reached;
+        }
+        else if (Stats_BestWaves > 0)
+        {
+            Stats_WaveReached = Math.Max(Stats_WaveReached, AddSaturated(Stats_BestWaves, 1));
+            if (Stats_BestWaves >= 15)
+            {
+                Stats_BossesMet |= 0b111;
+            }
+        }
+        if (ReadInt(BOSSES_MET) is int met)
+        {
+            Stats_BossesMet |= met;
+        }
+    }
+
+    /// <summary>A run of the player's has begun <paramref name="wave"/>, bringing boss <paramref name="boss"/> (1 to 3; 0 for none).</summary>
+    public void ReachedWave(int wave, int boss)
+    {
+        if (wave > Stats_WaveReached)
+        {
+            Stats_WaveReached = wave;
+            Store.SetInt(WAVE_REACHED, wave);
+        }
+        if (boss is >= 1 and <= 30 && (Stats_BossesMet & (1 << (boss - 1))) == 0)
+        {
+            Stats_BossesMet |= 1 << (boss - 1);
+            Store.SetInt(BOSSES_MET, Stats_BossesMet);
+        }
     }
 
     public void SetShipIndex(int newIndex)

@@ -5,8 +5,9 @@ namespace Vantix.Dev;
 /// <summary>
 /// The start screen's attract mode: after <see cref="idleSeconds"/> without any input from the
 /// person at the device, an <see cref="Autopilot"/> plays a demonstration run (see
-/// <see cref="AttractDemo"/>, which outlives the start screen). Any real input hands control back
-/// at once. Nothing starts while another source already plays (--autoplay, a test's pilot).
+/// <see cref="AttractDemo"/>, which outlives the start screen, says DEMO on screen and ends on any
+/// real input, back on the start screen). Nothing starts while another source already plays
+/// (--autoplay, a test's pilot).
 /// </summary>
 public sealed class AttractMode : Component
 {

@@ -86,7 +86,7 @@ public sealed partial class Autopilot
             }
             if (now - _deadSince > 1.5)
             {
-                // A demonstration leaves by the pause menu, so the run is neither recorded nor posted.
+                // A demonstration leaves by the pause menu, back to the start screen it came from.
                 _quitting = true;
                 _keys.ReleaseAll();
                 _keys.Press(Key.Escape);

@@ -64,7 +64,7 @@ public sealed partial class Autopilot : IInputSource
     /// <summary>
     /// A demonstration (attract mode): it keeps the stored mode, ship and ability, and instead of
     /// finishing a run it quits from the pause menu to the start screen after <see cref="DemoSeconds"/>
-    /// or when the ship is lost, so nothing is recorded or posted.
+    /// or when the ship is lost (its run is the autopilot's, which would post nothing anyway).
     /// </summary>
     public bool Demo { get; set; }
 

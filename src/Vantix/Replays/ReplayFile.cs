@@ -2,13 +2,16 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Vantix.Content.Templates;
+using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Run;
 
 namespace Vantix.Replays;
 
 /// <summary>
 /// One recorded run as it is kept on disk and shared: which build of the game played it, the
-/// choices and the engine state it started from, what it ended with (score, waves and a digest of
+/// choices, the run's kind and start wave and the engine state it started from, what it ended with (score, waves and a digest of
 /// the world), and every frame's time and input (<see cref="FrameLog"/> bytes, deflated).
 ///
 /// Layout, little-endian: the magic "VXREPLAY", a format version (uint16), the build (a short
@@ -21,8 +24,14 @@ public sealed class ReplayFile
 {
     public const string Extension = ".vxr";
 
-    /// <summary>The format this build writes and reads; older or newer formats are refused.</summary>
-    public const ushort FormatVersion = 1;
+    /// <summary>The format this build writes; it reads this one and <see cref="OldestVersion"/> on, and refuses newer ones.</summary>
+    public const ushort FormatVersion = 2;
+
+    /// <summary>Format 1 had no run kind nor start: its runs were all the player's, from wave 1.</summary>
+    public const ushort OldestVersion = 1;
+
+    /// <summary>No run starts later than this wave (a developer start's --wave is checked against nothing else).</summary>
+    public const int MaxStartWave = 1_000_000;
 
     /// <summary>No replay file is larger than this (a six-hour run at 60 frames a second is a few megabytes).</summary>
     public const int MaxFileBytes = 32 << 20;
@@ -48,6 +57,15 @@ public sealed class ReplayFile
     public int AbilityIndex { get; init; }
 
     public bool AudioEffectsOn { get; init; } = true;
+
+    /// <summary>What the run was: a player's, practice, a developer start or the autopilot's.</summary>
+    public RunKind Kind { get; init; }
+
+    /// <summary>The wave the run began at (1: from the start).</summary>
+    public int StartWave { get; init; } = 1;
+
+    /// <summary>The boss the run's first boss wave brought by choice (<see cref="StartAtWave.BossNumber"/>), 0 for the shuffle's.</summary>
+    public byte StartBoss { get; init; }
 
     /// <summary>The game area in pixels the run was played in.</summary>
     public Vector2 ScreenSize { get; init; }
@@ -81,6 +99,9 @@ public sealed class ReplayFile
         w.Write(ShipIndex);
         w.Write(AbilityIndex);
         w.Write(AudioEffectsOn);
+        w.Write((byte)Kind);
+        w.Write(StartWave);
+        w.Write(StartBoss);
         w.Write(ScreenSize.X);
         w.Write(ScreenSize.Y);
         w.Write((ulong)(Start.Random >> 64));
@@ -180,9 +201,9 @@ public sealed class ReplayFile
             throw new InvalidDataException("it is cut short");
         }
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(Magic.Length));
-        if (version != FormatVersion)
+        if (version < OldestVersion || version > FormatVersion)
         {
-            throw new InvalidDataException($"it is a replay of format {version}; this game reads format {FormatVersion}");
+            throw new InvalidDataException($"it is a replay of format {version}; this game reads formats {OldestVersion} to {FormatVersion}");
         }
         var stored = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4));
         if (Crc32.Of(bytes.AsSpan(0, bytes.Length - 4)) != stored)
@@ -201,6 +222,20 @@ public sealed class ReplayFile
         var ship = r.Int32();
         var ability = r.Int32();
         var effects = r.Bool();
+        var kind = RunKind.Player;
+        var startWave = 1;
+        byte startBoss = 0;
+        if (version >= 2)
+        {
+            var k = r.Byte();
+            startWave = r.Int32();
+            startBoss = r.Byte();
+            if (k > (byte)RunKinds.Last || startWave < 1 || startWave > MaxStartWave || startBoss > BossCycle.Rows.Count)
+            {
+                throw new InvalidDataException("its run kind or start is out of range");
+            }
+            kind = (RunKind)k;
+        }
         var screen = new Vector2(r.Single(), r.Single());
         if (!(screen.X >= 16f && screen.Y >= 16f && screen.X <= 16384f && screen.Y <= 16384f))
         {
@@ -260,6 +295,9 @@ public sealed class ReplayFile
             ShipIndex = ship,
             AbilityIndex = ability,
             AudioEffectsOn = effects,
+            Kind = kind,
+            StartWave = startWave,
+            StartBoss = startBoss,
             ScreenSize = screen,
             Start = new RunStart(random, time, scale, debt),
             EndedWithScene = ended,

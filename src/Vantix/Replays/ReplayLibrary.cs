@@ -1,11 +1,14 @@
 using System.Globalization;
 using Vantix.Platform;
+using Vantix.Run;
 
 namespace Vantix.Replays;
 
 /// <summary>
-/// The replays kept in one folder: the last <see cref="KeepLast"/> runs and the best run of each
-/// mode; older ones are pruned after each new run. A file that cannot be read is listed as such
+/// The replays kept in one folder: the last <see cref="KeepLast"/> runs a person played (their own
+/// and practice), the last <see cref="KeepLastUnplayed"/> of the autopilot's and developer starts
+/// (an idle start screen plays a demonstration every few minutes, which must not push the player's
+/// runs out), and the best player's run of each mode; older ones are pruned after each new run. A file that cannot be read is listed as such
 /// and never deleted (it may be a shared replay, or one worth a look), and only files named like
 /// the game's own replays are ever touched.
 /// </summary>
@@ -14,6 +17,8 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     public const string FolderName = "replays";
 
     public const int KeepLast = 20;
+
+    public const int KeepLastUnplayed = 5;
 
     private const string Prefix = "run-";
 
@@ -57,11 +62,12 @@ public sealed class ReplayLibrary(string folder, DevLog log)
     public void Prune()
     {
         var readable = List().Where(e => e.Header != null).ToList();
-        var keep = new HashSet<string>(readable.Take(KeepLast).Select(e => e.Path));
+        var keep = new HashSet<string>(readable.Where(e => PlayedByAPerson(e.Header!.Kind)).Take(KeepLast).Select(e => e.Path));
+        keep.UnionWith(readable.Where(e => !PlayedByAPerson(e.Header!.Kind)).Take(KeepLastUnplayed).Select(e => e.Path));
         foreach (var mode in new[] { false, true })
         {
             // The highest score; between equal scores the earlier run, which set it first.
-            var best = readable.Where(e => e.Header!.ModeVantix == mode)
+            var best = readable.Where(e => e.Header!.ModeVantix == mode && e.Header.Kind.Counts())
                 .OrderByDescending(e => e.Header!.Outcome.Score)
                 .ThenBy(e => e.Header!.Started)
                 .FirstOrDefault();
@@ -86,6 +92,8 @@ public sealed class ReplayLibrary(string folder, DevLog log)
             }
         }
     }
+
+    private static bool PlayedByAPerson(RunKind kind) => kind is RunKind.Player or RunKind.Practice;
 
     private ReplayEntry Describe(string path)
     {

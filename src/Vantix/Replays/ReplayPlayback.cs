@@ -51,6 +51,8 @@ public sealed class ReplayPlayback : IDisposable
         {
             Engine.GameServices.Add(musicStore);
         }
+        // The run is what it was when recorded, whatever this engine would make of it.
+        Engine.GameServices.Add(new FixedRunKind(file.Kind));
         // The same build order as the game (the music and "the scene after Game" go by index),
         // with nothing but the play scene in it.
         foreach (var row in GameScenes.All)
@@ -171,6 +173,10 @@ public sealed class ReplayPlayback : IDisposable
         MusicManagerLayout.AddTo(engine);
         // A freeze with the promotional camera's L is part of the recorded run's time.
         engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
+        if (file.StartWave > 1 || file.StartBoss != 0)
+        {
+            Dev.StartAtWave.Install(engine, file.StartWave, Dev.StartAtWave.BossOf(file.StartBoss), file.Kind);
+        }
     }
 
     /// <summary>What a run's scene finds in the class-wide counters as it loads (it sets them itself from its first frame).</summary>
@@ -181,6 +187,7 @@ public sealed class ReplayPlayback : IDisposable
         GameController.shotsFired = GameController.hitsOnTarget = GameController.hitsReceived = 0;
         GameController.timePlayed = 0f;
         GameController.kills_log = new Dictionary<int, int>();
+        GameController.runKind = RunKind.Player;
     }
 
     public void Dispose()
@@ -196,12 +203,13 @@ public sealed class ReplayPlayback : IDisposable
     /// <summary>The game's class-wide state a replayed run changes.</summary>
     private sealed record ClassWideState(
         bool PlayerAlive, float TimePlayed, int Score, int Waves, int Hits, int HitsReceived, int Shots, int Kills,
-        Dictionary<int, int> KillsLog, Dictionary<int, int> FinishKillsLog, int ActiveMusic, bool MusicOn)
+        Dictionary<int, int> KillsLog, Dictionary<int, int> FinishKillsLog, int ActiveMusic, bool MusicOn, RunKind Kind)
     {
         public static ClassWideState Capture() => new(
             GameController.playerAlive, GameController.timePlayed, GameController.score, GameController.wavesCount,
             GameController.hitsOnTarget, GameController.hitsReceived, GameController.shotsFired, GameController.killCount,
-            GameController.kills_log, FinishScreen.kills_log, MusicManager.activeLevelMusic, MusicManager.audioMusicOn);
+            GameController.kills_log, FinishScreen.kills_log, MusicManager.activeLevelMusic, MusicManager.audioMusicOn,
+            GameController.runKind);
 
         public void Restore()
         {
@@ -217,6 +225,7 @@ public sealed class ReplayPlayback : IDisposable
             FinishScreen.kills_log = FinishKillsLog;
             MusicManager.activeLevelMusic = ActiveMusic;
             MusicManager.audioMusicOn = MusicOn;
+            GameController.runKind = Kind;
         }
     }
 }

@@ -2,6 +2,7 @@ using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Run;
 
 namespace Vantix.Replays;
 
@@ -11,8 +12,10 @@ namespace Vantix.Replays;
 /// state and hands the engine a <see cref="FrameLog"/>; when the play scene unloads (the finish
 /// scene follows a death, or the player quit from the pause menu) it notes the outcome and writes
 /// the replay into the replays folder, keeping the last runs and the best of each mode
-/// (<see cref="ReplayLibrary"/>). Attract-mode demonstrations are not recorded. Nothing here reads
-/// or changes the run: the frames are only watched.
+/// (<see cref="ReplayLibrary"/>). Runs that are not the player's own (practice, developer starts,
+/// the autopilot's, the attract mode's demonstrations) are recorded too, with their kind and the
+/// wave they began at, so they play back as they ran and the list can mark them. Nothing here
+/// reads or changes the run: the frames are only watched.
 /// </summary>
 public sealed class ReplayRecorder : Component
 {
@@ -53,11 +56,12 @@ public sealed class ReplayRecorder : Component
 
     private void OnSceneLoading(int index, string name)
     {
-        if (name != GameScene.Name || !recordRuns || Engine.Recorder != null || FindObjectOfType<AttractDemo>() != null || FindObjectOfType<StartAtWave>() != null)
+        if (name != GameScene.Name || !recordRuns || Engine.Recorder != null)
         {
             return;
         }
         var data = FindObjectOfType<DataController>();
+        var start = FindObjectOfType<StartAtWave>() is { Moves: true } later ? later : null;
         _header = new ReplayFile
         {
             Started = Engine.Device.Now,
@@ -65,6 +69,8 @@ public sealed class ReplayRecorder : Component
             ShipIndex = data?.shipIndex ?? 0,
             AbilityIndex = data?.abilityIndex ?? 0,
             AudioEffectsOn = data?.audioEffectsOn ?? true,
+            StartWave = Math.Max(1, start?.wave ?? 1),
+            StartBoss = StartAtWave.BossNumber(start?.boss),
             ScreenSize = Engine.ScreenSize,
             Start = Engine.CaptureRunStart(),
         };
@@ -135,6 +141,10 @@ public sealed class ReplayRecorder : Component
             ShipIndex = h.ShipIndex,
             AbilityIndex = h.AbilityIndex,
             AudioEffectsOn = h.AudioEffectsOn,
+            // Decided as the play scene was laid out, after the header was begun.
+            Kind = GameController.runKind,
+            StartWave = h.StartWave,
+            StartBoss = h.StartBoss,
             ScreenSize = h.ScreenSize,
             Start = h.Start,
             EndedWithScene = endedWithScene,

@@ -38,8 +38,9 @@ public sealed partial class GameController
         {
             finishScreenText.Text = BuildSummaryText();
         }
-        // Runs that end on a score of exactly 0 stay out of the lifetime statistics.
-        if (dataController != null && score != 0)
+        // Runs that end on a score of exactly 0 stay out of the lifetime statistics, and so do runs
+        // that are not the player's own (practice, a developer start, the autopilot's).
+        if (dataController != null && score != 0 && runKind.Counts())
         {
             dataController.Update_Stats(score, wavesCount - 1, killCount, shotsFired, hitsOnTarget);
         }

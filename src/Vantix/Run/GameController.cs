@@ -35,6 +35,13 @@ public sealed partial class GameController : Component
     /// </summary>
     public static Dictionary<int, int> kills_log = new();
 
+    /// <summary>
+    /// What the run is (<see cref="RunKind"/>): decided as its play scene is laid out, read by the
+    /// finish scene to leave the statistics, the best score and the board alone for a run that is
+    /// not the player's own.
+    /// </summary>
+    public static RunKind runKind;
+
     // ------------------------------------------------------------ instance fields (layout settings and state)
 
     public bool arcadeMode = true;
@@ -130,6 +137,11 @@ public sealed partial class GameController : Component
         if (finishScreenText != null || !arcadeMode)
         {
             return;
+        }
+        runKind = RunKinds.Decide(Engine);
+        if (runKind != RunKind.Player)
+        {
+            Log("Run kind " + runKind + ": the run posts no score and changes no statistics");
         }
         if (!modeVantix)
         {
@@ -234,6 +246,26 @@ public sealed partial class GameController : Component
     {
         wavesCount += 1;
         ProgressUpdate();
+        NoteReach();
+    }
+
+    /// <summary>
+    /// The waves and bosses the player has reached, which practice offers: only runs the player flew
+    /// (their own, or practice going on from a wave reached before); called as each wave begins,
+    /// when the wave controller's next boss is the one a boss wave brings.
+    /// </summary>
+    private void NoteReach()
+    {
+        if (dataController == null || runKind is not (RunKind.Player or RunKind.Practice))
+        {
+            return;
+        }
+        var boss = 0;
+        if (enemyController is { bossTemplatesSpawn.Count: > 0 } waves && wavesCount % 5 == 0)
+        {
+            boss = Dev.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
+        }
+        dataController.ReachedWave(wavesCount, boss);
     }
 
     public void score_fireWeapon(int addShots) => shotsFired += addShots;

@@ -73,6 +73,9 @@ public sealed class FinishScreen : Component
     public float timeElapsed;
     public bool nameSaved;
 
+    /// <summary>Says why a run that is not the player's own posted nothing (hidden for a player's run).</summary>
+    public UiText? runKindText;
+
     /// <summary>The way on, handed over for tools that press it as a player would.</summary>
     public UiButton? continueButton;
 
@@ -88,6 +91,11 @@ public sealed class FinishScreen : Component
         {
             ShowName();
             sfxOn = dataController.audioEffectsOn;
+        }
+        if (runKindText != null)
+        {
+            runKindText.Text = GameController.runKind.FinishLine();
+            runKindText.GameObject.SetActive(!GameController.runKind.Counts());
         }
         killSheetArray.Clear();
         var images = killSheet?.Transform.Find("Images");
@@ -157,7 +165,22 @@ public sealed class FinishScreen : Component
             {
                 if (dataController != null)
                 {
-                    if (string.IsNullOrEmpty(dataController.playerName))
+                    if (!GameController.runKind.Counts())
+                    {
+                        // Nothing is posted (nor a name asked for); the count-up runs as after a post,
+                        // and the leaderboard tab shows the board as it stands.
+                        Log("Finish screen: no score posted (run kind " + GameController.runKind + ")");
+                        if (dataController.modeVantix)
+                        {
+                            scoreBoard?.GetVantixLeaderboard();
+                        }
+                        else
+                        {
+                            scoreBoard?.GetLeaderboard();
+                        }
+                        nameSaved = true;
+                    }
+                    else if (string.IsNullOrEmpty(dataController.playerName))
                     {
                         nameEnter?.SetActive(true);
                         nameSaved = false;

@@ -12,7 +12,7 @@ namespace Vantix.Screens;
 /// carousels (ships 0 to 3 with a start button, an ability window of four pages). Every choice goes
 /// to the data store at once, where the run controller reads it when the run starts.
 /// </summary>
-public sealed class GetSetScreen : Component
+public sealed partial class GetSetScreen : Component
 {
     public DataController? dataController;
     public LevelManager? levelManager;
@@ -131,6 +131,7 @@ public sealed class GetSetScreen : Component
         }
         abilitySelectCurrent = previousAbilityNumber != 0 ? previousAbilityNumber : abilitySelectDefault;
         AbilityWindow();
+        SetUpPractice();
     }
 
     private int BestScore => dataController?.Stats_BestScore ?? 0;
@@ -183,14 +184,15 @@ public sealed class GetSetScreen : Component
         PlayMode2();
     }
 
-    private void Play(bool vantix)
+    /// <summary>False when the run cannot start (the message says why).</summary>
+    private bool Play(bool vantix)
     {
         // The carousel stores every step without a lock test, and a new player has no ship at all:
         // the store's ship is checked here, where every way into a Vantix run meets.
         if (vantix && dataController != null && !CanFly(dataController.shipIndex))
         {
             SetError(NotFlyableMessage(dataController.shipIndex));
-            return;
+            return false;
         }
         dataController?.SetGameModeVantix(vantix);
         if (levelManager != null)
@@ -201,6 +203,7 @@ public sealed class GetSetScreen : Component
         {
             Engine.Scenes.Load(GameScene.Name);
         }
+        return true;
     }
 
     // ------------------------------------------------------------ grid

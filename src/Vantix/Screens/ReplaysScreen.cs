@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantix.Platform;
 using Vantix.Replays;
+using Vantix.Run;
 
 namespace Vantix.Screens;
 
@@ -91,7 +92,10 @@ public sealed class ReplaysScreen : Component
         next?.GameObject.SetActive((page + 1) * RowsPerPage < entries.Count);
     }
 
-    /// <summary>"2026-12-24 15:30   VANTIX / SHIP 3   59044   5", or the file's name and why it cannot be read.</summary>
+    /// <summary>
+    /// "2026-12-24 15:30   VANTIX / SHIP 3   59044   5", then for a run that was not the player's own
+    /// its mark ("AUTOPILOT", "PRACTICE W10": begun at wave 10); or the file's name and why it cannot be read.
+    /// </summary>
     public static string Describe(ReplayEntry entry)
     {
         if (entry.Header is not { } h)
@@ -99,8 +103,20 @@ public sealed class ReplaysScreen : Component
             return Path.GetFileName(entry.Path) + "   (unreadable)";
         }
         var mode = h.ModeVantix ? "VANTIX / SHIP " + (h.ShipIndex + 1).ToString(CultureInfo.InvariantCulture) : "NORMAL";
-        var text = h.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + "    " + mode + "    "
-            + GameMath.IntText(h.Outcome.Score) + "    " + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
+        var marked = !h.Kind.Counts();
+        // A marked row holds more: its fields stand closer.
+        var gap = marked ? "  " : "    ";
+        var text = h.Started.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + gap + mode + gap
+            + GameMath.IntText(h.Outcome.Score) + gap + GameMath.IntText(Math.Max(0, h.Outcome.Waves));
+        if (marked)
+        {
+            // The wave it began at, short: the row is full.
+            text += gap + h.Kind.ListMark();
+            if (h.StartWave > 1)
+            {
+                text += " W" + GameMath.IntText(h.StartWave);
+            }
+        }
         return entry.Problem == null ? text : text + "   (other build)";
     }
 }

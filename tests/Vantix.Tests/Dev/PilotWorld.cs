@@ -9,7 +9,7 @@ namespace Vantix.Tests.Dev;
 /// <summary>The game's own scenes in a headless host, booted through the splash, for the autopilot to play.</summary>
 public sealed class PilotWorld : IDisposable
 {
-    public PilotWorld(ulong seed = 3, string? dataFolder = null, bool persistentPreferences = false)
+    public PilotWorld(ulong seed = 3, string? dataFolder = null, bool persistentPreferences = false, IHttpClient? http = null, Action<Engine>? install = null)
     {
         // The run counters are class-wide: a run of an earlier test must not look like this one's.
         GameController.score = GameController.wavesCount = GameController.killCount = 0;
@@ -17,8 +17,17 @@ public sealed class PilotWorld : IDisposable
         GameController.timePlayed = 0f;
         GameController.playerAlive = true;
         GameController.kills_log = new Dictionary<int, int>();
-        Host = new HeadlessHost(seed, dataFolder, persistentPreferences: persistentPreferences);
-        Host.Register(GameScenes.Definitions);
+        GameController.runKind = RunKind.Player;
+        Host = new HeadlessHost(seed, dataFolder, http, persistentPreferences: persistentPreferences);
+        // The game's scenes, or what a host's own install puts in (the game as the desktop installs it).
+        if (install != null)
+        {
+            install(Host.Engine);
+        }
+        else
+        {
+            Host.Register(GameScenes.Definitions);
+        }
         Host.Boot();
     }
 

@@ -142,7 +142,7 @@ public class SoakTests(ITestOutputHelper output)
         }
         // The mixed autopilot cases take every other run straight to a boss wave, the bosses in turn
         // and the third first, long enough to fight it out: even the short soak meets the third boss
-        // in each mode. The runs between start from wave 1 and are recorded as usual.
+        // in each mode. The runs between start from wave 1 and are counted as usual.
         var bossRuns = player == "autopilot" && ability == null ? new BossRuns(world.Engine) : null;
         if (bossRuns != null)
         {
@@ -161,8 +161,8 @@ public class SoakTests(ITestOutputHelper output)
                 bosses.RunEnded();
                 bossRuns?.NextRun();
                 finishes++;
-                // The finish scene records a run unless it ended on a score of exactly 0.
-                if (GameController.score != 0)
+                // The finish scene records a run unless it ended on a score of exactly 0 or was a developer start.
+                if (GameController.score != 0 && GameController.runKind.Counts())
                 {
                     recordedRuns++;
                 }
@@ -278,7 +278,7 @@ public class SoakTests(ITestOutputHelper output)
     /// <summary>
     /// Every other run begins at the first boss wave with the next boss of <see cref="Order"/>: a
     /// developer start installed before such a run's play scene and removed after it, so the runs
-    /// between are played from wave 1 and recorded (a developer start is never recorded).
+    /// between are played from wave 1 and counted (a developer start counts in no statistics).
     /// </summary>
     private sealed class BossRuns(Engine engine)
     {

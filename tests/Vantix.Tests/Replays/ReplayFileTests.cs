@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Vantix.Platform;
 using Vantix.Replays;
+using Vantix.Run;
 
 namespace Vantix.Tests.Replays;
 
@@ -13,7 +14,8 @@ public sealed class ReplayFileTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static ReplayFile Sample(DateTime? started = null, bool vantix = false, int score = 1234, byte[]? frames = null, int? frameCount = null, string? build = null)
+    private static ReplayFile Sample(DateTime? started = null, bool vantix = false, int score = 1234, byte[]? frames = null, int? frameCount = null, string? build = null,
+        RunKind kind = RunKind.Player)
     {
         var log = new FrameLog();
         var input = new InputFrame();
@@ -36,6 +38,7 @@ public sealed class ReplayFileTests : IDisposable
             RealSeconds = 10,
             Outcome = new ReplayOutcome(score, 3, 17, 10.2f, 0xDEADBEEFUL),
             Frames = frames ?? log.Bytes.ToArray(),
+            Kind = kind,
         };
     }
 
@@ -66,10 +69,38 @@ public sealed class ReplayFileTests : IDisposable
         throw new InvalidOperationException("no frame lengths");
     }
 
+    /// <summary>Offset of the run kind, just after the choices: magic, version, build, date, mode, ship, ability, sound.</summary>
+    private static int KindAt(byte[] bytes) => 8 + 2 + 1 + bytes[10] + 8 + 1 + 4 + 4 + 1;
+
+    /// <summary>The same replay as the first format wrote it: no run kind, start wave or boss.</summary>
+    private static byte[] FirstFormat(byte[] bytes)
+    {
+        var at = KindAt(bytes);
+        var old = bytes[..at].Concat(bytes[(at + 6)..]).ToArray();
+        old[8] = 1;
+        return Resealed(old);
+    }
+
+    [Fact]
+    public void A_replay_of_the_first_format_reads_as_a_players_run_from_wave_one()
+    {
+        var file = Sample();
+        var read = ReplayFile.Read(FirstFormat(Bytes(file)), out var problem);
+        Assert.True(read != null, problem);
+        Assert.Equal((RunKind.Player, 1, (byte)0), (read.Kind, read.StartWave, read.StartBoss));
+        Assert.Equal((file.Outcome, file.ShipIndex, file.ScreenSize, file.Start), (read.Outcome, read.ShipIndex, read.ScreenSize, read.Start));
+        Assert.Equal(file.Frames, read.Frames);
+    }
+
     [Fact]
     public void A_replay_reads_back_as_it_was_written()
     {
-        var file = Sample();
+        var sample = Sample();
+        var file = new ReplayFile
+        {
+            Started = sample.Started, ScreenSize = sample.ScreenSize, Start = sample.Start, FrameCount = sample.FrameCount,
+            Outcome = sample.Outcome, Frames = sample.Frames, Kind = RunKind.Practice, StartWave = 15, StartBoss = 3,
+        };
         var path = Path.Combine(_folder, "one.vxr");
         file.Save(path);
 
@@ -79,6 +110,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.NotNull(read);
         Assert.Equal((file.Build, file.Started, file.ModeVantix, file.ShipIndex, file.AbilityIndex, file.AudioEffectsOn, file.ScreenSize, file.Start, file.EndedWithScene, file.FrameCount, file.RealSeconds, file.Outcome),
             (read.Build, read.Started, read.ModeVantix, read.ShipIndex, read.AbilityIndex, read.AudioEffectsOn, read.ScreenSize, read.Start, read.EndedWithScene, read.FrameCount, read.RealSeconds, read.Outcome));
+        Assert.Equal((file.Kind, file.StartWave, file.StartBoss), (read.Kind, read.StartWave, read.StartBoss));
         Assert.Equal(file.Frames, read.Frames);
         Assert.False(File.Exists(path + ".tmp"));
     }
@@ -91,7 +123,8 @@ public sealed class ReplayFileTests : IDisposable
         { "nothing but the magic", () => Bytes(Sample())[..10], "cut short" },
         { "empty", () => [], "not a replay" },
         { "some other file", () => "{\"not\": \"a replay\"}"u8.ToArray(), "not a replay" },
-        { "a newer format", () => { var b = Bytes(Sample()); b[8] = 2; return Resealed(b); }, "format 2" },
+        { "a newer format", () => { var b = Bytes(Sample()); b[8] = 3; return Resealed(b); }, "format 3" },
+        { "a run kind out of range", () => { var b = Bytes(Sample()); b[KindAt(b)] = 9; return Resealed(b); }, "run kind" },
         { "another build", () => Bytes(Sample(build: "0123456789ab:ba9876543210")), "another build" },
         { "frames that do not decode", () => Bytes(Sample(frames: [0x02, 0x01, 0xFF], frameCount: 1)), "frames are damaged" },
         { "fewer frames than the header says", () => Bytes(Sample(frameCount: 601)), "601" },
@@ -176,5 +209,29 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(damaged, listed[^1].Path);
         Assert.False(listed[^1].Watchable);
         Assert.Contains("not a replay", listed[^1].Problem);
+    }
+
+    [Fact]
+    public void The_autopilots_runs_do_not_push_the_players_out_nor_stand_as_the_best_of_a_mode()
+    {
+        var library = new ReplayLibrary(_folder, new DevLog(toStandardError: false));
+        var start = new DateTime(2026, 12, 1, 12, 0, 0);
+        var players = new List<string>();
+        for (var i = 0; i < ReplayLibrary.KeepLast; i++)
+        {
+            var kind = i % 4 == 3 ? RunKind.Practice : RunKind.Player;
+            players.Add(library.Add(Sample(start.AddMinutes(i), score: 100 + i, kind: kind)));
+        }
+        // An idle start screen's demonstrations afterwards, the first of them far above any player's score.
+        var demos = new List<string>();
+        for (var i = 0; i < 8; i++)
+        {
+            demos.Add(library.Add(Sample(start.AddHours(1).AddMinutes(i), score: i == 0 ? 2_000_000 : 50, kind: i % 2 == 0 ? RunKind.Autopilot : RunKind.DeveloperStart)));
+        }
+
+        library.Prune();
+
+        var kept = Directory.GetFiles(_folder).ToHashSet();
+        Assert.Equal(players.Concat(demos.Skip(8 - ReplayLibrary.KeepLastUnplayed)).ToHashSet(), kept);
     }
 }

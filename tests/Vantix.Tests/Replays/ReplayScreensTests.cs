@@ -155,20 +155,29 @@ public class ReplayScreensTests
     }
 
     [Fact]
-    public void An_attract_mode_demonstration_is_not_recorded_and_a_player_run_after_it_is()
+    public void An_attract_mode_demonstration_is_recorded_as_the_autopilots_and_a_player_run_after_it_as_the_players()
     {
         using var world = new PilotWorld(seed: 9);
         world.RunUntil(() => world.Scene == StartScene.Name, 5, "the start screen");
         var recorder = world.Engine.FindObjectOfType<ReplayRecorder>()!;
         AttractDemo.Begin(world.Engine);
-        world.RunUntil(() => world.Scene == GameScene.Name, 40, "the demonstration starts a run");
-        Assert.False(recorder.Recording);
+        world.RunUntil(() => world.Scene == GameScene.Name && GameController.timePlayed > 5f, 40, "the demonstration starts a run");
+        Assert.True(recorder.Recording);
         world.Host.Input.Press(Platform.Key.P);
-        world.RunUntil(() => world.Engine.Input.Override == null, 2, "control is handed back");
+        world.RunUntil(() => world.Engine.Input.Override == null && world.Scene == StartScene.Name, 2, "the demonstration ends");
+        Assert.Equal(RunKind.Autopilot, recorder.lastReplay!.Kind);
 
         Autopilot.Attach(world.Host, 9).Modes = AutopilotModes.Normal;
-        world.Engine.Scenes.Load(StartScene.Name);
         world.RunUntil(() => world.Scene == GameScene.Name && recorder.Recording, 60, "a player's run is recorded");
-        Assert.False(Directory.Exists(recorder.Folder) && Directory.GetFiles(recorder.Folder).Length > 0, "the demonstration left a replay");
+        Assert.Equal(RunKind.Player, GameController.runKind);
+        world.Engine.Scenes.Load(StartScene.Name);
+        world.Host.RunFrames(2);
+        Assert.Equal(RunKind.Player, recorder.lastReplay!.Kind);
+        var kept = new ReplayLibrary(recorder.Folder, world.Engine.Log).List();
+        // Both began in the same second of the test's clock, so the list's order between them is the files' names'.
+        var demo = Assert.Single(kept, e => e.Header!.Kind == RunKind.Autopilot);
+        var own = Assert.Single(kept, e => e.Header!.Kind == RunKind.Player);
+        Assert.Contains("AUTOPILOT", ReplaysScreen.Describe(demo));
+        Assert.DoesNotContain("AUTOPILOT", ReplaysScreen.Describe(own));
     }
 }

@@ -39,6 +39,7 @@ internal sealed class PlayFixture : IDisposable
         GameController.shotsFired = 0;
         GameController.killCount = 0;
         GameController.kills_log = new Dictionary<int, int>();
+        GameController.runKind = RunKind.Player;
     }
 
     public void Dispose() => Host.Dispose();

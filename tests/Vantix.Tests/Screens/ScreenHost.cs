@@ -81,6 +81,7 @@ public sealed class ScreenHost : IDisposable
         GameController.shotsFired = 0;
         GameController.hitsOnTarget = 0;
         GameController.hitsReceived = 0;
+        GameController.runKind = RunKind.Player;
     }
 
     public void Dispose() => Host.Dispose();

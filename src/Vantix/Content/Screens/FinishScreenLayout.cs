@@ -89,7 +89,8 @@ public static class FinishScreenLayout
         Image(rankPanel, "Star", ArtCatalog.UiStats, 0, 90, 90, 90, Cyan);
         Text(rankPanel, "Title", "LEADERBOARD", 30, 0, 180, 500, 40, bold: true);
         var board = data?.modeVantix == true ? "VANTIX" : "NORMAL";
-        Text(rankPanel, "Board", "Your score goes to the " + board + " board.", 24, 0, 240, 520, 60, Caption).Wrap = true;
+        var where = GameController.runKind.Counts() ? "Your score goes to the " + board + " board." : "This run's score goes to no board.";
+        Text(rankPanel, "Board", where, 24, 0, 240, 520, 60, Caption).Wrap = true;
         Button(rankPanel, "ViewBoard", "VIEW LEADERBOARD", screen.switchToLeaderboards, 0, 335, 400, 76, 26);
 
         Button(stats, "ShowScore", "SCORE", () => screen.Button_SummaryScreen(1), -205, 1005, 190, 60, 22);
@@ -97,6 +98,10 @@ public static class FinishScreenLayout
         Button(stats, "ShowBoard", "BOARD", () => screen.Button_SummaryScreen(3), 205, 1005, 190, 60, 22);
 
         LeaderboardPanel(boards, screen);
+
+        // Why a run that is not the player's own posted nothing; the screen fills it in.
+        screen.runKindText = Text(canvas, "RunKindText", "", 20, 0, 1070, 680, 32, Amber, bold: true);
+        screen.runKindText.GameObject.SetActive(false);
 
         // WATCH plays the run just finished again, when it was recorded.
         var replay = engine.FindObjectOfType<ReplayRecorder>()?.lastReplay;

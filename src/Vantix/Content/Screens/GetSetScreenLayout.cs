@@ -12,7 +12,8 @@ namespace Vantix.Content.Screens;
 /// The selection screen. Tabs NORMAL, VANTIX and CONTROLS. Both modes end on the ability page of
 /// the grid: the normal tab goes there from its ship card, the Vantix tab from its ship page. The
 /// Vantix tab also offers the carousels ("QUICK START": ships 0 to 3, then the ability window
-/// whose pages start the run at once). Unlock notices and the ability window sit on an overlay
+/// whose pages start the run at once). Under the ability page's PLAY, a practice row steps through
+/// the waves and bosses reached and starts one. Unlock notices and the ability window sit on an overlay
 /// canvas, so focus stays inside them while they are open.
 /// </summary>
 public static class GetSetScreenLayout
@@ -253,6 +254,12 @@ public static class GetSetScreenLayout
         screen.continueAbilityOff = DisabledButton(abilities, "ContinueAbilityOff", "PLAY", screen.Button_ContinueAbilityOff, 0, 820, 440, 96);
         screen.continueAbilityOff.GameObject.SetActive(false);
         var abilitiesBack = Button(abilities, "AbilitiesBack", "BACK", AbilitiesBack, 0, 935, 260, 64, 24);
+        // Practice: the waves and bosses reached, stepped through with the arrows; the middle plays it.
+        var practice = Group(abilities, "Practice");
+        screen.practiceRow = practice;
+        Button(practice, "PracticePrev", "<", screen.PracticePrev, -285, 1012, 80, 64, 30);
+        screen.practiceButton = Button(practice, "PracticeButton", "PRACTICE", () => screen.PlayPractice(!normalFlow), 0, 1012, 440, 64, 24);
+        Button(practice, "PracticeNext", ">", screen.PracticeNext, 285, 1012, 80, 64, 30);
         abilities.AddComponent<DefaultFocus>().button = screen.abilityButtons[0];
 
         // The ability carousel's window: four pages, each starting the run with its ability.
