@@ -30,6 +30,7 @@ internal sealed class LeaderboardApi(
         routes.Map("/v1/corvane/endgame/{board}", context => Api().PostScoreAsync(context));
         routes.Map("/v1/corvane/top/{board}", context => Api().BoardAsync(context));
         routes.Map("/v1/corvane/top/{board}/{view}", context => Api().BoardAsync(context));
+        Verification.ReplayApi.Map(routes);
         routes.MapFallback(context => ApiReplies.NotFound.ExecuteAsync(context));
     }
 

@@ -64,6 +64,7 @@ public static class LeaderboardServerHost
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains(Verification.VerificationHosting.VerifyOnlyArgument)) return await Verification.VerificationHosting.RunWorkerOnlyAsync(args);
         var builder = WebApplication.CreateBuilder(args);
         var options = LeaderboardServerOptions.FromConfiguration(builder.Configuration);
         try
@@ -140,6 +141,7 @@ public static class LeaderboardServerHost
         services.AddSingleton(_ => new RequestLimiter(options.RateLimits));
         services.AddSingleton<ApiGate>();
         services.AddSingleton<LeaderboardApi>();
+        Verification.VerificationHosting.AddServices(services, options, httpCalls: true);
         WrapLoggerFactory(services, new LogRedactor(options.ApiKeys));
     }
 
@@ -201,6 +203,7 @@ public static class LeaderboardServerHost
             var store = app.Services.GetRequiredService<LeaderboardStore>();
             storage = store.Describe;
             await store.MigrateAsync(cancellationToken);
+            await Verification.VerificationHosting.PrepareAsync(app.Services, options, cancellationToken);
             await Task.Run(() => ForgetOldKeys(store, options), cancellationToken);
             await store.Keys.LoadAsync(cancellationToken);
             await store.Boards.LoadAllAsync(cancellationToken);

@@ -439,11 +439,18 @@ internal sealed class LeaderboardStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// Entries whose replay was rejected stay off every board (set once the replays table exists).
+    /// </summary>
+    public bool HidesRejected { get; set; }
+
+    private string Shown => HidesRejected ? " AND NOT EXISTS (SELECT 1 FROM replays r WHERE r.entry_id = scores.id AND r.state = 3)" : "";
+
     /// <summary>How many entries of a board have an id up to <paramref name="newestId"/>.</summary>
     public async Task<long> CountUpToAsync(int board, long newestId, CancellationToken cancellationToken)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND id <= @newest",
+        await using var command = Command(connection, null, "SELECT COUNT(*) FROM scores WHERE board = @board AND id <= @newest" + Shown,
             ("board", board), ("newest", newestId));
         return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -484,7 +491,7 @@ internal sealed class LeaderboardStore : IDisposable
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             "SELECT id, player_id, player_name, score, waves, posted_at FROM scores " +
-            "WHERE board = @board AND id > @after AND id <= @upto ORDER BY id",
+            "WHERE board = @board AND id > @after AND id <= @upto" + Shown + " ORDER BY id",
             ("board", board), ("after", afterId), ("upto", upToId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new BoardEntries();
