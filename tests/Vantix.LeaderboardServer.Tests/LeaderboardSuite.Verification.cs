@@ -105,4 +105,62 @@ public abstract partial class LeaderboardSuite
         await using var again = await TestServer.StartAsync(backend);
         Assert.Equal(["OK"], (await again.BoardAsync("corvane/top/1/")).Rows.Select(row => row.Name));
     }
+
+    /// <summary>
+    /// Hostile uploads, each refused with its status and reason before anything is queued (a
+    /// replay of a build nobody plays is kept, marked unverifiable at once). The worker is off
+    /// here, so the one honest upload stays queued and holds the player's one place in the queue.
+    /// </summary>
+    [StoreFact]
+    public async Task Hostile_uploads_are_refused_each_with_its_reason()
+    {
+        var run = RecordedRun.Shared;
+        var damaged = (byte[])run.Replay.Clone();
+        damaged[damaged.Length / 2] ^= 0x40;
+        var bomb = RecordedRun.Bytes(RecordedRun.Copy(run.File, frames: new byte[20 << 20]));
+        var otherBuild = RecordedRun.Bytes(RecordedRun.Copy(run.File, frameCount: 0, frames: [], build: "0123456789ab:ba9876543210"));
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            options.Verification.MaxFrames = run.File.FrameCount - 1;
+            options.Verification.MaxUploadBytes = 256 << 10;
+            options.Verification.MaxQueuedPerPlayer = 1;
+        });
+        var (owner, ownerKey, first) = await PostAndUploadAsync(server, run.Form(null, ""), RecordedRun.Bytes(RecordedRun.Copy(run.File, frameCount: 0, frames: [])));
+        Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
+        var (stranger, strangerKey, _) = await PostAndUploadAsync(server, ScoreForm.New(5), [1]);
+
+        var cases = new (string What, Identity Player, string Key, byte[] Replay, HttpStatusCode Status, string Reason)[]
+        {
+            ("another player's entry", stranger, ownerKey, run.Replay, HttpStatusCode.Forbidden, "another player"),
+            ("a wrong player key", owner with { Key = "x" + owner.Key }, ownerKey, run.Replay, HttpStatusCode.Forbidden, "player_key"),
+            ("an entry that has a replay", owner, ownerKey, run.Replay, HttpStatusCode.Conflict, "already has a replay"),
+            ("a key no post carried", owner, Guid.NewGuid().ToString("N"), run.Replay, HttpStatusCode.NotFound, "idempotency_key"),
+            ("not a replay", stranger, strangerKey, "not a replay at all"u8.ToArray(), (HttpStatusCode)422, "not a replay file"),
+            ("damaged", stranger, strangerKey, damaged, (HttpStatusCode)422, "damaged"),
+            ("cut short", stranger, strangerKey, run.Replay[..^40], (HttpStatusCode)422, "damaged or cut short"),
+            ("a zip bomb", stranger, strangerKey, bomb, (HttpStatusCode)422, "would inflate"),
+            ("more frames than allowed (a run that never ends)", stranger, strangerKey, run.Replay, (HttpStatusCode)422, "frames, more than"),
+            ("larger than an upload may be", stranger, strangerKey, new byte[300 << 10], HttpStatusCode.RequestEntityTooLarge, "too large"),
+        };
+        foreach (var (what, player, key, replay, status, reason) in cases)
+        {
+            using var response = await server.PostAsync("corvane/replays/", RecordedRun.Upload(player, key, replay));
+            var body = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == status, $"{what}: {(int)response.StatusCode} {body}");
+            Assert.Contains(reason, body);
+        }
+        Assert.Equal(1L, await backend.CountAsync("replays"));
+
+        // Past the player's place in the queue: refused with a time to come back.
+        var (_, _, second) = await PostAndUploadAsync(server, run.Form(owner, ""), run.Replay, owner);
+        Assert.Equal(HttpStatusCode.TooManyRequests, second.StatusCode);
+        Assert.NotNull(second.Headers.RetryAfter);
+        // Another build's replay is kept, marked at once: no worker here plays it.
+        var (_, _, other) = await PostAndUploadAsync(server, ScoreForm.New(6), otherBuild);
+        var marked = await ReadJsonAsync(other);
+        Assert.True(other.StatusCode == HttpStatusCode.Accepted, marked.ToString());
+        Assert.Equal("unverifiable", marked.GetProperty("status").GetString());
+        Assert.Contains("no verifier plays build 0123456789ab", marked.GetProperty("reason").GetString());
+    }
 }

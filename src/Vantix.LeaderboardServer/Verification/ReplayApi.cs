@@ -59,7 +59,7 @@ internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, Reque
         var request = context.Request;
         if (!HttpMethods.IsPost(request.Method)) return ApiReplies.MethodNotAllowed(context, "POST");
         if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = Settings.MaxUploadBytes;
-        if (request.ContentLength > Settings.MaxUploadBytes) return ApiReplies.TooLarge;
+        if (request.ContentLength > Settings.MaxUploadBytes) return TooLarge(context);
         if (!request.HasFormContentType || request.ContentType?.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase) != true)
             return ApiReplies.BadRequest("body must be an application/x-www-form-urlencoded form");
         Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
@@ -70,7 +70,7 @@ internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, Reque
         }
         catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return ApiReplies.TooLarge;
+            return TooLarge(context);
         }
         catch (Exception error) when (error is InvalidDataException or BadHttpRequestException)
         {
@@ -144,6 +144,13 @@ internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, Reque
         var (_, own) = await store.Boards.ReadTopAsync(entry.Board, BoardView.Players, since, 0, entry.PlayerId, cancellationToken);
         if (own?.EntryId == entry.EntryId) return options.TopRows + Math.Min(own.Rank, 1L << 40);
         return Settings.TopAndBestOnly ? null : (1L << 41) + rank;
+    }
+
+    /// <summary>The body is left unread, so the connection cannot carry another request: the client is told so.</summary>
+    private static IResult TooLarge(HttpContext context)
+    {
+        context.Response.Headers.Connection = "close";
+        return ApiReplies.TooLarge;
     }
 
     private static IResult AlreadyHasReplay { get; } = ApiReplies.Error(StatusCodes.Status409Conflict, "the entry already has a replay");
