@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
 using Vantix.LeaderboardServer.Hosting;
 using Vantix.LeaderboardServer.Tests.Support;
 
@@ -162,5 +164,39 @@ public abstract partial class LeaderboardSuite
         Assert.True(other.StatusCode == HttpStatusCode.Accepted, marked.ToString());
         Assert.Equal("unverifiable", marked.GetProperty("status").GetString());
         Assert.Contains("no verifier plays build 0123456789ab", marked.GetProperty("reason").GetString());
+    }
+
+    /// <summary>
+    /// A worker that took a job and died (it never finishes nor gives the job back) holds it only
+    /// for its lease: then a second worker takes it and finishes it, once; the first one's late
+    /// result is refused.
+    /// </summary>
+    [StoreFact]
+    public async Task A_job_whose_worker_died_goes_to_a_second_worker_which_finishes_it_once()
+    {
+        var run = RecordedRun.Shared;
+        var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, options => options.TimeProvider = time);
+        var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, ""), run.Replay);
+        var entry = long.Parse((await ReadJsonAsync(upload)).GetProperty("entry").GetString()!);
+        var services = server.Handle.Services;
+        var queue = services.GetRequiredService<Verification.ReplayQueue>();
+        var settings = services.GetRequiredService<LeaderboardServerOptions>().Verification;
+        var lease = TimeSpan.FromSeconds(settings.LeaseSeconds);
+        var limits = Vantix.Verification.VerificationLimits.Default;
+
+        var died = await queue.TakeAsync(Vantix.Verification.ReplayVerifier.Build, lease, "first", CancellationToken.None);
+        Assert.Equal(entry, died?.EntryId);
+        var second = new Verification.VerificationWorker(queue, settings, NullLogger<Verification.VerificationWorker>.Instance);
+        Assert.False(await second.RunOneAsync(limits, lease, CancellationToken.None));
+        time.Now += lease + TimeSpan.FromSeconds(1);
+        Assert.True(await second.RunOneAsync(limits, lease, CancellationToken.None));
+        Assert.False(await queue.FinishAsync(died!, Verification.ReplayState.Rejected, "late", CancellationToken.None));
+        Assert.False(await second.RunOneAsync(limits, lease, CancellationToken.None));
+
+        var status = await queue.StatusAsync(entry, CancellationToken.None);
+        Assert.Equal((Verification.ReplayState.Verified, 1, 2), (status!.Value.State, status.Value.Finishes, status.Value.Attempts));
+        Assert.Equal(1, second.Finished);
     }
 }

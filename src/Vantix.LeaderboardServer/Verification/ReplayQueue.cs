@@ -27,7 +27,7 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
             "CREATE TABLE IF NOT EXISTS replays (entry_id BIGINT PRIMARY KEY, player_id INTEGER NOT NULL, address TEXT NOT NULL, " +
             $"build TEXT NOT NULL, data {blob} NOT NULL, priority BIGINT NOT NULL, state INTEGER NOT NULL, reason TEXT NOT NULL DEFAULT '', " +
             "lease_until BIGINT NOT NULL DEFAULT 0, lease_token TEXT NOT NULL DEFAULT '', attempts INTEGER NOT NULL DEFAULT 0, " +
-            "finishes INTEGER NOT NULL DEFAULT 0, uploaded_at BIGINT NOT NULL, finished_at BIGINT NOT NULL DEFAULT 0)",
+            "finishes INTEGER NOT NULL DEFAULT 0, taken_by TEXT NOT NULL DEFAULT '', uploaded_at BIGINT NOT NULL, finished_at BIGINT NOT NULL DEFAULT 0)",
             "CREATE INDEX IF NOT EXISTS replays_waiting ON replays (state, build, priority, entry_id)",
             "CREATE INDEX IF NOT EXISTS replays_player ON replays (player_id, state)",
             "CREATE INDEX IF NOT EXISTS replays_address ON replays (address, state)",
@@ -66,9 +66,9 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
 
     /// <summary>
     /// Takes the first waiting job of <paramref name="build"/> (or one whose lease ran out) for
-    /// <paramref name="lease"/>; null when there is none.
+    /// <paramref name="lease"/>, noting <paramref name="worker"/> for the operator; null when there is none.
     /// </summary>
-    public async Task<ReplayJob?> TakeAsync(string build, TimeSpan lease, CancellationToken cancellationToken)
+    public async Task<ReplayJob?> TakeAsync(string build, TimeSpan lease, string worker, CancellationToken cancellationToken)
     {
         var token = Guid.NewGuid().ToString("N");
         await using var connection = await dialect.OpenAsync(cancellationToken);
@@ -77,11 +77,11 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
         int attempt;
         byte[] data;
         await using (var take = Command(connection, transaction,
-            "UPDATE replays SET state = 1, lease_token = @token, lease_until = @until, attempts = attempts + 1 WHERE entry_id = " +
+            "UPDATE replays SET state = 1, lease_token = @token, lease_until = @until, attempts = attempts + 1, taken_by = @worker WHERE entry_id = " +
             "(SELECT entry_id FROM replays WHERE build = @build AND (state = 0 OR (state = 1 AND lease_until < @now)) " +
             "ORDER BY priority, entry_id LIMIT 1" + (Shared ? " FOR UPDATE SKIP LOCKED" : "") + ") " +
             "RETURNING entry_id, attempts, data",
-            ("token", token), ("until", Now + (long)lease.TotalMilliseconds), ("build", build), ("now", Now)))
+            ("token", token), ("until", Now + (long)lease.TotalMilliseconds), ("worker", worker), ("build", build), ("now", Now)))
         await using (var reader = await take.ExecuteReaderAsync(cancellationToken))
         {
             if (!await reader.ReadAsync(cancellationToken))

@@ -18,9 +18,12 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
 
     private int _finished;
 
+    /// <summary>Who took a job, for the operator: the machine, the process and this worker.</summary>
+    public string Name { get; } = $"{Environment.MachineName}:{Environment.ProcessId}:{Guid.NewGuid().ToString("N")[..6]}";
+
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        logger.LogInformation("Verifying replays of build {Build}{Others}", ReplayVerifier.Build,
+        logger.LogInformation("Worker {Worker} verifies replays of build {Build}{Others}", Name, ReplayVerifier.Build,
             settings.OtherBuilds.Count == 0 ? "" : "; builds left to other workers: " + string.Join(", ", settings.OtherBuilds));
         var limits = new VerificationLimits(settings.MaxFrames, TimeSpan.FromSeconds(settings.MaxJobSeconds),
             (long)settings.MaxJobMegabytes << 20, settings.MaxFrameBytes);
@@ -48,7 +51,7 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
     /// <summary>Plays one job; false when none was waiting.</summary>
     internal async Task<bool> RunOneAsync(VerificationLimits limits, TimeSpan lease, CancellationToken cancellationToken)
     {
-        var job = await queue.TakeAsync(ReplayVerifier.Build, lease, cancellationToken);
+        var job = await queue.TakeAsync(ReplayVerifier.Build, lease, Name, cancellationToken);
         if (job is null) return false;
         VerificationVerdict verdict;
         try
