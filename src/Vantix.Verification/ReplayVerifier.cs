@@ -48,17 +48,19 @@ public static class ReplayVerifier
         lock (GameCodeGate)
         {
             var heapAtStart = GC.GetTotalMemory(forceFullCollection: false);
+            var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             peak = 0;
             using var playback = new ReplayPlayback(file);
             while (playback.Step())
             {
                 if (playback.Frame % CheckEvery != 0) continue;
-                var growth = GC.GetTotalMemory(forceFullCollection: false) - heapAtStart;
-                peak = Math.Max(peak, growth);
+                peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false) - heapAtStart);
+                // What the job allocated, not what the heap holds: it only grows, so the bound stops the same replay at the same frame.
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 if (clock.Elapsed > limits.MaxTime)
                     return Verdict(VerificationStatus.Unverifiable, $"stopped after {limits.MaxTime.TotalSeconds:0} s at frame {playback.Frame} of {file.FrameCount}", clock, playback.Frame, playback.Seconds, peak);
-                if (growth > limits.MaxHeapGrowthBytes)
-                    return Verdict(VerificationStatus.Unverifiable, $"stopped at frame {playback.Frame}: it took more than {limits.MaxHeapGrowthBytes >> 20} MiB", clock, playback.Frame, playback.Seconds, peak);
+                if (allocated > limits.MaxAllocatedBytes)
+                    return Verdict(VerificationStatus.Unverifiable, $"stopped at frame {playback.Frame}: it allocated more than {limits.MaxAllocatedBytes >> 20} MiB", clock, playback.Frame, playback.Seconds, peak);
             }
             peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false) - heapAtStart);
             played = playback.Outcome!.Value;

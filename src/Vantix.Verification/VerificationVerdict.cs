@@ -20,11 +20,11 @@ public sealed record VerificationVerdict(VerificationStatus Status, string Reaso
 }
 
 /// <summary>
-/// Bounds of one verification: frames played, seconds of the verifying thread, and growth of the
-/// managed heap while it plays.
+/// Bounds of one verification: frames played, seconds of the verifying thread (which does nothing
+/// else while it plays), bytes it allocates, and what its frames may inflate to.
 /// </summary>
-public sealed record VerificationLimits(int MaxFrames, TimeSpan MaxTime, long MaxHeapGrowthBytes, int MaxFrameBytes)
+public sealed record VerificationLimits(int MaxFrames, TimeSpan MaxTime, long MaxAllocatedBytes, int MaxFrameBytes)
 {
     public static VerificationLimits Default { get; } = new(MaxFrames: 2 * 60 * 60 * 60, MaxTime: TimeSpan.FromSeconds(120),
-        MaxHeapGrowthBytes: 512L << 20, MaxFrameBytes: 16 << 20);
+        MaxAllocatedBytes: 8L << 30, MaxFrameBytes: 16 << 20);
 }

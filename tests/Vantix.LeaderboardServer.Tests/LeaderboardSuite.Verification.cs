@@ -63,6 +63,10 @@ public abstract partial class LeaderboardSuite
         Assert.Equal(HttpStatusCode.OK, download.StatusCode);
         Assert.Equal(run.Replay, await download.Content.ReadAsByteArrayAsync());
         Assert.Equal(run.Score, (await server.BoardAsync("corvane/top/1/")).Rows.Single().Score);
+        // The board marks the row with the entry to watch; an unverified row beside it carries 0.
+        await server.PostScoreAsync(1, ScoreForm.New(run.Score - 1));
+        using var board = JsonDocument.Parse((await server.BoardAsync("corvane/top/1/")).Json);
+        Assert.Equal(entry + "|0", board.RootElement.GetProperty("verified").GetString());
     }
 
     /// <summary>

@@ -444,6 +444,9 @@ internal sealed class LeaderboardStore : IDisposable
     /// </summary>
     public bool HidesRejected { get; set; }
 
+    /// <summary>Entries whose replays verified, marked on the boards.</summary>
+    public Verification.VerifiedEntries Verified { get; } = new();
+
     private string Shown => HidesRejected ? " AND NOT EXISTS (SELECT 1 FROM replays r WHERE r.entry_id = scores.id AND r.state = 3)" : "";
 
     /// <summary>How many entries of a board have an id up to <paramref name="newestId"/>.</summary>

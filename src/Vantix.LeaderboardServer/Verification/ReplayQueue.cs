@@ -30,6 +30,7 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
             "finishes INTEGER NOT NULL DEFAULT 0, taken_by TEXT NOT NULL DEFAULT '', uploaded_at BIGINT NOT NULL, finished_at BIGINT NOT NULL DEFAULT 0)",
             "CREATE INDEX IF NOT EXISTS replays_waiting ON replays (state, build, priority, entry_id)",
             "CREATE INDEX IF NOT EXISTS replays_player ON replays (player_id, state)",
+            "CREATE INDEX IF NOT EXISTS replays_finished ON replays (state, finished_at)",
             "CREATE INDEX IF NOT EXISTS replays_address ON replays (address, state)",
         })
         {
@@ -152,6 +153,17 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null, "SELECT data FROM replays WHERE entry_id = @entry AND state = 2", ("entry", entryId));
         return await command.ExecuteScalarAsync(cancellationToken) as byte[];
+    }
+
+    /// <summary>Entries verified at or after <paramref name="sinceMs"/> (0: all), for the boards' marks.</summary>
+    public async Task<List<long>> VerifiedSinceAsync(long sinceMs, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT entry_id FROM replays WHERE state = 2 AND finished_at >= @since", ("since", sinceMs));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var ids = new List<long>();
+        while (await reader.ReadAsync(cancellationToken)) ids.Add(reader.GetInt64(0));
+        return ids;
     }
 
     /// <summary>Which of the entries are verified.</summary>

@@ -16,7 +16,13 @@ internal static class VerificationHosting
     public static void AddServices(IServiceCollection services, LeaderboardServerOptions options, bool httpCalls)
     {
         services.AddSingleton(provider => new ReplayQueue(provider.GetRequiredService<SqlDialect>(), options.TimeProvider));
-        if (httpCalls) services.AddSingleton<ReplayApi>();
+        if (httpCalls)
+        {
+            services.AddSingleton<ReplayApi>();
+            services.AddHostedService(provider => new VerifiedMarksRefresher(provider.GetRequiredService<ReplayQueue>(),
+                provider.GetRequiredService<LeaderboardStore>(), provider.GetRequiredService<SqlDialect>().SharedByInstances, options,
+                provider.GetRequiredService<ILogger<VerifiedMarksRefresher>>()));
+        }
         if (!options.Verification.Enabled) return;
         services.AddSingleton(provider =>
         {
@@ -24,7 +30,7 @@ internal static class VerificationHosting
             // A worker without HTTP holds no boards; the servers' copies drop the entry at their next refresh.
             Func<int, CancellationToken, Task>? rejected = httpCalls ? store.Boards.RefreshAsync : null;
             return new VerificationWorker(provider.GetRequiredService<ReplayQueue>(), options.Verification,
-                provider.GetRequiredService<ILogger<VerificationWorker>>(), rejected);
+                provider.GetRequiredService<ILogger<VerificationWorker>>(), rejected, httpCalls ? store.Verified : null);
         });
         services.AddHostedService(provider => provider.GetRequiredService<VerificationWorker>());
     }
@@ -32,8 +38,11 @@ internal static class VerificationHosting
     /// <summary>After the scores' schema and before the boards load: the queue's table, and rejected entries kept off the boards.</summary>
     public static async Task PrepareAsync(IServiceProvider services, LeaderboardServerOptions options, CancellationToken cancellationToken)
     {
-        await services.GetRequiredService<ReplayQueue>().CreateAsync(cancellationToken);
-        services.GetRequiredService<LeaderboardStore>().HidesRejected = true;
+        var queue = services.GetRequiredService<ReplayQueue>();
+        await queue.CreateAsync(cancellationToken);
+        var store = services.GetRequiredService<LeaderboardStore>();
+        store.HidesRejected = true;
+        foreach (var id in await queue.VerifiedSinceAsync(0, cancellationToken)) store.Verified.Add(id);
         if (!options.Verification.Enabled)
         {
             services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(VerificationWorker))

@@ -28,8 +28,8 @@ public sealed class VerificationSettings
     /// <summary>Seconds one job may play before it is stopped and its entry marked unverifiable.</summary>
     public int MaxJobSeconds { get; set; } = 120;
 
-    /// <summary>Growth of the managed heap one job may cause.</summary>
-    public int MaxJobMegabytes { get; set; } = 512;
+    /// <summary>Bytes one job may allocate as it plays (a run allocates steadily as it goes; ten minutes take well under this).</summary>
+    public int MaxJobAllocatedMegabytes { get; set; } = 8192;
 
     /// <summary>How long a taken job stays with its worker; a worker that died leaves it to another after this.</summary>
     public int LeaseSeconds { get; set; } = 300;
@@ -53,7 +53,7 @@ public sealed class VerificationSettings
         LeaderboardServerOptions.Require(MaxFrameBytes is >= 1024 and <= 128 << 20, "Verification:MaxFrameBytes must be 1024 to 134217728.");
         LeaderboardServerOptions.Require(MaxFrames is >= 60 and <= 24 * 60 * 60 * 60, "Verification:MaxFrames must be 60 to 5184000.");
         LeaderboardServerOptions.Require(MaxJobSeconds is >= 1 and <= 3600, "Verification:MaxJobSeconds must be 1 to 3600.");
-        LeaderboardServerOptions.Require(MaxJobMegabytes is >= 16 and <= 65536, "Verification:MaxJobMegabytes must be 16 to 65536.");
+        LeaderboardServerOptions.Require(MaxJobAllocatedMegabytes is >= 16 and <= 1 << 20, "Verification:MaxJobAllocatedMegabytes must be 16 to 1048576.");
         LeaderboardServerOptions.Require(LeaseSeconds > MaxJobSeconds && LeaseSeconds <= 86_400,
             "Verification:LeaseSeconds must be longer than MaxJobSeconds, at most 86400.");
         LeaderboardServerOptions.Require(MaxAttempts is >= 1 and <= 100, "Verification:MaxAttempts must be 1 to 100.");

@@ -11,7 +11,7 @@ namespace Vantix.LeaderboardServer.Verification;
 /// <see cref="Rejected"/> hears of every rejected entry so its board can drop it at once.
 /// </summary>
 internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings settings, ILogger<VerificationWorker> logger,
-    Func<int, CancellationToken, Task>? rejected = null) : BackgroundService
+    Func<int, CancellationToken, Task>? rejected = null, VerifiedEntries? marks = null) : BackgroundService
 {
     /// <summary>Jobs whose result this worker stored.</summary>
     public int Finished => _finished;
@@ -26,7 +26,7 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
         logger.LogInformation("Worker {Worker} verifies replays of build {Build}{Others}", Name, ReplayVerifier.Build,
             settings.OtherBuilds.Count == 0 ? "" : "; builds left to other workers: " + string.Join(", ", settings.OtherBuilds));
         var limits = new VerificationLimits(settings.MaxFrames, TimeSpan.FromSeconds(settings.MaxJobSeconds),
-            (long)settings.MaxJobMegabytes << 20, settings.MaxFrameBytes);
+            (long)settings.MaxJobAllocatedMegabytes << 20, settings.MaxFrameBytes);
         var lease = TimeSpan.FromSeconds(settings.LeaseSeconds);
         while (!stoppingToken.IsCancellationRequested)
         {
@@ -79,6 +79,7 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
         Interlocked.Increment(ref _finished);
         logger.LogInformation("Entry {Entry} {State}: {Reason} ({Frames} frames, {GameSeconds:0.0} s of play in {JobSeconds:0.00} s)",
             job.EntryId, ReplayStates.Name(state), verdict.Reason, verdict.FramesPlayed, verdict.GameSeconds, verdict.JobSeconds);
+        if (state == ReplayState.Verified) marks?.Add(job.EntryId);
         if (state == ReplayState.Rejected && rejected is not null) await rejected(job.Board, CancellationToken.None);
         return true;
     }
