@@ -128,6 +128,7 @@ public sealed class ScoreBoard : Component
         ShowRetry(false);
         // The server answers again: what was kept goes now, and a post just stored is kept no more.
         FindObjectOfType<PendingScoreSender>()?.ServerAnswered(last_api_call == nameof(PostToLeaderboard) ? idempotency_key : null);
+        FindObjectOfType<PendingReplaySender>()?.PostAnswered(last_api_call == nameof(PostToLeaderboard) ? idempotency_key : null);
 
         if (brackwell_api.result is not string text)
         {
@@ -184,6 +185,7 @@ public sealed class ScoreBoard : Component
     public void PostToLeaderboard()
     {
         idempotency_key = NewIdempotencyKey();
+        FindObjectOfType<PendingReplaySender>()?.RunPosted(idempotency_key, m_Score, m_Waves);
         SendPost();
     }
 
