@@ -67,6 +67,12 @@ public abstract partial class LeaderboardSuite
         await server.PostScoreAsync(1, ScoreForm.New(run.Score - 1));
         using var board = JsonDocument.Parse((await server.BoardAsync("corvane/top/1/")).Json);
         Assert.Equal(entry + "|0", board.RootElement.GetProperty("verified").GetString());
+        // The operator's setting: only verified rows, with their ranks as they are.
+        await server.DisposeAsync();
+        await using var strict = await TestServer.StartAsync(backend, options => options.Verification.VerifiedOnly = true);
+        await strict.PostScoreAsync(1, ScoreForm.New(run.Score + 1));
+        var shown = await strict.BoardAsync("corvane/top/1/");
+        Assert.Equal([(2L, run.Score)], shown.Rows.Select(row => (row.Rank, row.Score)));
     }
 
     /// <summary>

@@ -160,6 +160,11 @@ internal sealed class LeaderboardApi(
 
         var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
         var (top, own) = await store.Boards.ReadTopAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
+        if (options.Verification.VerifiedOnly)
+        {
+            top = top.OnlyVerified(store.Verified);
+            if (own is not null && !store.Verified.Contains(own.EntryId)) own = null;
+        }
         return ApiReplies.Board(top, own, store.Verified);
     }
 

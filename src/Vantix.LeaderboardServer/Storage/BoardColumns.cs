@@ -91,6 +91,35 @@ internal sealed class BoardColumns
             rows.Select(row => row.EntryId).ToArray());
     }
 
+    private (int Version, BoardColumns Rows)? _onlyVerified;
+
+    /// <summary>Only the rows whose replays verified, with their ranks as they are; kept until an entry is next verified.</summary>
+    public BoardColumns OnlyVerified(Verification.VerifiedEntries marks)
+    {
+        var version = marks.Version;
+        if (_onlyVerified is { } kept && kept.Version == version) return kept.Rows;
+        var keep = new List<int>();
+        for (var i = 0; i < Count; i++)
+        {
+            if (marks.Contains(EntryIds[i])) keep.Add(i);
+        }
+        BoardColumns rows;
+        if (keep.Count == Count) rows = this;
+        else if (keep.Count == 0) rows = Empty;
+        else
+        {
+            // Names never hold a "|" (the post refuses them), so the columns split back into rows.
+            string Pick(string column)
+            {
+                var cells = column.Split('|');
+                return string.Join('|', keep.Select(i => cells[i]));
+            }
+            rows = new BoardColumns(keep.Count, Pick(Ranks), Pick(Names), Pick(Ids), Pick(Scores), Pick(Waves), keep.Select(i => EntryIds[i]).ToArray());
+        }
+        _onlyVerified = (version, rows);
+        return rows;
+    }
+
     /// <summary>These rows with one more at the end.</summary>
     public BoardColumns With(BoardRow row)
     {
