@@ -19,7 +19,8 @@ namespace Vantix.LeaderboardServer.Verification;
 /// player_key (checked as for a post), the idempotency_key the run's score post carried (which
 /// names its entry, and only to the player who posted it) and replay (the file in base64url);
 /// GET v1/corvane/replays/{entry} downloads a verified entry's replay (boards name them in their
-/// "verified" column); GET v1/corvane/replays/{entry}/status tells where an upload stands.
+/// "verified" column), and .../base64 the same as base64url text; GET v1/corvane/replays/{entry}/status
+/// tells where an upload stands.
 /// </summary>
 internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, RequestLimiter limiter, LeaderboardServerOptions options)
 {
@@ -31,17 +32,19 @@ internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, Reque
         ReplayApi Api() => api ??= routes.ServiceProvider.GetRequiredService<ReplayApi>();
         routes.Map("/v1/corvane/replays", async context => await (await Api().UploadAsync(context)).ExecuteAsync(context));
         routes.Map("/v1/corvane/replays/{entry}", async context => await (await Api().DownloadAsync(context)).ExecuteAsync(context));
+        routes.Map("/v1/corvane/replays/{entry}/base64", async context => await (await Api().DownloadAsync(context, asText: true)).ExecuteAsync(context));
         routes.Map("/v1/corvane/replays/{entry}/status", async context => await (await Api().StatusAsync(context)).ExecuteAsync(context));
     }
 
-    private async Task<IResult> DownloadAsync(HttpContext context)
+    /// <summary>The replay's bytes; as base64url text for a client that reads replies as text (the game's).</summary>
+    private async Task<IResult> DownloadAsync(HttpContext context, bool asText = false)
     {
         if (!TryEntry(context, out var entryId)) return ApiReplies.NotFound;
         if (!HttpMethods.IsGet(context.Request.Method)) return ApiReplies.MethodNotAllowed(context, "GET");
         var replay = await queue.VerifiedReplayAsync(entryId, context.RequestAborted);
         return replay is null
             ? ApiReplies.Error(StatusCodes.Status404NotFound, "no verified replay for this entry")
-            : Results.Bytes(replay, "application/octet-stream");
+            : asText ? Results.Text(Base64Url.EncodeToString(replay), "text/plain") : Results.Bytes(replay, "application/octet-stream");
     }
 
     private async Task<IResult> StatusAsync(HttpContext context)

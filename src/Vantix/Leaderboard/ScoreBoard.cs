@@ -502,6 +502,7 @@ public sealed class ScoreBoard : Component
             var name = Label(row, "PlayerName", CellText(data.player_name_list[i]));
             var score = Label(row, "PlayerScore", CellText(data.player_score_list[i]));
             var waves = Label(row, "PlayerWaves", CellText(data.player_waves_list[i]));
+            VerifiedReplays.Mark(row, name, data.VerifiedEntry(i));
 
             if (ownId is int own && ScoreBoardData.TryParseInt(data.player_id_list[i], out var id) && id == own)
             {
