@@ -16,6 +16,13 @@ public abstract partial class LeaderboardSuite
         options.Verification.PollMilliseconds = 20;
     }
 
+    /// <summary>A verifying server whose worker looks once at start and then sleeps through the test: its uploads stay queued.</summary>
+    private static void QueuingOnly(LeaderboardServerOptions options)
+    {
+        options.Verification.Enabled = true;
+        options.Verification.PollMilliseconds = 60_000;
+    }
+
     /// <summary>Posts the run (as a new player unless one is given) and uploads the replay; returns the player and the upload's reply.</summary>
     private static async Task<(Identity Player, string Key, HttpResponseMessage Upload)> PostAndUploadAsync(TestServer server, ScoreForm form,
         byte[] replay, Identity? player = null, string? key = null)
@@ -120,8 +127,8 @@ public abstract partial class LeaderboardSuite
 
     /// <summary>
     /// Hostile uploads, each refused with its status and reason before anything is queued (a
-    /// replay of a build nobody plays is kept, marked unverifiable at once). The worker is off
-    /// here, so the one honest upload stays queued and holds the player's one place in the queue.
+    /// replay of a build nobody plays is kept, marked unverifiable at once). The worker is
+    /// asleep here, so the one honest upload stays queued and holds the player's one place in the queue.
     /// </summary>
     [StoreFact]
     public async Task Hostile_uploads_are_refused_each_with_its_reason()
@@ -134,6 +141,7 @@ public abstract partial class LeaderboardSuite
         await using var backend = await CreateBackendAsync();
         await using var server = await TestServer.StartAsync(backend, options =>
         {
+            QueuingOnly(options);
             options.Verification.MaxFrames = run.File.FrameCount - 1;
             options.Verification.MaxUploadBytes = 256 << 10;
             options.Verification.MaxQueuedPerPlayer = 1;
@@ -187,7 +195,11 @@ public abstract partial class LeaderboardSuite
         var run = RecordedRun.Shared;
         var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         await using var backend = await CreateBackendAsync();
-        await using var server = await TestServer.StartAsync(backend, options => options.TimeProvider = time);
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            QueuingOnly(options);
+            options.TimeProvider = time;
+        });
         var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, ""), run.Replay);
         var entry = long.Parse((await ReadJsonAsync(upload)).GetProperty("entry").GetString()!);
         var services = server.Handle.Services;
@@ -208,5 +220,25 @@ public abstract partial class LeaderboardSuite
         var status = await queue.StatusAsync(entry, CancellationToken.None);
         Assert.Equal((Verification.ReplayState.Verified, 1, 2), (status!.Value.State, status.Value.Finishes, status.Value.Attempts));
         Assert.Equal(1, second.Finished);
+    }
+
+    /// <summary>
+    /// A server that does not verify (the desktop's own): with SQLite no other process can, so an
+    /// upload is marked at once and its replay not kept, and the game stops sending it; with
+    /// PostgreSQL it waits for the workers of other processes.
+    /// </summary>
+    [StoreFact]
+    public async Task A_server_that_does_not_verify_marks_or_queues_uploads_by_its_storage()
+    {
+        var run = RecordedRun.Shared;
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend);
+        var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, ""), run.Replay);
+
+        Assert.Equal(HttpStatusCode.Accepted, upload.StatusCode);
+        var status = await ReadJsonAsync(upload);
+        var alone = backend is SqliteBackend;
+        Assert.Equal(alone ? "unverifiable" : "queued", status.GetProperty("status").GetString());
+        Assert.Equal(alone ? 0L : run.Replay.Length, Convert.ToInt64(await backend.ScalarAsync("SELECT LENGTH(data) FROM replays")));
     }
 }

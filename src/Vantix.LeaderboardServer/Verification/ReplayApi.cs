@@ -125,11 +125,15 @@ internal sealed class ReplayApi(ReplayQueue queue, LeaderboardStore store, Reque
 
         var (state, reason) = (ReplayState.Queued, "");
         var priority = await PriorityAsync(entry, context.RequestAborted);
-        if (file.Build != ReplayVerifier.Build && !Settings.OtherBuilds.Contains(file.Build))
+        if (!Settings.Enabled && !queue.SharedByInstances)
+            (state, reason) = (ReplayState.Unverifiable, "this server does not verify replays");
+        else if (file.Build != ReplayVerifier.Build && !Settings.OtherBuilds.Contains(file.Build))
             (state, reason) = (ReplayState.Unverifiable, $"no verifier plays build {file.Build}");
         else if (priority is null)
             (state, reason) = (ReplayState.Unverifiable, "not played: below the top rows and not the player's best");
-        if (!await queue.AddAsync(entryId, playerId, address, file.Build, data, priority ?? long.MaxValue, state, reason, context.RequestAborted))
+        // A replay that will never be played is not kept: only its mark and reason are.
+        var kept = state == ReplayState.Queued ? data : [];
+        if (!await queue.AddAsync(entryId, playerId, address, file.Build, kept, priority ?? long.MaxValue, state, reason, context.RequestAborted))
             return AlreadyHasReplay;
         return Reply(StatusCodes.Status202Accepted, entryId, state, reason);
     }

@@ -16,6 +16,9 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
 {
     private bool Shared => dialect.SharedByInstances;
 
+    /// <summary>Workers of other processes may take this queue's jobs (PostgreSQL); with SQLite only this process's own can.</summary>
+    public bool SharedByInstances => Shared;
+
     public async Task CreateAsync(CancellationToken cancellationToken)
     {
         var blob = Shared ? "BYTEA" : "BLOB";

@@ -8,6 +8,7 @@ using Vantix.LeaderboardServer.Hosting;
 using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;
+using Vantix.Verification;
 
 namespace Vantix.Tests.Leaderboard;
 
@@ -39,10 +40,10 @@ public sealed class ReplayUploadTests : IAsyncLifetime
         return Task.CompletedTask;
     }
 
-    private Task<LeaderboardServerHandle> StartServerAsync(bool verifying)
+    private Task<LeaderboardServerHandle> StartServerAsync()
     {
         var options = new LeaderboardServerOptions { DatabasePath = Path.Combine(_folder, "leaderboard.db"), ApiKeys = [ApiKey] };
-        options.Verification.Enabled = verifying;
+        options.Verification.Enabled = true;
         options.Verification.PollMilliseconds = 20;
         return LeaderboardServerHost.StartAsync(options);
     }
@@ -51,14 +52,14 @@ public sealed class ReplayUploadTests : IAsyncLifetime
     public async Task A_played_run_is_posted_uploaded_and_verified_and_its_row_marked()
     {
         byte[] sent;
+        await using var verifier = await StartServerAsync();
         // The game and the verifier share the run's class-wide counters: the server plays the
         // replay only once the game has stopped (an embedded server never verifies).
-        await using (var server = await StartServerAsync(verifying: false))
+        lock (ReplayVerifier.GameCodeGate)
         {
             using var http = new SystemHttpClient(TimeSpan.FromSeconds(10));
-            sent = PlayAndUpload(http, server.BaseUrl);
+            sent = PlayAndUpload(http, verifier.BaseUrl);
         }
-        await using var verifier = await StartServerAsync(verifying: true);
         using var client = new HttpClient { BaseAddress = verifier.BaseAddress };
         string marked = "0";
         for (var i = 0; i < 600 && marked == "0"; i++)
