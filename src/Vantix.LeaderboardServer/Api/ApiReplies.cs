@@ -10,15 +10,15 @@ internal static class ApiReplies
     public static IResult Board(BoardReply reply) => Results.Json(reply, LeaderboardJsonContext.Default.BoardReply);
 
     /// <summary>A board request's reply, the same bytes and headers as <see cref="Board"/> gives for those rows.</summary>
-    public static IResult Board(BoardColumns top, BoardRow? own) => new BoardResult(top, own);
+    public static IResult Board(BoardColumns top, BoardRow? own, Verification.VerifiedEntries? marks = null) => new BoardResult(top, own, marks);
 
-    private sealed class BoardResult(BoardColumns top, BoardRow? own) : IResult
+    private sealed class BoardResult(BoardColumns top, BoardRow? own, Verification.VerifiedEntries? marks) : IResult
     {
         public Task ExecuteAsync(HttpContext context)
         {
             var response = context.Response;
             response.ContentType = JsonContentType;
-            BoardReply.Write(response.BodyWriter, top, own);
+            BoardReply.Write(response.BodyWriter, top, own, marks);
             // As Results.Json: a client that went away ends the write quietly, not with an error.
             return response.BodyWriter.FlushAsync(CancellationToken.None).AsTask();
         }

@@ -30,6 +30,7 @@ internal sealed class LeaderboardApi(
         routes.Map("/v1/corvane/endgame/{board}", context => Api().PostScoreAsync(context));
         routes.Map("/v1/corvane/top/{board}", context => Api().BoardAsync(context));
         routes.Map("/v1/corvane/top/{board}/{view}", context => Api().BoardAsync(context));
+        Verification.ReplayApi.Map(routes);
         routes.MapFallback(context => ApiReplies.NotFound.ExecuteAsync(context));
     }
 
@@ -102,7 +103,7 @@ internal sealed class LeaderboardApi(
 
         var rows = await store.Boards.ReadPostReplyAsync(board, stored.EntryId, options.PostTopRows, options.AroundRows, context.RequestAborted);
         var identity = issuedKey is null ? null : $"{stored.PlayerId}|{issuedKey}";
-        return ApiReplies.Board(BoardReply.From(rows, identity));
+        return ApiReplies.Board(BoardReply.From(rows, identity, store.Verified));
     }
 
     /// <summary>
@@ -128,11 +129,11 @@ internal sealed class LeaderboardApi(
         if (first.Board != board || first.Score != post.Score) return ApiReplies.RepeatMismatch;
         var identity = first.Issued ? $"{first.PlayerId}|{store.PlayerKeyFor(post.IdempotencyKey!)}" : null;
         var rows = await store.Boards.TryReadPostReplyAsync(board, first.EntryId, options.PostTopRows, options.AroundRows, cancellationToken);
-        if (rows is not null) return ApiReplies.Board(BoardReply.From(rows, identity));
+        if (rows is not null) return ApiReplies.Board(BoardReply.From(rows, identity, store.Verified));
         // Stored through another instance whose post this copy has not caught up with yet.
         var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
         var top = await store.Boards.ReadBoardAsync(board, BoardView.All, since, options.TopRows, first.PlayerId, cancellationToken);
-        return ApiReplies.Board(BoardReply.From(top, identity));
+        return ApiReplies.Board(BoardReply.From(top, identity, store.Verified));
     }
 
     private async Task<IResult> BoardCoreAsync(HttpContext context)
@@ -159,7 +160,12 @@ internal sealed class LeaderboardApi(
 
         var since = options.TimeProvider.GetUtcNow().AddDays(-options.WeeklyDays).ToUnixTimeMilliseconds();
         var (top, own) = await store.Boards.ReadTopAsync(board, view, since, options.TopRows, ownPlayer, context.RequestAborted);
-        return ApiReplies.Board(top, own);
+        if (options.Verification.VerifiedOnly)
+        {
+            top = top.OnlyVerified(store.Verified);
+            if (own is not null && !store.Verified.Contains(own.EntryId)) own = null;
+        }
+        return ApiReplies.Board(top, own, store.Verified);
     }
 
     /// <summary>

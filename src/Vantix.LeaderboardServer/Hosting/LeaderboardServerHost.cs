@@ -67,6 +67,7 @@ public static class LeaderboardServerHost
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Contains(Verification.VerificationHosting.VerifyOnlyArgument)) return await Verification.VerificationHosting.RunWorkerOnlyAsync(args);
         // The program's own folder, not the working one: its appsettings.json is read wherever it is
         // started from (a service's working folder is its state folder).
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -161,6 +162,7 @@ public static class LeaderboardServerHost
         services.AddSingleton(provider => new RequestLimiter(options.RateLimits, provider.GetRequiredService<LeaderboardMetrics>()));
         services.AddSingleton<ApiGate>();
         services.AddSingleton<LeaderboardApi>();
+        Verification.VerificationHosting.AddServices(services, options, httpCalls: true);
         WrapLoggerFactory(services, new LogRedactor(options.ApiKeys));
     }
 
@@ -262,6 +264,7 @@ public static class LeaderboardServerHost
             var store = app.Services.GetRequiredService<LeaderboardStore>();
             storage = store.Describe;
             await store.MigrateAsync(cancellationToken);
+            await Verification.VerificationHosting.PrepareAsync(app.Services, options, cancellationToken);
             await Task.Run(() => ForgetOldKeys(store, options), cancellationToken);
             await store.Keys.LoadAsync(cancellationToken);
             await store.Boards.LoadAllAsync(cancellationToken);

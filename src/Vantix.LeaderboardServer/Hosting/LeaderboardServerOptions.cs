@@ -23,6 +23,9 @@ public sealed class LeaderboardServerOptions
 
     public LeaderboardRateLimits RateLimits { get; set; } = new();
 
+    /// <summary>Replay uploads and their verification (the "Verification" subsection).</summary>
+    public Verification.VerificationSettings Verification { get; set; } = new();
+
     /// <summary>
     /// Connections held open at once. Each holds a file descriptor; past the process's limit the
     /// runtime fails, so the server also keeps to half of that limit when it is lower. 0: no cap.
@@ -131,12 +134,24 @@ public sealed class LeaderboardServerOptions
                 $"No API key configured: set Leaderboard:ApiKeys or {ApiKeysEnvironmentVariable}.");
         if (ApiKeys.Any(string.IsNullOrWhiteSpace))
             throw new LeaderboardConfigurationException("An API key is empty; every key must have characters.");
+        ValidateStorage();
+        Verification.Validate();
+        ValidateLimits();
+    }
+
+    /// <summary>The storage settings alone (a verification worker needs no API key).</summary>
+    internal void ValidateStorage()
+    {
         if (string.IsNullOrWhiteSpace(PostgresConnectionString) && string.IsNullOrWhiteSpace(DatabasePath))
             throw new LeaderboardConfigurationException(
                 "No storage configured: set Leaderboard:DatabasePath or Leaderboard:PostgresConnectionString.");
         if (!string.IsNullOrWhiteSpace(PostgresConnectionString) && !string.IsNullOrWhiteSpace(DatabasePath))
             throw new LeaderboardConfigurationException(
                 "Both Leaderboard:DatabasePath and Leaderboard:PostgresConnectionString are set; choose one.");
+    }
+
+    private void ValidateLimits()
+    {
         Require(MaxBodyBytes is >= 1024 and <= 1024 * 1024, "MaxBodyBytes must be 1024 to 1048576.");
         Require(TopRows is >= 1 and <= 500, "TopRows must be 1 to 500.");
         Require(PostTopRows is >= 0 and <= 100, "PostTopRows must be 0 to 100.");

@@ -84,6 +84,9 @@ internal sealed class BoardMemory(
         await Task.WhenAll(Boards.Select(board => Task.Run(() => ReloadAsync(_holders[board], board, cancellationToken), cancellationToken)));
     }
 
+    /// <summary>Reads a board again now (an entry left it): a copy that provably lacks nothing only catches up.</summary>
+    public Task RefreshAsync(int board, CancellationToken cancellationToken) => ReloadAsync(_holders[board], board, cancellationToken);
+
     /// <summary>Called by the writer after a commit, before any poster hears back.</summary>
     public void Committed(int board, RankedEntry entry)
     {

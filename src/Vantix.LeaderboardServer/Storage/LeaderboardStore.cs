@@ -505,7 +505,16 @@ internal sealed class LeaderboardStore : IDisposable
         }
     }
 
-    /// <summary>How many entries of a board have an id up to <paramref name="newestId"/>.</summary>
+    /// <summary>
+    /// Entries whose replay was rejected stay off every board (set once the replays table exists).
+    /// </summary>
+    public bool HidesRejected { get; set; }
+
+    /// <summary>Entries whose replays verified, marked on the boards.</summary>
+    public Verification.VerifiedEntries Verified { get; } = new();
+
+    private string Shown => HidesRejected ? " AND NOT EXISTS (SELECT 1 FROM replays r WHERE r.entry_id = scores.id AND r.state = 3)" : "";
+
     /// <summary>
     /// The rows of <paramref name="board"/> written by transactions at or above
     /// <paramref name="horizon"/>, and the horizon of the snapshot that read them, in one statement.
@@ -575,7 +584,7 @@ internal sealed class LeaderboardStore : IDisposable
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
             "SELECT id, player_id, player_name, score, waves, posted_at FROM scores " +
-            "WHERE board = @board AND id > @after AND id <= @upto ORDER BY id",
+            "WHERE board = @board AND id > @after AND id <= @upto" + Shown + " ORDER BY id",
             ("board", board), ("after", afterId), ("upto", upToId));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new BoardEntries();

@@ -128,6 +128,7 @@ public sealed class PendingScoreSender : Component
             Queue.Remove(post.IdempotencyKey);
             Log($"Kept score posted (score {post.Field("score")}, kept since {post.QueuedAt:yyyy-MM-dd HH:mm} UTC); {Queue.Count} left");
             StoreIssuedIdentity(reply);
+            FindObjectOfType<PendingReplaySender>()?.PostAnswered(post.IdempotencyKey);
             _pause = FirstPauseSeconds;
             _nextTry = Now;
             return;

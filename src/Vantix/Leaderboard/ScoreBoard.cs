@@ -130,6 +130,7 @@ public sealed class ScoreBoard : Component
         // only once its reply shows it was stored (below).
         var sender = FindObjectOfType<PendingScoreSender>();
         sender?.ServerAnswered(null);
+        FindObjectOfType<PendingReplaySender>()?.PostAnswered(null);
 
         if (brackwell_api.result is not string text)
         {
@@ -172,6 +173,8 @@ public sealed class ScoreBoard : Component
         if (last_api_call == nameof(PostToLeaderboard) && scoreBoardData.IsBoardReply())
         {
             sender?.Queue.Remove(idempotency_key);
+            // Its replay follows only a post the server is known to have stored.
+            FindObjectOfType<PendingReplaySender>()?.PostAnswered(idempotency_key);
         }
 
         if (scoreBoardData.player_rank_list.Count == 0)
@@ -190,6 +193,7 @@ public sealed class ScoreBoard : Component
     public void PostToLeaderboard()
     {
         idempotency_key = NewIdempotencyKey();
+        FindObjectOfType<PendingReplaySender>()?.RunPosted(idempotency_key, m_Score, m_Waves);
         SendPost();
     }
 
@@ -506,6 +510,7 @@ public sealed class ScoreBoard : Component
             var name = Label(row, "PlayerName", CellText(data.player_name_list[i]));
             var score = Label(row, "PlayerScore", CellText(data.player_score_list[i]));
             var waves = Label(row, "PlayerWaves", CellText(data.player_waves_list[i]));
+            VerifiedReplays.Mark(row, name, data.VerifiedEntry(i));
 
             if (ownId is int own && ScoreBoardData.TryParseInt(data.player_id_list[i], out var id) && id == own)
             {

@@ -24,6 +24,9 @@ public sealed class ScoreBoardData
     public string? player_id;
     public string? score;
     public string? waves;
+
+    /// <summary>Per row the entry id of a verified replay, else "0"; servers without verification leave it out.</summary>
+    public string? verified;
     public string? player;
     public int central_player_id;
     public string central_player_key = "";
@@ -34,6 +37,7 @@ public sealed class ScoreBoardData
     [JsonIgnore] public List<string> player_id_list = new();
     [JsonIgnore] public List<string> player_score_list = new();
     [JsonIgnore] public List<string> player_waves_list = new();
+    [JsonIgnore] public List<string> player_verified_list = new();
 
     // Entries each column holds in the reply, before the lists are cut to MaxRows.
     private int _ranks, _names, _ids, _scores, _waves;
@@ -72,7 +76,13 @@ public sealed class ScoreBoardData
         _ids = Take(player_id, player_id_list);
         _scores = Take(score, player_score_list);
         _waves = Take(waves, player_waves_list);
+        Take(verified, player_verified_list);
     }
+
+    /// <summary>The entry whose verified replay row <paramref name="row"/> shows, or 0.</summary>
+    public long VerifiedEntry(int row) =>
+        row < player_verified_list.Count && long.TryParse(player_verified_list[row], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var entry) ? entry : 0;
 
     /// <summary>Why the reply's identity cannot be stored, or null when it is absent or well formed.</summary>
     public string? IdentityProblem()

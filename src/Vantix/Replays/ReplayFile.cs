@@ -189,8 +189,26 @@ public sealed class ReplayFile
         }
     }
 
+    /// <summary>
+    /// Parses a replay of any build from outside (an upload), refusing frames that would inflate
+    /// past <paramref name="maxFrameBytes"/> before a byte of them is inflated.
+    /// </summary>
+    public static ReplayFile? ReadAnyBuild(byte[] bytes, int maxFrameBytes, out string? problem)
+    {
+        try
+        {
+            problem = null;
+            return Parse(bytes, headerOnly: false, Math.Min(maxFrameBytes, MaxFrameBytes));
+        }
+        catch (InvalidDataException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Parses without the build check (the list shows other builds' replays, marked as such).</summary>
-    internal static ReplayFile Parse(byte[] bytes, bool headerOnly)
+    internal static ReplayFile Parse(byte[] bytes, bool headerOnly, int maxFrameBytes = MaxFrameBytes)
     {
         if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
         {
@@ -268,6 +286,10 @@ public sealed class ReplayFile
         if (frameBytes < 0 || frameBytes > MaxFrameBytes || packedBytes < 0 || packedBytes != r.Remaining)
         {
             throw new InvalidDataException("its frames are out of range");
+        }
+        if (frameBytes > maxFrameBytes)
+        {
+            throw new InvalidDataException($"its frames would inflate to {frameBytes} bytes, more than the {maxFrameBytes} allowed");
         }
         var frames = Array.Empty<byte>();
         if (!headerOnly)

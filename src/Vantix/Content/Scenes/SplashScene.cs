@@ -35,6 +35,7 @@ public static class SplashScene
         engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
         engine.CreateObject("ReplayRecorder").AddComponent<ReplayRecorder>();
         engine.CreateObject("PendingScores").AddComponent<Vantix.Leaderboard.PendingScoreSender>();
+        engine.CreateObject("PendingReplays").AddComponent<Vantix.Leaderboard.PendingReplaySender>();
 
         var flow = engine.CreateObject("LevelManager");
         flow.AddComponent<LevelManager>();

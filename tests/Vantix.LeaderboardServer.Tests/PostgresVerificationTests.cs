@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Vantix.LeaderboardServer.Tests.Support;
+
+namespace Vantix.LeaderboardServer.Tests;
+
+/// <summary>Verification jobs shared by several processes over one PostgreSQL database.</summary>
+[RequiresPostgres]
+public sealed class PostgresVerificationTests
+{
+    /// <summary>
+    /// Two server instances, each with its worker, and a --verify-only worker process that serves
+    /// no HTTP take the jobs of one queue: every job is taken once and finished once.
+    /// </summary>
+    [StoreFact]
+    public async Task Two_instances_and_a_verify_only_worker_share_the_queue_with_no_job_done_twice()
+    {
+        var run = RecordedRun.Shared;
+        await using var backend = new PostgresBackend();
+        await backend.CreateAsync();
+        var connection = "";
+        await using var first = await TestServer.StartAsync(backend, options =>
+        {
+            connection = options.PostgresConnectionString!;
+            options.Verification.Enabled = true;
+            options.Verification.PollMilliseconds = 20;
+        });
+        await using var second = await TestServer.StartAsync(backend, options =>
+        {
+            options.Verification.Enabled = true;
+            options.Verification.PollMilliseconds = 20;
+        });
+        using var worker = StartWorkerProcess(connection, out var output);
+        try
+        {
+            await WaitForAsync(() => output.ToString().Contains("verifies replays of build"), "the worker process to start: " + output);
+
+            const int jobs = 12;
+            for (var i = 0; i < jobs; i++)
+            {
+                var server = i % 2 == 0 ? first : second;
+                var key = Guid.NewGuid().ToString("N");
+                var player = Identity.Parse((await server.PostScoreAsync(1, run.Form(null, key))).Player!);
+                using var upload = await server.PostAsync("corvane/replays/", RecordedRun.Upload(player, key, run.Replay));
+                Assert.Equal(System.Net.HttpStatusCode.Accepted, upload.StatusCode);
+            }
+            await WaitForAsync(async () => Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM replays WHERE state = 2")) == jobs,
+                "every job verified");
+
+            Assert.Equal((long)jobs, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM replays WHERE finishes = 1 AND attempts = 1")));
+            var byProcess = Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM replays WHERE taken_by LIKE @worker",
+                ("worker", "%:" + worker.Id + ":%")));
+            Assert.True(byProcess >= 1, "the worker process took no job: " + output);
+            Assert.True(byProcess < jobs, "the servers' own workers took no job");
+        }
+        finally
+        {
+            worker.Kill(entireProcessTree: true);
+            await worker.WaitForExitAsync();
+        }
+    }
+
+    private static Process StartWorkerProcess(string connection, out System.Text.StringBuilder output)
+    {
+        var server = Path.Combine(AppContext.BaseDirectory, "Vantix.LeaderboardServer.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { server, "--verify-only" },
+            // No appsettings.json of the server's folder: the settings come from the environment alone.
+            WorkingDirectory = Path.GetTempPath(),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["Leaderboard__PostgresConnectionString"] = connection;
+        start.Environment["Leaderboard__Verification__PollMilliseconds"] = "20";
+        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        var process = Process.Start(start)!;
+        var text = new System.Text.StringBuilder();
+        process.OutputDataReceived += (_, line) => { lock (text) text.AppendLine(line.Data); };
+        process.ErrorDataReceived += (_, line) => { lock (text) text.AppendLine(line.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        output = text;
+        return process;
+    }
+
+    private static Task WaitForAsync(Func<bool> condition, string what) => WaitForAsync(() => Task.FromResult(condition()), what);
+
+    private static async Task WaitForAsync(Func<Task<bool>> condition, string what)
+    {
+        for (var i = 0; i < 600; i++)
+        {
+            if (await condition()) return;
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("waited 30 s for " + what);
+    }
+}
