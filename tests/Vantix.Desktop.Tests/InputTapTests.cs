@@ -68,7 +68,7 @@ public sealed class InputTapTests
             Assert.True(Raylib.IsWindowReady());
             var log = new DevLog(false);
             RaylibInput.WatchTaps(log);
-            Assert.True(MouseButtonTaps.Installed, "the button callback was not hooked");
+            Assert.True(WindowCallbacks.Installed, "the window callbacks were not hooked");
             var input = new RaylibInput();
             for (var i = 0; i < 10; i++)
             {
@@ -112,6 +112,12 @@ public sealed class InputTapTests
             var tap = new InputFrame();
             input.Fill(tap);
             Assert.True(tap.Pressed[(int)Key.F11] && tap.Released[(int)Key.F11] && !tap.Held[(int)Key.F11]);
+
+            // F12 reaches the game through the key hook, which keeps it from raylib's own screenshot key.
+            Xdotool("key", "--window", window, "F12");
+            Frame();
+            input.Sample();
+            Assert.True(input.KeyPressed(KeyboardKey.F12), "the F12 tap was lost");
         }
         finally
         {
