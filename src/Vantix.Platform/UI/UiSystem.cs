@@ -27,7 +27,10 @@ public sealed class UiSystem
 
     public UiRect? Focused { get; private set; }
 
-    /// <summary>Focus is drawn only after the keyboard or gamepad has been used.</summary>
+    /// <summary>
+    /// Focus is drawn once the keyboard or gamepad has been used, until the pointer moves; while it
+    /// is, a menu always has a focused control, so the next press moves a ring already seen.
+    /// </summary>
     public bool FocusVisible { get; private set; }
 
     public int Count => _rects.Count;
@@ -134,6 +137,10 @@ public sealed class UiSystem
         {
             FocusVisible = false;
         }
+        if (input.AnyKeyPressed)
+        {
+            FocusVisible = true;
+        }
         Hovered = top;
 
         if (input.PointerPressed && top != null)
@@ -159,6 +166,34 @@ public sealed class UiSystem
         }
 
         Navigate(input);
+        if (FocusVisible && !KeysPaused)
+        {
+            KeepFocusShown();
+        }
+    }
+
+    /// <summary>
+    /// A shown focus always sits on a control of a menu: a panel opened without a default, or a
+    /// focused control hidden, hands it to the first one, so no press is spent only showing the ring.
+    /// </summary>
+    private void KeepFocusShown()
+    {
+        if (Focused is { IsActiveAndEnabled: true } && (Focused.Canvas?.Navigation ?? false))
+        {
+            return;
+        }
+        var menu = false;
+        foreach (var canvas in _canvases)
+        {
+            menu |= canvas.Navigation && canvas.IsActiveAndEnabled;
+        }
+        if (!menu)
+        {
+            Focused = null;
+            return;
+        }
+        CollectFocusables();
+        Focused = _focusables.Count > 0 ? _focusables[0] : null;
     }
 
     private void ReleasePressed(bool click)

@@ -299,7 +299,9 @@ internal static class PlayHud
         panel.PreserveAspect = false;
         panel.Place(0.5f, 0.5f, 0, 0, 480, 460);
         SceneParts.Text(overlay, "Title", "PAUSED", 64, TextAlign.Center, SceneParts.Green, bold: true).Place(0.5f, 0.5f, 0, -150, 440, 80);
-        SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32).Place(0.5f, 0.5f, 0, -20, 340, 96);
+        var resume = SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32);
+        resume.Place(0.5f, 0.5f, 0, -20, 340, 96);
+        overlay.AddComponent<Vantix.Screens.DefaultFocus>().button = resume;
         var quit = SceneParts.Button(overlay, "QuitButton", "QUIT", () =>
         {
             // Time must run again before leaving: the menus have no run controller to restore it.
