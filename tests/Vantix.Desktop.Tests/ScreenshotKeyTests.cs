@@ -62,20 +62,14 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
     /// area where user-dirs.dirs points, and nothing else anywhere: raylib's own screenshot key would
     /// add a screenshotNNN.png in the working folder.
     /// </summary>
-    [WindowFact]
+    [WindowFact(Tool = "xdotool")]
     public void One_F12_in_the_window_saves_one_picture_in_the_pictures_folder_only()
     {
         if (!WindowFactAttribute.DisplayPresent)
         {
             Assert.Fail("VANTIX_REQUIRE_WINDOW=1 but there is no display (DISPLAY is not set)");
         }
-        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        if (xdotool == null)
-        {
-            Assert.True(!WindowFactAttribute.WindowRequired, "xdotool is needed to press F12 in the window (apt-get install xdotool)");
-            output.WriteLine("xdotool is not installed: the key was not pressed");
-            return;
-        }
+        Assert.True(WindowFactAttribute.OnPath("xdotool"), "VANTIX_REQUIRE_WINDOW=1 but xdotool is not installed (apt-get install xdotool)");
         Directory.CreateDirectory(Path.Combine(_home, ".config"));
         File.WriteAllText(Path.Combine(_home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
         var work = Path.Combine(_home, "work");
@@ -85,12 +79,8 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
         {
             info.ArgumentList.Add(a);
         }
-        info.Environment["HOME"] = _home;
+        info.Clean(_home);
         info.Environment["VANTIX_LEADERBOARD_URL"] = "http://127.0.0.1:9/";
-        foreach (var name in new[] { "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" })
-        {
-            info.Environment.Remove(name);
-        }
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var drawn = new ManualResetEventSlim();
         using var game = new Process { StartInfo = info };
@@ -117,7 +107,7 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
             Assert.True(drawn.Wait(TimeSpan.FromSeconds(60)), "the game drew no frame");
             // Found by process, and sent to that window alone: other window tests share the
             // display, open their own Vantix windows and take the focus as they open.
-            Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "key", "--window", "%1", "F12");
+            Run("xdotool", "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "key", "--window", "%1", "F12");
             var clock = Stopwatch.StartNew();
             while (!(Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.png").Any()) && clock.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
             {
@@ -157,5 +147,6 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
         {
             p.Kill();
         }
+        Assert.True(p.HasExited && p.ExitCode == 0, file + " " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
     }
 }
