@@ -178,10 +178,6 @@ public sealed class UiSystem
     /// </summary>
     private void KeepFocusShown()
     {
-        if (Focused is { IsActiveAndEnabled: true } && (Focused.Canvas?.Navigation ?? false))
-        {
-            return;
-        }
         var menu = false;
         foreach (var canvas in _canvases)
         {
@@ -192,8 +188,12 @@ public sealed class UiSystem
             Focused = null;
             return;
         }
+        // Also when an overlay without a default opens over the focused control: the ring moves up to it.
         CollectFocusables();
-        Focused = _focusables.Count > 0 ? _focusables[0] : null;
+        if (Focused == null || !_focusables.Contains(Focused))
+        {
+            Focused = _focusables.Count > 0 ? _focusables[0] : null;
+        }
     }
 
     private void ReleasePressed(bool click)
@@ -355,12 +355,19 @@ public sealed class UiSystem
         // Buttons on a later (higher) canvas — an overlay — take focus alone while it is shown.
         if (_focusables.Count > 1)
         {
+            // Filtered in place: a shown focus collects these every frame.
             var topCanvas = _focusables[^1].Canvas;
-            var onTop = _focusables.FindAll(b => b.Canvas == topCanvas);
             if (topCanvas != null && topCanvas.SortOrder > (_focusables[0].Canvas?.SortOrder ?? 0))
             {
-                _focusables.Clear();
-                _focusables.AddRange(onTop);
+                var kept = 0;
+                for (var i = 0; i < _focusables.Count; i++)
+                {
+                    if (_focusables[i].Canvas == topCanvas)
+                    {
+                        _focusables[kept++] = _focusables[i];
+                    }
+                }
+                _focusables.RemoveRange(kept, _focusables.Count - kept);
             }
         }
     }
