@@ -33,12 +33,12 @@ public sealed class RaylibInput : IInputSource
 
     /// <summary>
     /// Starts counting left-button presses as they arrive, so a click released before the next frame
-    /// still counts; call once the window is open.
+    /// still counts, and takes F12 from raylib's own screenshot key; call once the window is open.
     /// </summary>
-    internal static void WatchTaps(DevLog log) => MouseButtonTaps.Install(log);
+    internal static void WatchTaps(DevLog log) => WindowCallbacks.Install(log);
 
     /// <summary>Starts looking for what <see cref="WatchTaps"/> hooks, on a worker: it needs no window.</summary>
-    internal static void FindTapHook() => MouseButtonTaps.FindSetterAhead();
+    internal static void FindTapHook() => WindowCallbacks.FindSettersAhead();
 
     /// <summary>
     /// Takes this frame's keys and button from raylib, once per poll of the window: the host calls it
@@ -55,15 +55,18 @@ public sealed class RaylibInput : IInputSource
                 _keyQueued[code] = true;
             }
         }
+        // raylib never sees a hooked F12 (see WindowCallbacks): its presses and state come from the hook.
+        const int f12 = (int)KeyboardKey.F12;
+        _keyQueued[f12] |= WindowCallbacks.TakeScreenshotPresses() > 0;
         Array.Copy(_keyDown, _keyWasDown, KeyCodes);
         for (var code = 1; code < KeyCodes; code++)
         {
-            _keyDown[code] = Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code);
+            _keyDown[code] = Raylib_cs.Raylib.IsKeyDown((KeyboardKey)code) || (code == f12 && WindowCallbacks.ScreenshotKeyHeld);
             (_keyPressed[code], _keyReleased[code]) = Edges(_keyWasDown[code], _keyDown[code], _keyQueued[code]);
         }
         var wasDown = _pointerDown;
         _pointerDown = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        (_pointerPressed, _pointerReleased) = Edges(wasDown, _pointerDown, MouseButtonTaps.TakePresses() > 0);
+        (_pointerPressed, _pointerReleased) = Edges(wasDown, _pointerDown, WindowCallbacks.TakePresses() > 0);
         _sampled = true;
     }
 

@@ -68,6 +68,7 @@ internal static class DesktopRun
         info.ArgumentList.Add("--screenshot");
         info.ArgumentList.Add(shot);
         // A configured leaderboard keeps the run from starting a local server it does not need.
+        info.Clean();
         info.Environment["VANTIX_LEADERBOARD_URL"] = "http://127.0.0.1:9/";
         foreach (var (k, v) in environment)
         {

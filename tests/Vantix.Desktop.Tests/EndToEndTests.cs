@@ -88,8 +88,7 @@ public sealed partial class EndToEndTests(ITestOutputHelper output)
         {
             info.ArgumentList.Add(a);
         }
-        info.Environment.Remove("VANTIX_LEADERBOARD_URL");
-        info.Environment.Remove("VANTIX_LEADERBOARD_KEY");
+        info.Clean();
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -26,9 +26,6 @@ public sealed class InputTapTests
         Assert.Equal((pressed, released), RaylibInput.Edges(wasDown, isDown, wentDown));
     }
 
-    private static bool HasXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
-
     private static void Xdotool(params string[] args)
     {
         using var p = Process.Start(new ProcessStartInfo("xdotool", args) { UseShellExecute = false, RedirectStandardError = true })!;
@@ -52,14 +49,10 @@ public sealed class InputTapTests
         Raylib.EndDrawing();
     }
 
-    [WindowFact]
+    [WindowFact(Tool = "xdotool")]
     public void A_click_and_a_key_tap_within_one_frame_reach_the_game_as_pressed()
     {
-        if (!OperatingSystem.IsLinux() || !HasXdotool())
-        {
-            Assert.False(WindowFactAttribute.WindowRequired, "VANTIX_REQUIRE_WINDOW=1 but xdotool is not installed");
-            return;
-        }
+        Assert.True(WindowFactAttribute.OnPath("xdotool"), "VANTIX_REQUIRE_WINDOW=1 but xdotool is not installed (apt-get install xdotool)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var title = "Vantix tap check " + Guid.NewGuid().ToString("N")[..8];
         Raylib.InitWindow(240, 320, title);
@@ -68,7 +61,7 @@ public sealed class InputTapTests
             Assert.True(Raylib.IsWindowReady());
             var log = new DevLog(false);
             RaylibInput.WatchTaps(log);
-            Assert.True(MouseButtonTaps.Installed, "the button callback was not hooked");
+            Assert.True(WindowCallbacks.Installed, "the window callbacks were not hooked");
             var input = new RaylibInput();
             for (var i = 0; i < 10; i++)
             {
@@ -112,6 +105,12 @@ public sealed class InputTapTests
             var tap = new InputFrame();
             input.Fill(tap);
             Assert.True(tap.Pressed[(int)Key.F11] && tap.Released[(int)Key.F11] && !tap.Held[(int)Key.F11]);
+
+            // F12 reaches the game through the key hook, which keeps it from raylib's own screenshot key.
+            Xdotool("key", "--window", window, "F12");
+            Frame();
+            input.Sample();
+            Assert.True(input.KeyPressed(KeyboardKey.F12), "the F12 tap was lost");
         }
         finally
         {

@@ -308,7 +308,6 @@ public sealed class InstallTests(ITestOutputHelper output)
         return Exec("bash", home, new()
         {
             ["VANTIX_PREFIX"] = prefix,
-            ["XDG_DATA_HOME"] = "",
             ["NUGET_PACKAGES"] = packages,
             ["DOTNET_CLI_HOME"] = home,
         }, [script, .. command]);
@@ -327,11 +326,8 @@ public sealed class InstallTests(ITestOutputHelper output)
         {
             info.ArgumentList.Add(a);
         }
-        info.Environment["HOME"] = home;
-        foreach (var name in new[] { "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME", "VANTIX_LEADERBOARD_URL" })
-        {
-            info.Environment.Remove(name);
-        }
+        // The installed game's files go under the temporary home whatever the shell sets.
+        info.Clean(home);
         foreach (var (k, v) in env ?? new())
         {
             info.Environment[k] = v;

@@ -95,7 +95,8 @@ public sealed class MusicLoopCacheTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Damages))]
+    // Delegates cannot be serialised: the cases are enumerated when run, not listed one by one.
+    [MemberData(nameof(Damages), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_is_reported_deleted_and_rendered_again(string damage, Func<byte[], byte[]> harm)
     {
         var loop = Loop(4000);

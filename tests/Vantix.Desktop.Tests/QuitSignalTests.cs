@@ -18,7 +18,7 @@ public sealed class QuitSignalTests
         info.ArgumentList.Add("--verbose");
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(dataDir);
-        info.Environment.Remove("VANTIX_LEADERBOARD_URL");
+        info.Clean();
         using var process = Process.Start(info)!;
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         var serverUp = new ManualResetEventSlim();

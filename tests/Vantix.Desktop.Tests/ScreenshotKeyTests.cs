@@ -57,49 +57,64 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Path.Combine(_home, "vantix-2026-12-24_18-30-05-2.png"), RaylibHost.ScreenshotName(_home, at));
     }
 
-    /// <summary>The key pressed in the real window (through the X server) saves a picture of the game area where user-dirs.dirs points.</summary>
-    [WindowFact]
-    public void F12_in_the_window_saves_the_game_area_in_the_pictures_folder()
+    /// <summary>
+    /// The key pressed once in the real window (through the X server) saves one picture of the game
+    /// area where user-dirs.dirs points, and nothing else anywhere: raylib's own screenshot key would
+    /// add a screenshotNNN.png in the working folder.
+    /// </summary>
+    [WindowFact(Tool = "xdotool")]
+    public void One_F12_in_the_window_saves_one_picture_in_the_pictures_folder_only()
     {
         if (!WindowFactAttribute.DisplayPresent)
         {
             Assert.Fail("VANTIX_REQUIRE_WINDOW=1 but there is no display (DISPLAY is not set)");
         }
-        var xdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
-        if (xdotool == null)
-        {
-            Assert.True(!WindowFactAttribute.WindowRequired, "xdotool is needed to press F12 in the window (apt-get install xdotool)");
-            output.WriteLine("xdotool is not installed: the key was not pressed");
-            return;
-        }
+        Assert.True(WindowFactAttribute.OnPath("xdotool"), "VANTIX_REQUIRE_WINDOW=1 but xdotool is not installed (apt-get install xdotool)");
         Directory.CreateDirectory(Path.Combine(_home, ".config"));
         File.WriteAllText(Path.Combine(_home, ".config", "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var work = Path.Combine(_home, "work");
+        Directory.CreateDirectory(work);
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = work };
         foreach (var a in new[] { DesktopRun.ProgramPath(), "--scene", "Start", "--frames", "100000", "--verbose" })
         {
             info.ArgumentList.Add(a);
         }
-        info.Environment["HOME"] = _home;
+        info.Clean(_home);
         info.Environment["VANTIX_LEADERBOARD_URL"] = "http://127.0.0.1:9/";
-        foreach (var name in new[] { "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CACHE_HOME", "XDG_CONFIG_HOME", "XDG_PICTURES_DIR" })
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var drawn = new ManualResetEventSlim();
+        using var game = new Process { StartInfo = info };
+        game.OutputDataReceived += (_, e) => Line(e.Data);
+        game.ErrorDataReceived += (_, e) => Line(e.Data);
+        void Line(string? line)
         {
-            info.Environment.Remove(name);
+            if (line == null)
+            {
+                return;
+            }
+            lines.Enqueue(line);
+            if (line.StartsWith("First frame drawn", StringComparison.Ordinal))
+            {
+                drawn.Set();
+            }
         }
-        using var game = Process.Start(info)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        game.Start();
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
         var folder = Path.Combine(_home, "Bilder", "Vantix");
         try
         {
+            Assert.True(drawn.Wait(TimeSpan.FromSeconds(60)), "the game drew no frame");
+            // Found by process, and sent to that window alone: other window tests share the
+            // display, open their own Vantix windows and take the focus as they open.
+            Run("xdotool", "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "key", "--window", "%1", "F12");
             var clock = Stopwatch.StartNew();
-            // Pressed again until the game has drawn its first frames and answers.
-            while (!(Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.png").Any()) && clock.Elapsed < TimeSpan.FromSeconds(60) && !game.HasExited)
+            while (!(Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.png").Any()) && clock.Elapsed < TimeSpan.FromSeconds(30) && !game.HasExited)
             {
-                Thread.Sleep(500);
-                // Found by process, and sent to that window alone: other window tests share the
-                // display, open their own Vantix windows and take the focus as they open.
-                Run(xdotool, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "Vantix", "key", "--window", "%1", "F12");
+                Thread.Sleep(100);
             }
+            // Long enough for a second picture, had the press made one, to be written.
+            Thread.Sleep(1500);
         }
         finally
         {
@@ -109,13 +124,15 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
             }
             game.WaitForExit();
         }
-        output.WriteLine(stdout.Result + stderr.Result);
-        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "vantix-*.png") : [];
-        Assert.NotEmpty(shots);
-        using var picture = SKBitmap.Decode(shots[0]);
+        output.WriteLine(string.Join('\n', lines));
+        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
+        var shot = Assert.Single(shots);
+        Assert.Matches(@"vantix-[0-9_-]+\.png$", shot);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        using var picture = SKBitmap.Decode(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         var log = File.ReadAllText(Path.Combine(_home, ".local", "state", "vantix", "vantix.log"));
-        Assert.Contains("Screenshot saved to " + shots[0], log);
+        Assert.Contains("Screenshot saved to " + shot, log);
     }
 
     private static void Run(string file, params string[] args)
@@ -130,5 +147,6 @@ public sealed class ScreenshotKeyTests(ITestOutputHelper output) : IDisposable
         {
             p.Kill();
         }
+        Assert.True(p.HasExited && p.ExitCode == 0, file + " " + string.Join(' ', args) + " failed: " + p.StandardError.ReadToEnd());
     }
 }

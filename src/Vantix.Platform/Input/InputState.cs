@@ -96,6 +96,9 @@ public sealed class InputState
     /// </summary>
     public bool AnyActivity { get; private set; }
 
+    /// <summary>A key or gamepad button went down this frame, as the device pressed it (the pointer is not a key).</summary>
+    public bool AnyKeyPressed { get; private set; }
+
     /// <summary>
     /// A source that plays in place of the host's input (the autopilot, attract mode). The host's
     /// input is still read each frame, so <see cref="AnyActivity"/> can hand control back.
@@ -129,6 +132,7 @@ public sealed class InputState
             Array.Copy(_frame.Pressed, _rawPressed, _rawPressed.Length);
             Bindings?.Apply(_frame);
         }
+        AnyKeyPressed = Array.IndexOf(_rawPressed, true) >= 0;
         PointerMoved = _frame.Pointer != _lastPointer;
         _lastPointer = _frame.Pointer;
     }

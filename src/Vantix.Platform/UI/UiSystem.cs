@@ -27,7 +27,10 @@ public sealed class UiSystem
 
     public UiRect? Focused { get; private set; }
 
-    /// <summary>Focus is drawn only after the keyboard or gamepad has been used.</summary>
+    /// <summary>
+    /// Focus is drawn once the keyboard or gamepad has been used, until the pointer moves; while it
+    /// is, a menu always has a focused control, so the next press moves a ring already seen.
+    /// </summary>
     public bool FocusVisible { get; private set; }
 
     public int Count => _rects.Count;
@@ -134,6 +137,10 @@ public sealed class UiSystem
         {
             FocusVisible = false;
         }
+        if (input.AnyKeyPressed)
+        {
+            FocusVisible = true;
+        }
         Hovered = top;
 
         if (input.PointerPressed && top != null)
@@ -159,6 +166,34 @@ public sealed class UiSystem
         }
 
         Navigate(input);
+        if (FocusVisible && !KeysPaused)
+        {
+            KeepFocusShown();
+        }
+    }
+
+    /// <summary>
+    /// A shown focus always sits on a control of a menu: a panel opened without a default, or a
+    /// focused control hidden, hands it to the first one, so no press is spent only showing the ring.
+    /// </summary>
+    private void KeepFocusShown()
+    {
+        var menu = false;
+        foreach (var canvas in _canvases)
+        {
+            menu |= canvas.Navigation && canvas.IsActiveAndEnabled;
+        }
+        if (!menu)
+        {
+            Focused = null;
+            return;
+        }
+        // Also when an overlay without a default opens over the focused control: the ring moves up to it.
+        CollectFocusables();
+        if (Focused == null || !_focusables.Contains(Focused))
+        {
+            Focused = _focusables.Count > 0 ? _focusables[0] : null;
+        }
     }
 
     private void ReleasePressed(bool click)
@@ -320,12 +355,19 @@ public sealed class UiSystem
         // Buttons on a later (higher) canvas — an overlay — take focus alone while it is shown.
         if (_focusables.Count > 1)
         {
+            // Filtered in place: a shown focus collects these every frame.
             var topCanvas = _focusables[^1].Canvas;
-            var onTop = _focusables.FindAll(b => b.Canvas == topCanvas);
             if (topCanvas != null && topCanvas.SortOrder > (_focusables[0].Canvas?.SortOrder ?? 0))
             {
-                _focusables.Clear();
-                _focusables.AddRange(onTop);
+                var kept = 0;
+                for (var i = 0; i < _focusables.Count; i++)
+                {
+                    if (_focusables[i].Canvas == topCanvas)
+                    {
+                        _focusables[kept++] = _focusables[i];
+                    }
+                }
+                _focusables.RemoveRange(kept, _focusables.Count - kept);
             }
         }
     }

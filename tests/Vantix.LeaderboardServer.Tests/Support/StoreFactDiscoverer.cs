@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Vantix.TestSupport;
 using Xunit.Sdk;
 
 namespace Vantix.LeaderboardServer.Tests.Support;
@@ -9,6 +10,10 @@ public sealed class StoreFactDiscoverer(IMessageSink diagnosticMessageSink) : Fa
         IAttributeInfo factAttribute)
     {
         var skip = StoreSkip.For(testMethod);
+        if (skip != null)
+        {
+            SkipNotice.Once(DiagnosticMessageSink, skip);
+        }
         return skip is null
             ? base.CreateTestCase(discoveryOptions, testMethod, factAttribute)
             : new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),

@@ -1,4 +1,5 @@
 using Xunit.Abstractions;
+using Vantix.TestSupport;
 using Xunit.Sdk;
 
 namespace Vantix.LeaderboardServer.Tests.Support;
@@ -9,6 +10,10 @@ public sealed class StoreTheoryDiscoverer(IMessageSink diagnosticMessageSink) : 
         IAttributeInfo theoryAttribute)
     {
         var skip = StoreSkip.For(testMethod);
+        if (skip != null)
+        {
+            SkipNotice.Once(DiagnosticMessageSink, skip);
+        }
         return skip is null
             ? base.Discover(discoveryOptions, testMethod, theoryAttribute)
             : [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(),

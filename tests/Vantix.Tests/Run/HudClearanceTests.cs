@@ -38,4 +38,28 @@ public sealed class HudClearanceTests
         Assert.Equal(1f, readouts.GroupAlpha);
         Assert.Equal(1f, weaponText.EffectiveAlpha);
     }
+
+    [Theory]
+    [InlineData("Readouts")]
+    [InlineData("ActionSlot1")]
+    [InlineData("ActionSlot3")]
+    [InlineData("ActionSlot4")]
+    public void The_controls_are_solid_until_the_ship_is_behind_them(string name)
+    {
+        using var w = ShipWorld.Start();
+        w.Ship.Transform.Position = new Vector3(0f, 0f, w.Ship.Transform.Position.Z);
+        w.Host.RunFrames(30);
+        var plate = w.Engine.Objects.First(o => o.Name == name).GetComponent<UiImage>()!;
+        // Anything of the field under a see-through plate reads as drawn across the control.
+        Assert.Equal(1f, plate.Color.A * plate.EffectiveAlpha, 3);
+
+        var camera = w.Engine.MainCamera!;
+        var behind = camera.ScreenToWorld(plate.ScreenRect.Center, w.Ship.Transform.Position.Z - camera.Transform.Position.Z);
+        for (var i = 0; i < 30; i++)
+        {
+            w.Ship.Transform.Position = behind with { Z = w.Ship.Transform.Position.Z };
+            w.Host.Step();
+        }
+        Assert.True(plate.EffectiveAlpha < 0.5f, name + " did not give way to the ship");
+    }
 }

@@ -60,12 +60,37 @@ public class PauseTests
         Assert.Null(run.Engine.Ui.Focused);
 
         run.Gc.PauseGame();
-        run.Host.Input.Press(Key.Enter); // first Enter focuses the first overlay button
-        run.Host.RunFrames(2);
-        Assert.Equal("ResumeButton", run.Engine.Ui.Focused?.GameObject.Name);
+        run.Host.RunFrames(1);
+        Assert.Equal("ResumeButton", run.Engine.Ui.Focused?.GameObject.Name); // the overlay's default
         run.Host.Input.Press(Key.Enter);
         run.Host.RunFrames(2);
         Assert.False(run.Gc.isPaused);
+    }
+
+    [Theory]
+    // Pausing by key shows the ring on RESUME at once, so each press after it moves: Down reaches QUIT.
+    [InlineData(new[] { Key.Down, Key.Enter }, "Start")]
+    [InlineData(new[] { Key.Down, Key.Up, Key.Enter }, "Game")]
+    [InlineData(new[] { Key.Enter }, "Game")]
+    public void Keys_on_the_pause_panel_move_a_ring_already_shown(Key[] presses, string scene)
+    {
+        using var run = new PlayFixture();
+        run.Host.Step();
+        run.Host.Input.Press(Key.P);
+        run.Host.RunFrames(2);
+        Assert.True(run.Gc.isPaused);
+        Assert.True(run.Engine.Ui.FocusVisible, "a key was used: the ring shows before the next press");
+        Assert.Equal("ResumeButton", run.Engine.Ui.Focused?.GameObject.Name);
+        foreach (var key in presses)
+        {
+            run.Host.Input.Press(key);
+            run.Host.RunFrames(2);
+        }
+        Assert.Equal(scene, run.Engine.Scenes.CurrentName);
+        if (scene == "Game")
+        {
+            Assert.False(run.Gc.isPaused, "the press resumed the run");
+        }
     }
 
     [Fact]

@@ -158,4 +158,50 @@ public class SettingsScreenTests
         Assert.Equal("Start", game.Engine.Scenes.CurrentName);
         Assert.Equal(0, game.Prefs.GetInt("audio_effects"));
     }
+
+    [Theory]
+    [InlineData("Canvas")]
+    [InlineData("Overlay/Controls")]
+    public void The_settings_and_controls_panels_are_solid_and_their_rows_clear_the_corner_brackets(string root)
+    {
+        var (game, _) = Open();
+        using var __ = game;
+        game.Click(game.Find<SettingsOptions>().controlsButton!);
+        if (root == "Canvas")
+        {
+            game.Press(Key.Escape);
+        }
+        Assert.Equal("Settings", game.Engine.Scenes.CurrentName);
+        var panel = game.Object(root + "/Panel").GetComponent<UiImage>()!;
+        Assert.True(panel.IsActiveAndEnabled);
+
+        // A solid plate right under the see-through panel art: what lies behind never shows through.
+        var plate = game.Object(root + "/PanelPlate").GetComponent<UiImage>()!;
+        Assert.Equal(1f, plate.Color.A);
+        var order = game.Engine.Ui.DrawOrder().ToList();
+        Assert.True(order.IndexOf(plate) >= 0 && order.IndexOf(plate) < order.IndexOf(panel));
+        var scale = panel.ScreenRect.Width / panel.Size.X;
+        var p = panel.ScreenRect;
+        var q = plate.ScreenRect;
+        Assert.True(q.X - p.X <= 4 * scale && p.Right - q.Right <= 4 * scale && q.Y - p.Y <= 4 * scale && p.Bottom - q.Bottom <= 4 * scale);
+
+        // The art's brackets take about 48 units of each corner.
+        var corner = 48f * scale;
+        RectF[] corners =
+        [
+            new(p.X, p.Y, corner, corner), new(p.Right - corner, p.Y, corner, corner),
+            new(p.X, p.Bottom - corner, corner, corner), new(p.Right - corner, p.Bottom - corner, corner, corner),
+        ];
+        var rects = new List<UiRect>();
+        panel.GameObject.GetComponentsInChildren(rects);
+        foreach (var rect in rects.Where(r => r != panel && r.IsActiveAndEnabled))
+        {
+            var r = rect.ScreenRect;
+            foreach (var c in corners)
+            {
+                var overlaps = r.X < c.Right && c.X < r.Right && r.Y < c.Bottom && c.Y < r.Bottom;
+                Assert.False(overlaps, rect.GameObject.Name + " sits on a corner bracket of " + root);
+            }
+        }
+    }
 }

@@ -31,8 +31,11 @@ internal static class PlayHud
     // unseen instead of showing through the score, and the formations settle below it.
     private static readonly Color TopStrip = new(0.02f, 0.03f, 0.08f, 1f);
     private static readonly Color ProgressStrip = new(0.035f, 0.05f, 0.12f, 1f);
-    // See-through; the panels also fade while the ship is behind them (HudClearance).
-    private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 0.55f);
+    // The controls are solid, so nothing of the field (a barrier risen across the action row, shots,
+    // debris) shows over them; they give way only to the ship, fading while it is behind them
+    // (HudClearance).
+    private static readonly Color Plate = new(0.04f, 0.07f, 0.15f, 1f);
+    private static readonly Color ReadoutsPlate = new(0.02f, 0.03f, 0.08f, 1f);
 
     /// <summary>The HUD's canvas, and its ability button, whose action the ability controller supplies.</summary>
     public readonly record struct Parts(GameObject Canvas, UiButton AbilityButton);
@@ -142,7 +145,7 @@ internal static class PlayHud
 
     private static UiRect Readouts(Engine engine, GameObject hud, GameController gc)
     {
-        var block = SceneParts.Image(hud, "Readouts", null, SceneParts.Strip, corner: 16f);
+        var block = SceneParts.Image(hud, "Readouts", null, ReadoutsPlate, corner: 16f);
         block.Place(0, 1, 16, -16, 500, 196, 0, 1);
         var go = block.GameObject;
 
@@ -299,7 +302,9 @@ internal static class PlayHud
         panel.PreserveAspect = false;
         panel.Place(0.5f, 0.5f, 0, 0, 480, 460);
         SceneParts.Text(overlay, "Title", "PAUSED", 64, TextAlign.Center, SceneParts.Green, bold: true).Place(0.5f, 0.5f, 0, -150, 440, 80);
-        SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32).Place(0.5f, 0.5f, 0, -20, 340, 96);
+        var resume = SceneParts.Button(overlay, "ResumeButton", "RESUME", gc.PauseGame, 32);
+        resume.Place(0.5f, 0.5f, 0, -20, 340, 96);
+        overlay.AddComponent<Vantix.Screens.DefaultFocus>().button = resume;
         var quit = SceneParts.Button(overlay, "QuitButton", "QUIT", () =>
         {
             // Time must run again before leaving: the menus have no run controller to restore it.

@@ -17,7 +17,8 @@ public static class ControlsLayout
         var panel = root.AddComponent<ControlsPanel>();
         panel.openedFrom = openedFrom;
         Backdrop(root, 0.86f);
-        var box = Panel(root, "Panel", 0, 640, 660, 1100).GameObject;
+        // Solid: the settings rows must not show through the table.
+        var box = OpaquePanel(root, "Panel", 0, 640, 660, 1100).GameObject;
         Text(box, "Title", "CONTROLS", 40, 0, 55, 560, 52, bold: true);
         Text(box, "KeyboardCaption", "KEYBOARD", 20, 40, 112, 200, 30, Caption, bold: true);
         Text(box, "GamepadCaption", "GAMEPAD", 20, 220, 112, 160, 30, Caption, bold: true);
@@ -41,8 +42,9 @@ public static class ControlsLayout
         panel.rumbleButton = Tab(box, "ButtonRumble", "on", panel.Switch_Rumble, 220, 865, 150, 60, active: true, fontSize: 22);
         panel.prompt = Text(box, "Prompt", "", 21, 0, 920, 600, 34, Amber, bold: true);
         Text(box, "Note", "Arrow keys also steer; Escape and B always go back", 19, 0, 958, 600, 30, Caption);
-        Button(box, "ButtonReset", "RESET DEFAULTS", panel.ResetDefaults, -150, 1030, 280, 72, 22);
-        var done = Button(box, "ButtonDone", "DONE", panel.Close, 150, 1030, 240, 72, 26);
+        // Inset from the corner brackets.
+        Button(box, "ButtonReset", "RESET DEFAULTS", panel.ResetDefaults, -135, 1025, 260, 72, 22);
+        var done = Button(box, "ButtonDone", "DONE", panel.Close, 150, 1025, 210, 72, 26);
         root.AddComponent<DefaultFocus>().button = panel.keyboardButtons[0];
         Back(root, 20, done);
         return root;
