@@ -252,6 +252,10 @@ public sealed class StorageStartTests
     /// </summary>
     private static void SetReadOnly(string path, bool readOnly)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("file modes and chattr are Unix only");
+        }
         if (Environment.UserName != "root")
         {
             var execute = Directory.Exists(path) ? UnixFileMode.UserExecute : UnixFileMode.None;

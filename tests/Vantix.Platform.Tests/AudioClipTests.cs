@@ -22,7 +22,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Reading_the_samples_of_a_clip_being_made_waits_for_them()
+    public async Task Reading_the_samples_of_a_clip_being_made_waits_for_them()
     {
         float[] samples = [1f, 0f];
         using var go = new ManualResetEventSlim();
@@ -33,10 +33,10 @@ public class AudioClipTests
         }));
         var reader = Task.Run(() => clip.Samples);
 
-        Assert.False(reader.Wait(50));
+        Assert.NotSame(reader, await Task.WhenAny(reader, Task.Delay(50)));
         go.Set();
 
-        Assert.Same(samples, reader.Result);
+        Assert.Same(samples, await reader);
     }
 
     [Fact]

@@ -160,7 +160,14 @@ public class PreferenceStoreTests : IDisposable
         var first = PreferenceStore.Open(path, new DevLog(false));
         first.SetString("player_data", "ACE|3|k");
         first.Flush();
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        if (OperatingSystem.IsWindows())
+        {
+            File.SetAttributes(path, FileAttributes.ReadOnly);
+        }
+        else
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
 
         var log = new DevLog(false);
         var store = PreferenceStore.Open(path, log);

@@ -66,7 +66,7 @@ public class GameSceneWaveTests
         Assert.NotNull(engine.FindObjectOfType<Vantix.Abilities.AbilityController>());
         Assert.NotNull(engine.FindObjectOfType<Vantix.Bosses.BossHealth>());
         Assert.NotNull(engine.FindObjectOfType<ButtonController>());
-        Assert.NotEmpty(engine.Objects.Where(o => o.IsAlive && o.GetComponent<Shredder>() != null));
+        Assert.Contains(engine.Objects, o => o.IsAlive && o.GetComponent<Shredder>() != null);
         Assert.False(engine.FindObjectOfType<GameController>()!.UI_Paused!.ActiveSelf);
     }
 }

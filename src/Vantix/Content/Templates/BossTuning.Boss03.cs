@@ -4,6 +4,9 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// The third boss's tuning, shots and layout. Its hull art (5.2 × 3.9 units) is a body with a dome,
 /// two wings and two claws; the pods sit in sockets under the wings at (±1.4, −0.95), and the hull's

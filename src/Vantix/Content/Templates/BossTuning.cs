@@ -4,6 +4,9 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// The bosses' tuning, shots, effects and layout, and the boss health bar's place in the HUD.
 /// <see cref="BossTemplates"/> builds them.

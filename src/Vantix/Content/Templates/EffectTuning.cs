@@ -3,6 +3,9 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// The player ship's effects (the spark of a hit, the fire of a badly damaged hull, the explosion of
 /// its destruction, the burst of a bomb and the wreckage it leaves) and the wreckage pictures every

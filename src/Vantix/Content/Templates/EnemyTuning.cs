@@ -3,6 +3,9 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// Tuning of every enemy kind the wave controller spawns, one row per kind, with their shots,
 /// effects and the formation block. <see cref="EnemyTemplates"/> builds the object templates from

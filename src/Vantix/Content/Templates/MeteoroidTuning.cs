@@ -2,6 +2,9 @@ using static Vantix.Content.Templates.TemplateKit;
 
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// The meteoroids, their fragments and effects, and the play scene's meteoroid spawner.
 /// <see cref="MeteoroidTemplates"/> builds them.

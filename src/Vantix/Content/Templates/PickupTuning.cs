@@ -1,5 +1,8 @@
 namespace Vantix.Content.Templates;
 
+// The rows below are tables whose columns line up by hand; the formatter leaves their spacing alone.
+#pragma warning disable format
+
 /// <summary>
 /// The three pickups and the play scene's powerup spawner. Each pickup carries one effect; the
 /// weapon effect is on by default in <see cref="Pickups.Powerup"/>, so the health and shield rows

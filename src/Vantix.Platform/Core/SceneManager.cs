@@ -1,20 +1,5 @@
 namespace Vantix.Platform;
 
-/// <summary>A scene in the build list: a name and the code that lays out its objects.</summary>
-public sealed class SceneDefinition
-{
-    public SceneDefinition(string name, Action<Engine> build)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        Name = name;
-        Build = build;
-    }
-
-    public string Name { get; }
-
-    public Action<Engine> Build { get; }
-}
-
 /// <summary>
 /// The scenes in build order. Loads are carried out at the end of the frame that asks for them:
 /// every object not marked to survive is removed, the new scene is laid out, its objects get their
