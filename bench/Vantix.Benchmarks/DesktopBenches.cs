@@ -30,9 +30,8 @@ internal static class DesktopBenches
             report.Skipped("start-up", why);
             return;
         }
-        var root = RepoRoot();
-        var desktop = Built(root, "src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
-        var probe = Built(root, "bench/Vantix.StartupProbe/bin/Release/net10.0/Vantix.StartupProbe.dll");
+        var desktop = Built("src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
+        var probe = Built("bench/Vantix.StartupProbe/bin/Release/net10.0/Vantix.StartupProbe.dll");
         if (desktop == null || probe == null)
         {
             report.Skipped("start-up", "Release builds missing: run `dotnet build -c Release src/Vantix.Desktop` and `dotnet build -c Release bench/Vantix.StartupProbe`");
@@ -156,9 +155,10 @@ internal static class DesktopBenches
         return Directory.GetCurrentDirectory();
     }
 
-    private static string? Built(string root, string relative)
+    /// <summary>The full path of a build output under the repository, or null where it has not been built.</summary>
+    public static string? Built(string relative)
     {
-        var path = Path.Combine(root, relative);
+        var path = Path.Combine(RepoRoot(), relative);
         return File.Exists(path) ? path : null;
     }
 
