@@ -346,6 +346,8 @@ public static class Program
             host.StepsPerFrame = options.StepsPerFrame;
             host.Follow(player);
             host.FirstFrameDrawn += leaderboard!.Begin;
+            // Once the window shows the game, and long before a player can start a run.
+            host.FirstFrameDrawn += () => _ = VantixGame.WarmSounds();
             if (replay != null)
             {
                 WatchReplay(engine, replay, options.ExitAfterFinish);
