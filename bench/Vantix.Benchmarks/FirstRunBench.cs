@@ -48,7 +48,7 @@ internal static class FirstRunBench
         }
     }
 
-    private static void Figures(Report report, string launch, Played played)
+    internal static void Figures(Report report, string launch, Played played)
     {
         var times = played.FirstRunMs;
         var over = times.Select((ms, frame) => (ms, frame)).Where(f => f.ms > 25).ToList();
@@ -56,14 +56,17 @@ internal static class FirstRunBench
                     $"first frame {Report.Number(times.FirstOrDefault())} ms, median {Report.Number(Percentiles.Of(times, 50))} ms, " +
                     $"frames over 25 ms: {(over.Count == 0 ? "none" : string.Join(", ", over.Take(12).Select(f => $"#{f.frame} {Report.Number(f.ms)} ms")))}" +
                     $"; a second run in the same process: {(played.SecondRunMs is { Length: > 0 } s ? $"p99.9 {Report.Number(Percentiles.Of(s, 99.9))} ms, longest {Report.Number(s.Max())} ms" : "none")}");
+        Report.Info($"{launch}: {over.Count} of {times.Length} frames over 25 ms, {times.Count(t => t > 20)} over 20 ms; {played.Machine} " +
+                    "(the renderer here is Mesa's, in software: a frame's drawing waits for cores the machine's other work holds)");
         report.Absolute($"first run, {launch}, p99.9 frame time", Percentiles.Of(times, 99.9), "ms", 20, $" (p99 {Report.Number(Percentiles.Of(times, 99))} ms; default pacer, from the replay)");
         report.Absolute($"first run, {launch}, longest frame", times.Length == 0 ? double.NaN : times.Max(), "ms", 25, "");
     }
 
     /// <summary>Frame times of the first and second replayed runs, and the resident memory at the end of the play.</summary>
-    private sealed record Played(double[] FirstRunMs, double[]? SecondRunMs, int Replays, double ResidentMb, string MemoryNote);
+    internal sealed record Played(double[] FirstRunMs, double[]? SecondRunMs, int Replays, double ResidentMb, string MemoryNote, string Machine);
 
-    private static Played Play(string dll, string data, double seconds)
+    /// <summary>Plays <paramref name="seconds"/> from the process's start with the autopilot, closes the window as a player does and reads the replays.</summary>
+    internal static Played Play(string dll, string data, double seconds)
     {
         var exe = Path.ChangeExtension(dll, null);
         var info = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
@@ -94,8 +97,13 @@ internal static class FirstRunBench
             lock (lines) throw new PlayFailed($"{Path.GetFileName(exe)} exited ({process.ExitCode}) before {Report.Number(seconds)} s: {string.Join(" | ", lines.TakeLast(5))}");
         }
         var resident = ResidentMb(process.Id, "VmRSS");
+        var renderer = RendererMb(process.Id);
+        var machine = Machine();
+        string? returned;
+        lock (lines) returned = lines.LastOrDefault(l => l.StartsWith("Start-up memory returned", StringComparison.Ordinal));
         var status = $" (peak while playing {Report.Number(Math.Max(peak, resident))} MB; of it now: anonymous {Report.Number(ResidentMb(process.Id, "RssAnon"))} MB, " +
-                     $"files {Report.Number(ResidentMb(process.Id, "RssFile"))} MB)";
+                     $"files {Report.Number(ResidentMb(process.Id, "RssFile"))} MB, shared {Report.Number(ResidentMb(process.Id, "RssShmem"))} MB; " +
+                     $"the software renderer's libraries {Report.Number(renderer)} MB; the game said: {returned ?? "no start-up memory line"})";
         // Closing the window as a player does keeps the run being played as an unfinished replay.
         Kill(process, "-TERM");
         if (!process.WaitForExit(TimeSpan.FromSeconds(20)))
@@ -109,7 +117,7 @@ internal static class FirstRunBench
         {
             lock (lines) throw new PlayFailed($"no replay kept in {data}: {string.Join(" | ", lines.TakeLast(5))}");
         }
-        return new Played(FrameTimes(replays[0]), replays.Count > 1 ? FrameTimes(replays[1]) : null, replays.Count, resident, status);
+        return new Played(FrameTimes(replays[0]), replays.Count > 1 ? FrameTimes(replays[1]) : null, replays.Count, resident, status, machine);
     }
 
     /// <summary>Replay files oldest first (by the time their run began).</summary>
@@ -123,7 +131,9 @@ internal static class FirstRunBench
         var files = new List<ReplayFile>();
         foreach (var path in Directory.EnumerateFiles(folder, "*" + ReplayFile.Extension))
         {
-            files.Add(ReplayFile.Load(path, out var problem) ?? throw new PlayFailed($"{path}: {problem}"));
+            files.Add(ReplayFile.Load(path, out var problem) ?? throw new PlayFailed(
+                $"{path}: {problem} (the benchmarks and the desktop build must be built in Release from the same code: " +
+                "`dotnet build -c Release src/Vantix.Desktop` before `dotnet run -c Release --project bench/Vantix.Benchmarks`)"));
         }
         return files.OrderBy(f => f.Started).ToList();
     }
@@ -159,11 +169,55 @@ internal static class FirstRunBench
         return double.NaN;
     }
 
+    /// <summary>
+    /// Resident megabytes of the graphics driver's own libraries (Mesa's software renderer and the
+    /// LLVM it compiles shaders with, under Xvfb); what a machine with a graphics card maps instead differs.
+    /// </summary>
+    private static double RendererMb(int pid)
+    {
+        try
+        {
+            var total = 0.0;
+            var driver = false;
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+                {
+                    driver = line.Contains("libLLVM", StringComparison.Ordinal) || line.Contains("_dri.so", StringComparison.Ordinal) ||
+                             line.Contains("libgallium", StringComparison.Ordinal);
+                }
+                else if (driver && line.StartsWith("Rss:", StringComparison.Ordinal))
+                {
+                    total += double.Parse(line[4..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+            return total;
+        }
+        catch (IOException)
+        {
+            return double.NaN;
+        }
+    }
+
+    /// <summary>The machine's load while the game played: other work competes with the software renderer for the cores.</summary>
+    private static string Machine()
+    {
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ');
+            return $"machine load {load[0]} (1 min) on {Environment.ProcessorCount} cores";
+        }
+        catch (IOException)
+        {
+            return "machine load unknown";
+        }
+    }
+
     private static void Kill(Process process, string signal)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { signal, process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false });
         kill?.WaitForExit();
     }
 
-    private sealed class PlayFailed(string message) : Exception(message);
+    internal sealed class PlayFailed(string message) : Exception(message);
 }
