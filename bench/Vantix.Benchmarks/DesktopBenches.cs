@@ -150,6 +150,11 @@ internal static class DesktopBenches
             report.Skipped("frame pacing, the game's own scene", "Release build missing: run `dotnet build -c Release src/Vantix.Desktop`");
             return;
         }
+        if (FirstRunBench.BuildProblem(desktop) is { } stale)
+        {
+            report.Skipped("frame pacing, the game's own scene", stale);
+            return;
+        }
         var data = Directory.CreateTempSubdirectory("vantix-pacing-");
         try
         {

@@ -28,6 +28,11 @@ internal static class FirstRunBench
             report.Skipped("first run", "Release build missing: run `dotnet build -c Release src/Vantix.Desktop`");
             return;
         }
+        if (BuildProblem(desktop) is { } stale)
+        {
+            report.Skipped("first run", stale);
+            return;
+        }
         var data = Directory.CreateTempSubdirectory("vantix-firstrun-");
         try
         {
@@ -118,6 +123,25 @@ internal static class FirstRunBench
             lock (lines) throw new PlayFailed($"no replay kept in {data}: {string.Join(" | ", lines.TakeLast(5))}");
         }
         return new Played(FrameTimes(replays[0]), replays.Count > 1 ? FrameTimes(replays[1]) : null, replays.Count, resident, status, machine);
+    }
+
+    /// <summary>
+    /// Why the desktop build's replays cannot be read here (they carry the ids of the game's and the
+    /// platform's modules, which change with every build), found before minutes of play; null when they can.
+    /// </summary>
+    internal static string? BuildProblem(string desktop)
+    {
+        static string Id(string path)
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(path));
+            var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            return md.GetGuid(md.GetModuleDefinition().Mvid).ToString("N")[..12];
+        }
+        var folder = Path.GetDirectoryName(desktop)!;
+        var theirs = Id(Path.Combine(folder, "Vantix.dll")) + ":" + Id(Path.Combine(folder, "Vantix.Platform.dll"));
+        return theirs == ReplayBuild.Current ? null
+            : $"the desktop build ({theirs}) is not the code these benchmarks were built from ({ReplayBuild.Current}): " +
+              "run `dotnet build -c Release src/Vantix.Desktop` and then the benchmarks";
     }
 
     /// <summary>Replay files oldest first (by the time their run began).</summary>
