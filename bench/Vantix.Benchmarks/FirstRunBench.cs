@@ -75,7 +75,7 @@ internal static class FirstRunBench
     {
         var exe = Path.ChangeExtension(dll, null);
         var info = File.Exists(exe) ? new ProcessStartInfo(exe) : new ProcessStartInfo("dotnet") { ArgumentList = { dll } };
-        foreach (var a in new[] { "--autoplay", "--data-dir", data })
+        foreach (var a in new[] { "--autoplay", "--verbose", "--data-dir", data })
         {
             info.ArgumentList.Add(a);
         }
