@@ -30,9 +30,8 @@ internal static class DesktopBenches
             report.Skipped("start-up", why);
             return;
         }
-        var root = RepoRoot();
-        var desktop = Built(root, "src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
-        var probe = Built(root, "bench/Vantix.StartupProbe/bin/Release/net10.0/Vantix.StartupProbe.dll");
+        var desktop = Built("src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
+        var probe = Built("bench/Vantix.StartupProbe/bin/Release/net10.0/Vantix.StartupProbe.dll");
         if (desktop == null || probe == null)
         {
             report.Skipped("start-up", "Release builds missing: run `dotnet build -c Release src/Vantix.Desktop` and `dotnet build -c Release bench/Vantix.StartupProbe`");
@@ -131,15 +130,44 @@ internal static class DesktopBenches
             report.Skipped("frame pacing", why);
             return;
         }
-        using var run = WindowedStress.Open(vsync: true);
-        var m = run.Measure(WarmUpFrames, PacingFrames);
-        var times = m.FrameMs;
-        Report.Info($"{times.Length} frames with vsync asked for, mean {Report.Number(Percentiles.Mean(times))} ms, median {Report.Number(Percentiles.Of(times, 50))} ms " +
-                    $"(software rendering here: absolute times depend on the renderer{(Percentiles.Mean(times) < 16 ? "; a mean under 16.7 ms means the swap does not wait for a refresh" : "")})");
-        report.Absolute("frame pacing, p99 frame time", Percentiles.Of(times, 99), "ms", 16.7, "");
-        report.Absolute("frame pacing, p99.9 frame time", Percentiles.Of(times, 99.9), "ms", 25, "");
-        Report.Info($"longest frame after the first: {Report.Number(m.LongestAfterFirst)} ms (the first, art and code warming up: {Report.Number(m.FirstFrameMs)} ms)");
-        FrameLoopAllocations(report, run, "pacing");
+        using (var run = WindowedStress.Open(vsync: true, frameCap: null))
+        {
+            // The frames a player gets: vsync asked for and the host's pacer at the display's rate,
+            // as the desktop game runs by default.
+            var m = run.Measure(WarmUpFrames, PacingFrames);
+            var times = m.FrameMs;
+            Report.Info($"stress scene: {times.Length} frames with vsync asked for and the default pacer ({Report.Number(run.Host.FrameCap)} frames/s), " +
+                        $"mean {Report.Number(Percentiles.Mean(times))} ms, median {Report.Number(Percentiles.Of(times, 50))} ms, " +
+                        $"{times.Count(t => t > 1000 / run.Host.FrameCap * 1.2)} frames over 1.2 frame periods");
+            report.Absolute("frame pacing, stress scene, p99.9 frame time", Percentiles.Of(times, 99.9), "ms", 20, $" (p99 {Report.Number(Percentiles.Of(times, 99))} ms)");
+            report.Absolute("frame pacing, stress scene, longest frame after the first", m.LongestAfterFirst, "ms", 25, $" (the first, art and code warming up: {Report.Number(m.FirstFrameMs)} ms)");
+            FrameLoopAllocations(report, run, "pacing");
+        }
+        // Beside it, the game's own scripts: the Release game in its own process, fresh, the autopilot playing.
+        var desktop = Built("src/Vantix.Desktop/bin/Release/net10.0/Vantix.Desktop.dll");
+        if (desktop == null)
+        {
+            report.Skipped("frame pacing, the game's own scene", "Release build missing: run `dotnet build -c Release src/Vantix.Desktop`");
+            return;
+        }
+        if (FirstRunBench.BuildProblem(desktop) is { } stale)
+        {
+            report.Skipped("frame pacing, the game's own scene", stale);
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("vantix-pacing-");
+        try
+        {
+            FirstRunBench.Figures(report, "the game's own scene (30 s of a fresh launch)", FirstRunBench.Play(desktop, data.FullName, 30));
+        }
+        catch (FirstRunBench.PlayFailed e)
+        {
+            report.Skipped("frame pacing, the game's own scene", e.Message);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
     }
 
     private static string? Missing() => DisplayCheck.Problem();
@@ -156,9 +184,10 @@ internal static class DesktopBenches
         return Directory.GetCurrentDirectory();
     }
 
-    private static string? Built(string root, string relative)
+    /// <summary>The full path of a build output under the repository, or null where it has not been built.</summary>
+    public static string? Built(string relative)
     {
-        var path = Path.Combine(root, relative);
+        var path = Path.Combine(RepoRoot(), relative);
         return File.Exists(path) ? path : null;
     }
 
@@ -303,11 +332,12 @@ internal sealed class WindowedStress : IDisposable
     /// <summary>The world sprites the last frame drew: sprite and size in render pixels.</summary>
     public List<(Sprite Sprite, Vector2 Size)> Sprites { get; } = new();
 
-    public static WindowedStress Open(bool vsync)
+    /// <summary>The window and the scene; <paramref name="frameCap"/> as the desktop's --fps (0: no cap, null: the display's rate).</summary>
+    public static WindowedStress Open(bool vsync, double? frameCap = 0)
     {
         var data = Directory.CreateTempSubdirectory("vantix-draw-");
         var log = new DevLog(toStandardError: false);
-        var host = new RaylibHost(new WindowOptions { Width = 540, Height = 960, CacheFolder = Path.Combine(data.FullName, "cache"), FrameCap = 0 }, data.FullName, log);
+        var host = new RaylibHost(new WindowOptions { Width = 540, Height = 960, CacheFolder = Path.Combine(data.FullName, "cache"), FrameCap = frameCap }, data.FullName, log);
         if (!vsync)
         {
             // Throughput, not pacing: both loops run as fast as the renderer lets them.

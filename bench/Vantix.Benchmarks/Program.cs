@@ -3,10 +3,11 @@ using Vantix.Benchmarks;
 
 // Runs the benchmarks named by --only (default: all). Exit code 1 when a figure missed its target,
 // 2 for a bad command line.
-string[] all = ["simulation", "allocations", "server", "verification", "startup", "drawing", "pacing"];
+string[] all = ["simulation", "allocations", "server", "verification", "startup", "drawing", "pacing", "firstrun"];
 var only = new List<string>();
 var minutes = 5.0;
 var serverSeconds = 5.0;
+var playSeconds = 120.0;
 // The large boards after the 10,000-post one: a million by default; ten million takes minutes to seed.
 var largeBoards = new List<int> { 1_000_000 };
 for (var i = 0; i < args.Length; i++)
@@ -24,6 +25,10 @@ for (var i = 0; i < args.Length; i++)
             serverSeconds = s;
             i++;
             break;
+        case "--play-seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var p) && p >= 10:
+            playSeconds = p;
+            i++;
+            break;
         case "--large-boards" when i + 1 < args.Length:
             largeBoards.Clear();
             foreach (var size in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -39,7 +44,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
-            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|verification|startup|drawing|pacing[,...]] [--minutes N] [--server-seconds N] [--large-boards 1m,10m|none]");
+            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|verification|startup|drawing|pacing|firstrun[,...]] [--minutes N] [--play-seconds N] [--server-seconds N] [--large-boards 1m,10m|none]");
             return 2;
     }
 }
@@ -73,6 +78,7 @@ foreach (var name in all.Where(only.Contains))
         case "startup": DesktopBenches.StartUp(report); break;
         case "drawing": DesktopBenches.Drawing(report); break;
         case "pacing": DesktopBenches.Pacing(report); break;
+        case "firstrun": FirstRunBench.Run(report, playSeconds); break;
     }
 }
 report.Summary();

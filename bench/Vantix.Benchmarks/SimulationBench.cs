@@ -15,7 +15,8 @@ internal static class SimulationBench
     {
         var anchor = PyramidAnchor.MeanStepMilliseconds(WarmupFrames, MeasuredFrames);
 
-        WarmUpCode("stress scene", () => StressScene.Start().Host);
+        var first = WarmUpCode("stress scene", () => StressScene.Start().Host);
+        FirstRun(report, "simulation", first);
         using var scene = StressScene.Start();
         var host = scene.Host;
         host.RunFrames(WarmupFrames);
@@ -41,7 +42,8 @@ internal static class SimulationBench
     /// <summary>The third boss's worst case, in the game's own scene, against the same anchors and targets.</summary>
     private static void RunBoss03(Report report, double anchor)
     {
-        WarmUpCode("boss 3 worst case", () => Boss03Scene.Start().Host);
+        var first = WarmUpCode("boss 3 worst case", () => Boss03Scene.Start().Host);
+        FirstRun(report, "boss 3 worst case", first);
         using var scene = Boss03Scene.Start();
         var host = scene.Host;
         host.RunFrames(WarmupFrames);
@@ -73,8 +75,23 @@ internal static class SimulationBench
     /// the game thread when on-stack replacement picks it up (8–12 ms frames here). A fresh copy
     /// keeps the measured frames the same stretch of the scene from run to run.
     /// </summary>
-    private static void WarmUpCode(string what, Func<HeadlessHost> start)
+    /// <summary>
+    /// The throwaway copy's frames as they came, the first of the process among them: what a
+    /// player's first seconds of the scene cost, code compiled as it is reached included.
+    /// </summary>
+    private static void FirstRun(Report report, string what, double[] times)
     {
+        var measured = times.Take(MeasuredFrames).ToArray();
+        var slowest = measured.Select((t, i) => (t, i)).OrderByDescending(x => x.t).Take(4).Select(x => $"#{x.i} {Report.Number(x.t)}");
+        report.AtMost($"{what}, first run of the process, p99", Percentiles.Of(measured, 99), "ms", "frame budget 1/60 s", FrameBudgetMs, 0.25);
+        report.AtMost($"{what}, first run of the process, longest frame", measured.Max(), "ms", "frame budget 1/60 s", FrameBudgetMs, 1.0);
+        Report.Info($"{what}, first {measured.Length} frames of the process's first copy (its set-up before frame 0 not counted): first frame {Report.Number(measured[0])} ms, " +
+                    $"p50 {Report.Number(Percentiles.Of(measured, 50))} ms; slowest (ms): {string.Join(", ", slowest)}");
+    }
+
+    private static double[] WarmUpCode(string what, Func<HeadlessHost> start)
+    {
+        var times = new List<double>();
         var quiet = TimeSpan.FromMilliseconds(500);
         var limit = TimeSpan.FromSeconds(30);
         using var host = start();
@@ -84,7 +101,9 @@ internal static class SimulationBench
         var frames = 0;
         while (frames < WarmupFrames || clock.Elapsed - lastChange < quiet)
         {
+            var frameStart = Stopwatch.GetTimestamp();
             host.Step();
+            times.Add(Percentiles.Milliseconds(frameStart, Stopwatch.GetTimestamp()));
             frames++;
             var now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now != compiled)
@@ -101,6 +120,7 @@ internal static class SimulationBench
                     (clock.Elapsed - lastChange >= quiet
                         ? $", until no method had been compiled for {quiet.TotalMilliseconds:0} ms"
                         : $", and methods were still being compiled when it gave up after {limit.TotalSeconds:0} s"));
+        return times.ToArray();
     }
 
     internal static void Describe(StressScene scene, long hits, long knocks, double[] times)

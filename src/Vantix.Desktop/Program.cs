@@ -415,6 +415,10 @@ public static class Program
             host.StepsPerFrame = options.StepsPerFrame;
             host.Follow(player);
             host.FirstFrameDrawn += leaderboard!.Begin;
+            // Once the window shows the game, and long before a player can start a run: the sounds
+            // are rendered ahead, and what start-up let go is given back when that and the music are done.
+            host.FirstFrameDrawn += () => StartUpMemory.ReturnWhenSettled(engine, Task.WhenAll(
+                VantixGame.WarmSounds(), Task.Run(() => VantixGame.FinishMusic(TimeSpan.FromSeconds(30)))), log);
             if (replay != null)
             {
                 WatchReplay(engine, replay, options.ExitAfterFinish);

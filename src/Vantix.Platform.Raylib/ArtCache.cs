@@ -459,12 +459,13 @@ internal sealed class ArtCache : IDisposable
     // the pages' pixels; then each own-texture entry's pixels. Raw, because reading beats inflating.
 
     /// <summary>
-    /// Writes the cache beside the first frames instead of before them (some 16 MB a page): from a
-    /// copy of the pages, as later sharper sprites go into their free space meanwhile.
+    /// Writes the cache beside the first frames instead of before them (some 16 MB a page). Called
+    /// before the pages go up: the atlas then lets their pixels go, so the writer holds the only
+    /// reference and nothing draws into them meanwhile (later additions go to the card alone).
     /// </summary>
     private void SaveInBackground(string path, CachedArt art)
     {
-        var pages = Enumerable.Range(0, art.Atlas.PageCount).Select(i => (byte[])art.Atlas.PagePixels(i).Clone()).ToArray();
+        var pages = Enumerable.Range(0, art.Atlas.PageCount).Select(art.Atlas.PagePixels).ToArray();
         var owns = art.Owns.ToDictionary(o => o.Sprite, o => o.Pixels);
         var placed = art.Entries.Select(e => (e.Sprite.Name, e.P, e.P.Page < 0 ? owns[e.Sprite] : null)).ToArray();
         var pageSize = art.Atlas.PageSize;

@@ -4,8 +4,9 @@ namespace Vantix.Platform.Raylib;
 
 /// <summary>
 /// Square texture pages that take pictures as they come: sprites at start-up, glyphs and re-drawn
-/// sprites later. Each page keeps its pixels in memory too, so it can be saved to the disk cache
-/// and so late additions touch only their own rectangle of the texture. Pixels are premultiplied.
+/// sprites later. A page holds its pixels in memory only until it is sent to the graphics card
+/// (some 16 MB a page, which the card keeps anyway): the disk cache is written from them before
+/// that, and later additions go up rectangle by rectangle. Pixels are premultiplied.
 /// </summary>
 internal sealed class TextureAtlas : IDisposable
 {
@@ -102,7 +103,9 @@ internal sealed class TextureAtlas : IDisposable
         return null;
     }
 
-    public byte[] PagePixels(int index) => _pages[index].Pixels;
+    /// <summary>A page's pixels as placed so far; only before upload, after which the atlas lets them go.</summary>
+    public byte[] PagePixels(int index) =>
+        _pages[index].Pixels ?? throw new InvalidOperationException("The atlas's pixels are on the graphics card only");
 
     public void Upload()
     {
@@ -134,7 +137,7 @@ internal sealed class TextureAtlas : IDisposable
 
         public int Size { get; }
 
-        public byte[] Pixels { get; }
+        public byte[]? Pixels { get; private set; }
 
         public ShelfPacker Packer { get; }
 
@@ -142,6 +145,10 @@ internal sealed class TextureAtlas : IDisposable
 
         public void Blit(int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
         {
+            if (Pixels == null)
+            {
+                return;
+            }
             var row = width * 4;
             for (var j = 0; j < height; j++)
             {
@@ -160,6 +167,7 @@ internal sealed class TextureAtlas : IDisposable
                 var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             }
+            Pixels = null;
             Raylib_cs.Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
         }

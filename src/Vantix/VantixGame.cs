@@ -47,6 +47,15 @@ public sealed class VantixGame
     }
 
     /// <summary>
+    /// Starts rendering every scene's sound effects on a worker. A scene renders the sounds it names
+    /// when it is laid out, on the game thread: for the play scene that is tens of milliseconds in
+    /// the frame a run begins. Warmed ahead, a scene's load only finds them (or waits for the ones
+    /// still being made). Nothing waits for this.
+    /// </summary>
+    public static Task WarmSounds() =>
+        Task.Run(() => Assets.LoadSounds(GameScenes.All.SelectMany(r => r.Sounds).Distinct()));
+
+    /// <summary>
     /// Lets the music loops still being made finish (at most <paramref name="limit"/>), so that a
     /// first launch that ends at once still leaves them rendered for the next. Call before exiting.
     /// </summary>
