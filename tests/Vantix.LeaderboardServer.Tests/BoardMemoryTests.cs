@@ -91,6 +91,42 @@ public sealed class BoardMemoryTests
         Assert.Equal([2L, 3, 4], state.Top(BoardView.Weekly, 10).Select(row => row.EntryId));
     }
 
+    /// <summary>
+    /// Entries taken off (rejected replays), among them players' bests and entries on either side
+    /// of the weekly window, leave a board that shows what a board loaded without them shows, in
+    /// every view and for every player's own row; the window still moves both ways after.
+    /// </summary>
+    [Fact]
+    public void Removed_entries_leave_every_view_as_if_never_posted()
+    {
+        var random = new Random(11);
+        var entries = Enumerable.Range(1, 2000).Select(id => Entry(id, random.Next(0, 60), player: random.Next(1, 40), postedAt: random.Next(0, 1000)))
+            .ToList();
+        var state = new BoardState(500);
+        foreach (var entry in entries) state.Add(entry);
+        var gone = entries.Where(_ => random.Next(4) == 0).Select(entry => entry.EntryId).ToHashSet();
+        // Every player's best goes too, so each next best has to be found.
+        foreach (var player in entries.Select(entry => entry.PlayerId).Distinct())
+            gone.Add(state.OwnBest(BoardView.All, player)!.EntryId);
+        foreach (var id in gone) Assert.True(state.Remove(id));
+        Assert.False(state.Remove(gone.First()));
+
+        var table = new BoardEntries();
+        foreach (var entry in entries.Where(entry => !gone.Contains(entry.EntryId)))
+            table.Add(entry.EntryId, entry.PlayerId, entry.PlayerName, entry.Score, entry.Waves, entry.PostedAtMs);
+        var fresh = BoardState.Load(500, table);
+        foreach (var since in new long[] { 500, 800, 200 })
+        {
+            state.AdvanceWeekly(since);
+            fresh.AdvanceWeekly(since);
+            foreach (var view in new[] { BoardView.All, BoardView.Weekly, BoardView.Players })
+            {
+                Assert.Equal(fresh.Top(view, 5000), state.Top(view, 5000));
+                for (var player = 0; player <= 40; player++) Assert.Equal(fresh.OwnBest(view, player), state.OwnBest(view, player));
+            }
+        }
+    }
+
     [Fact]
     public void Kept_top_columns_follow_every_change_of_their_view()
     {
@@ -150,7 +186,7 @@ public sealed class BoardMemoryTests
         listener.Start();
         var log = new CapturingLoggerProvider();
         using var memory = new BoardMemory(
-            (board, since, _) => Task.FromResult((Table(board == 1 ? pending : []), horizon)),
+            (board, since, _) => Task.FromResult(new PeerChanges(Table(board == 1 ? pending : []), [], horizon)),
             (board, _, _) =>
             {
                 if (board == 1) wholeReads++;

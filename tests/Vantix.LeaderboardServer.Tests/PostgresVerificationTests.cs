@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Text.Json;
 using Vantix.LeaderboardServer.Tests.Support;
@@ -57,6 +58,77 @@ public sealed class PostgresVerificationTests
         {
             worker.Kill(entireProcessTree: true);
             await worker.WaitForExitAsync();
+        }
+    }
+
+    /// <summary>
+    /// An entry rejected by one process's worker leaves another instance's boards, and a verified
+    /// one is marked there, by the peer refresh alone (no whole read): the verifying side sends
+    /// the change signal, and without it the copy's age brings the same. The verifier is a
+    /// server instance's own worker or a --verify-only process.
+    /// </summary>
+    [StoreTheory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public async Task A_result_reaches_the_other_instance_board_without_a_whole_read(bool verifyOnlyProcess, bool signalled)
+    {
+        var run = RecordedRun.Shared;
+        await using var backend = new PostgresBackend();
+        await backend.CreateAsync();
+        var connection = "";
+        await using var verifying = await TestServer.StartAsync(backend, options =>
+        {
+            connection = options.PostgresConnectionString!;
+            options.Verification.Enabled = !verifyOnlyProcess;
+            options.Verification.PollMilliseconds = 20;
+        });
+        var capture = new CapturingLoggerProvider();
+        await using var other = await TestServer.StartAsync(backend, options =>
+        {
+            // With the signal, its copy's age would take a minute: only the signal can bring the results in time.
+            options.PeerRefreshMilliseconds = signalled ? 60_000 : 300;
+            options.FollowPeerSignal = signalled;
+            options.ConfigureLogging = logging => logging.AddProvider(capture);
+        });
+        using var worker = verifyOnlyProcess ? StartWorkerProcess(connection, out _) : null;
+        try
+        {
+            var honestKey = Guid.NewGuid().ToString("N");
+            var honest = Identity.Parse((await verifying.PostScoreAsync(1, run.Form(null, honestKey).With("player_name", "OK"))).Player!);
+            var forgedKey = Guid.NewGuid().ToString("N");
+            var forged = Identity.Parse((await verifying.PostScoreAsync(1,
+                run.Form(null, forgedKey).With("player_name", "BAD").With("score", (run.Score + 1).ToString()))).Player!);
+            // The other instance holds both rows before any result is in.
+            await WaitForAsync(async () => (await other.BoardAsync("corvane/top/1/")).Rows.Count == 2, "both posts on the other instance");
+
+            using var honestUpload = await verifying.PostAsync("corvane/replays/", RecordedRun.Upload(honest, honestKey, run.Replay));
+            using var forgedUpload = await verifying.PostAsync("corvane/replays/", RecordedRun.Upload(forged, forgedKey, run.Replay));
+            Assert.Equal(System.Net.HttpStatusCode.Accepted, forgedUpload.StatusCode);
+            using var honestReply = JsonDocument.Parse(await honestUpload.Content.ReadAsStringAsync());
+            var honestEntry = honestReply.RootElement.GetProperty("entry").GetString();
+            await WaitForAsync(async () => Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM replays WHERE state IN (2, 3)")) == 2,
+                "both jobs finished");
+
+            await WaitForAsync(async () =>
+            {
+                var views = new[] { "corvane/top/1/", "corvane/top/1/weekly", "corvane/top/1/players" };
+                foreach (var view in views)
+                {
+                    if (!(await other.BoardAsync(view)).Rows.Select(row => row.Name).SequenceEqual(["OK"])) return false;
+                }
+                using var board = JsonDocument.Parse((await other.BoardAsync("corvane/top/1/")).Json);
+                return board.RootElement.TryGetProperty("verified", out var marks) && marks.GetString() == honestEntry;
+            }, "the rejected entry off the other instance's boards and the verified one marked");
+            Assert.DoesNotContain("read whole again", capture.AllText);
+        }
+        finally
+        {
+            if (worker is not null)
+            {
+                worker.Kill(entireProcessTree: true);
+                await worker.WaitForExitAsync();
+            }
         }
     }
 

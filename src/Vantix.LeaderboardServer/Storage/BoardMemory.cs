@@ -13,7 +13,7 @@ namespace Vantix.LeaderboardServer.Storage;
 /// meanwhile are kept once. A null <c>maxAge</c> (SQLite: one server owns its file) never refreshes.
 /// </summary>
 internal sealed class BoardMemory(
-    Func<int, long, CancellationToken, Task<(BoardEntries Rows, long Horizon)>> peerRows,
+    Func<int, long, CancellationToken, Task<PeerChanges>> peerRows,
     Func<int, long, CancellationToken, Task<BoardEntries>> loadAfter,
     Func<CancellationToken, Task<long>> horizonNow,
     TimeProvider time,
@@ -33,6 +33,9 @@ internal sealed class BoardMemory(
         public BoardState? State;
         public DateTimeOffset LoadedAt;
         public List<RankedEntry>? Replay;
+
+        // Entries taken off while a whole read ran, taken off its result too.
+        public List<long>? Removed;
 
         // The database's transaction horizon at the last read: every transaction whose rows that
         // read could not see has an id at or above it.
@@ -84,8 +87,17 @@ internal sealed class BoardMemory(
         await Task.WhenAll(Boards.Select(board => Task.Run(() => ReloadAsync(_holders[board], board, cancellationToken), cancellationToken)));
     }
 
-    /// <summary>Reads a board again now (an entry left it): a copy that provably lacks nothing only catches up.</summary>
-    public Task RefreshAsync(int board, CancellationToken cancellationToken) => ReloadAsync(_holders[board], board, cancellationToken);
+    /// <summary>Takes entries off a board (their replays were rejected); the peers hear of it through the database.</summary>
+    public void Remove(int board, IReadOnlyCollection<long> entryIds)
+    {
+        if (entryIds.Count == 0 || !_holders.TryGetValue(board, out var holder)) return;
+        lock (holder.Gate)
+        {
+            foreach (var id in entryIds) holder.State?.Remove(id);
+            // A whole read running now may have seen the entry before it was rejected.
+            if (holder.Replay is not null) (holder.Removed ??= []).AddRange(entryIds);
+        }
+    }
 
     /// <summary>Called by the writer after a commit, before any poster hears back.</summary>
     public void Committed(int board, RankedEntry entry)
@@ -179,8 +191,9 @@ internal sealed class BoardMemory(
     /// <summary>
     /// Brings the copy up to date with the rows of every transaction that its last read could not
     /// see: those at or above the horizon of that read, which includes a peer's transaction that
-    /// took a lower id and committed late. The copy only ever gains committed rows and keeps each
-    /// id once, so rows it already holds are skipped. Null when done, else why the board must be
+    /// took a lower id and committed late. The copy gains committed rows and keeps each id once,
+    /// so rows it already holds are skipped; it loses the entries whose replays such transactions
+    /// rejected (a worker of any process). Null when done, else why the board must be
     /// read whole: the horizon went back (the database was restored or replaced), so the copy may
     /// hold rows the database has not, and only a whole read can tell.
     /// </summary>
@@ -189,12 +202,13 @@ internal sealed class BoardMemory(
         long horizon;
         lock (holder.Gate) horizon = holder.Horizon;
         var started = time.GetTimestamp();
-        var (added, newHorizon) = await peerRows(board, horizon, cancellationToken);
+        var (added, rejected, newHorizon) = await peerRows(board, horizon, cancellationToken);
         if (newHorizon < horizon)
             return $"the database's transaction horizon went back from {horizon} to {newHorizon} (a restored or replaced database)";
         lock (holder.Gate)
         {
             holder.State!.AddAll(added);
+            foreach (var id in rejected) holder.State.Remove(id);
             holder.Horizon = newHorizon;
         }
         metrics?.Refreshed(full: false, cause, added.Count, time.GetElapsedTime(started));
@@ -221,7 +235,11 @@ internal sealed class BoardMemory(
             }
             var started = time.GetTimestamp();
             // Started before the read, so a commit that the read misses is in the replay list.
-            lock (holder.Gate) holder.Replay = [];
+            lock (holder.Gate)
+            {
+                holder.Replay = [];
+                holder.Removed = null;
+            }
             // Taken before the read: a transaction the read cannot see is at or above it.
             var horizon = await horizonNow(cancellationToken);
             var entries = await loadAfter(board, 0, cancellationToken);
@@ -230,10 +248,12 @@ internal sealed class BoardMemory(
             lock (holder.Gate)
             {
                 foreach (var entry in holder.Replay!) state.Add(entry);
+                foreach (var id in holder.Removed ?? []) state.Remove(id);
                 // The weekly start only moves forward from what requests already asked for.
                 if (holder.State is { } old) state.AdvanceWeekly(Math.Max(since, old.Since));
                 holder.State = state;
                 holder.Replay = null;
+                holder.Removed = null;
                 holder.LoadedAt = startedAt;
                 holder.Horizon = horizon;
             }
@@ -254,6 +274,7 @@ internal sealed class BoardMemory(
             lock (holder.Gate)
             {
                 holder.Replay = null;
+                holder.Removed = null;
                 // Try again after another max age instead of on every request.
                 holder.LoadedAt = time.GetUtcNow();
             }
@@ -272,3 +293,6 @@ internal sealed class BoardMemory(
         foreach (var holder in _holders.Values) holder.Dispose();
     }
 }
+
+/// <summary>What a peer refresh read: rows new to the copy, entries rejected since, and the horizon of that read.</summary>
+internal sealed record PeerChanges(BoardEntries Rows, IReadOnlyList<long> Rejected, long Horizon);

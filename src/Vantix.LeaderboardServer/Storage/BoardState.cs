@@ -213,6 +213,55 @@ internal sealed class BoardState
         else _youngestOut = Math.Max(_youngestOut, row.PostedAtMs);
     }
 
+    /// <summary>
+    /// Takes an entry off every view (its replay was rejected); false when it is not held. The row
+    /// stays in the table, unreachable. When it was its player's best, the player's next entry in
+    /// rank order takes its place: found by walking the board's order, since no index keeps every
+    /// entry by player, which is fine for something as rare as a rejection.
+    /// </summary>
+    public bool Remove(long entryId)
+    {
+        if (SlotOf(entryId) is not { } slot) return false;
+        var row = _entries[slot];
+        _byId.Remove(slot);
+        _all.Remove(slot);
+        _allVersion++;
+        _byTime.Remove(slot);
+        if (row.PostedAtMs >= _since)
+        {
+            _weekly.Remove(slot);
+            _weeklyByPlayer.Remove(slot);
+            _weeklyVersion++;
+        }
+        if (_bestByPlayer.Find(new PlayerProbe(_entries, row.PlayerId)) == slot)
+        {
+            _bestByPlayer.Remove(slot);
+            _players.Remove(slot);
+            _playersVersion++;
+            if (FirstOf(row.PlayerId) is { } next)
+            {
+                _bestByPlayer.Add(next);
+                _players.Add(next);
+            }
+        }
+        FindWindowEdges();
+        return true;
+    }
+
+    /// <summary>The player's highest ranked entry, by a walk down the board.</summary>
+    private int? FirstOf(int playerId)
+    {
+        const int Step = 4096;
+        for (var start = 0; start < _all.Count; start += Step)
+        {
+            foreach (var slot in _all.Range(start, Step))
+            {
+                if (_entries[slot].PlayerId == playerId) return slot;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Moves the weekly window's start to <paramref name="sinceMs"/>: entries it passed leave, entries it covers again return.</summary>
     public void AdvanceWeekly(long sinceMs)
     {

@@ -517,26 +517,48 @@ internal sealed class LeaderboardStore : IDisposable
 
     /// <summary>
     /// The rows of <paramref name="board"/> written by transactions at or above
-    /// <paramref name="horizon"/>, and the horizon of the snapshot that read them, in one statement.
+    /// <paramref name="horizon"/>, the entries such transactions rejected, and the horizon of the
+    /// snapshot that read them, in one statement. Entries they verified join the marks here.
     /// </summary>
-    public async Task<(BoardEntries Rows, long Horizon)> PeerRowsAsync(int board, long horizon, CancellationToken cancellationToken)
+    public async Task<PeerChanges> PeerRowsAsync(int board, long horizon, CancellationToken cancellationToken)
     {
+        var statement = HidesRejected ? dialect.PeerRowsAndReplaysStatement : dialect.PeerRowsStatement;
         await using var connection = await dialect.OpenAsync(cancellationToken);
-        await using var command = Command(connection, null, dialect.PeerRowsStatement
+        await using var command = Command(connection, null, statement
             ?? throw new InvalidOperationException("This storage has no other instances to follow."),
             ("board", board), ("horizon", horizon));
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         var entries = new BoardEntries();
+        var rejected = new List<long>();
         long now = horizon;
         while (await reader.ReadAsync(cancellationToken))
         {
             now = reader.GetInt64(0);
             // The left join's one row when nothing is new.
             if (reader.IsDBNull(1)) continue;
-            entries.Add(reader.GetInt64(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt32(4),
-                reader.GetInt32(5), reader.GetInt64(6));
+            var state = HidesRejected ? reader.GetInt32(7) : 0;
+            if (state == (int)Verification.ReplayState.Rejected) rejected.Add(reader.GetInt64(1));
+            else if (state == (int)Verification.ReplayState.Verified) Verified.Add(reader.GetInt64(1));
+            else
+            {
+                entries.Add(reader.GetInt64(1), reader.GetInt32(2), reader.GetString(3), reader.GetInt32(4),
+                    reader.GetInt32(5), reader.GetInt64(6));
+            }
         }
-        return (entries, now);
+        return new(entries, rejected, now);
+    }
+
+    /// <summary>
+    /// Tells the other instances over the same database that <paramref name="board"/> changed
+    /// outside a score post (an entry's replay was verified or rejected), on the posts' own signal.
+    /// </summary>
+    public async Task SignalPeersAsync(int board, CancellationToken cancellationToken)
+    {
+        if (dialect.SignalStatement is not { } statement || dialect.Channel.Length == 0) return;
+        await using var connection = await dialect.OpenAsync(cancellationToken);
+        await using var command = Command(connection, null, statement,
+            ("channel", dialect.Channel), ("payload", _instance + ":" + board.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>The database's transaction horizon now (0 where it has none to follow).</summary>

@@ -141,6 +141,23 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         ORDER BY s.id
         """;
 
+    public override string PeerRowsAndReplaysStatement =>
+        """
+        WITH h AS (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS horizon)
+        SELECT h.horizon, s.id, s.player_id, s.player_name, s.score, s.waves, s.posted_at, 0 AS state
+        FROM h LEFT JOIN scores s ON s.board = @board AND s.written_by >= @horizon
+            AND NOT EXISTS (SELECT 1 FROM replays r WHERE r.entry_id = s.id AND r.state = 3)
+        UNION ALL
+        SELECT h.horizon, r.entry_id, 0, '', 0, 0, 0, r.state
+        FROM h JOIN replays r ON r.changed_by >= @horizon AND r.state IN (2, 3)
+            JOIN scores s ON s.id = r.entry_id AND s.board = @board
+        ORDER BY 2
+        """;
+
+    public override string SignalStatement => "SELECT pg_notify(@channel, @payload)";
+
+    public override string WriterExpression => "pg_current_xact_id()::text::bigint";
+
     public override string HorizonStatement => "SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint";
 
     /// <summary>

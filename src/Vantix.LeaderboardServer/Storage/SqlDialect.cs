@@ -77,6 +77,19 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// </summary>
     public virtual string? PeerRowsStatement => null;
 
+    /// <summary>
+    /// The same where entries have replays: the rows leave out rejected entries, and after them
+    /// come the entries of that board whose replays such transactions verified or rejected, with
+    /// the state in the last column (0 on the board's rows).
+    /// </summary>
+    public virtual string? PeerRowsAndReplaysStatement => null;
+
+    /// <summary>The statement that sends @payload on the change signal @channel, or null where there is none.</summary>
+    public virtual string? SignalStatement => null;
+
+    /// <summary>The expression that stores the id of the writing transaction, for the peers' refreshes; 0 where there are none.</summary>
+    public virtual string WriterExpression => "0";
+
     /// <summary>The statement that reads the database's transaction horizon now, or null.</summary>
     public virtual string? HorizonStatement => null;
 

@@ -40,6 +40,22 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
             await using var command = Command(connection, transaction, statement);
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
+        if (Shared)
+        {
+            // The transaction that last set a job's state, so the other instances' board refreshes
+            // read only the results that came after their last read (as scores.written_by does
+            // for rows). Jobs from before it get 0, which no horizon reaches down to.
+            foreach (var statement in new[]
+            {
+                "ALTER TABLE replays ADD COLUMN IF NOT EXISTS changed_by BIGINT NOT NULL DEFAULT 0",
+                $"ALTER TABLE replays ALTER COLUMN changed_by SET DEFAULT {dialect.WriterExpression}",
+                "CREATE INDEX IF NOT EXISTS replays_changed ON replays (changed_by)",
+            })
+            {
+                await using var command = Command(connection, transaction, statement);
+                await command.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
         await transaction.CommitAsync(cancellationToken);
     }
 
@@ -119,7 +135,8 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
     {
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var command = Command(connection, null,
-            "UPDATE replays SET state = @state, reason = @reason, finished_at = @now, finishes = finishes + 1, lease_token = '' " +
+            "UPDATE replays SET state = @state, reason = @reason, finished_at = @now, finishes = finishes + 1, lease_token = ''" +
+            (Shared ? ", changed_by = " + dialect.WriterExpression : "") + " " +
             "WHERE entry_id = @entry AND lease_token = @token AND state = 1",
             ("state", (int)state), ("reason", reason), ("now", Now), ("entry", job.EntryId), ("token", job.LeaseToken));
         return await command.ExecuteNonQueryAsync(cancellationToken) == 1;

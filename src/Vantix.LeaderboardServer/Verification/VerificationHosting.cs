@@ -16,21 +16,21 @@ internal static class VerificationHosting
     public static void AddServices(IServiceCollection services, LeaderboardServerOptions options, bool httpCalls)
     {
         services.AddSingleton(provider => new ReplayQueue(provider.GetRequiredService<SqlDialect>(), options.TimeProvider));
-        if (httpCalls)
-        {
-            services.AddSingleton<ReplayApi>();
-            services.AddHostedService(provider => new VerifiedMarksRefresher(provider.GetRequiredService<ReplayQueue>(),
-                provider.GetRequiredService<LeaderboardStore>(), provider.GetRequiredService<SqlDialect>().SharedByInstances, options,
-                provider.GetRequiredService<ILogger<VerifiedMarksRefresher>>()));
-        }
+        // Marks and rejections made by other processes reach this one's boards with their peer
+        // refresh, which reads the replays' states changed since its last read.
+        if (httpCalls) services.AddSingleton<ReplayApi>();
         if (!options.Verification.Enabled) return;
         services.AddSingleton(provider =>
         {
             var store = provider.GetRequiredService<LeaderboardStore>();
-            // A worker without HTTP holds no boards; the servers' copies drop the entry at their next refresh.
-            Func<int, CancellationToken, Task>? rejected = httpCalls ? store.Boards.RefreshAsync : null;
+            // A worker without HTTP holds no boards: it only tells the servers, whose copies catch up.
             return new VerificationWorker(provider.GetRequiredService<ReplayQueue>(), options.Verification,
-                provider.GetRequiredService<ILogger<VerificationWorker>>(), rejected, httpCalls ? store.Verified : null);
+                provider.GetRequiredService<ILogger<VerificationWorker>>(), async (job, state, cancellationToken) =>
+                {
+                    if (httpCalls && state == ReplayState.Verified) store.Verified.Add(job.EntryId);
+                    if (httpCalls && state == ReplayState.Rejected) store.Boards.Remove(job.Board, [job.EntryId]);
+                    await store.SignalPeersAsync(job.Board, cancellationToken);
+                });
         });
         services.AddHostedService(provider => provider.GetRequiredService<VerificationWorker>());
     }

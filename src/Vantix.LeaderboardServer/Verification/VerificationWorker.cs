@@ -8,10 +8,11 @@ namespace Vantix.LeaderboardServer.Verification;
 /// Takes verification jobs of this build from the queue and plays them, one at a time (the game's
 /// run counters are class-wide, so a process plays one replay at a time). A job that fails or
 /// runs past its bounds never stops the worker: the entry is marked, or the job given back.
-/// <see cref="Rejected"/> hears of every rejected entry so its board can drop it at once.
+/// <c>settled</c> hears of every entry verified or rejected (its board and id), so this process's
+/// boards drop or mark it at once and the other processes' boards are told to look.
 /// </summary>
 internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings settings, ILogger<VerificationWorker> logger,
-    Func<int, CancellationToken, Task>? rejected = null, VerifiedEntries? marks = null) : BackgroundService
+    Func<ReplayJob, ReplayState, CancellationToken, Task>? settled = null) : BackgroundService
 {
     /// <summary>Jobs whose result this worker stored.</summary>
     public int Finished => _finished;
@@ -79,8 +80,19 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
         Interlocked.Increment(ref _finished);
         logger.LogInformation("Entry {Entry} {State}: {Reason} ({Frames} frames, {GameSeconds:0.0} s of play in {JobSeconds:0.00} s)",
             job.EntryId, ReplayStates.Name(state), verdict.Reason, verdict.FramesPlayed, verdict.GameSeconds, verdict.JobSeconds);
-        if (state == ReplayState.Verified) marks?.Add(job.EntryId);
-        if (state == ReplayState.Rejected && rejected is not null) await rejected(job.Board, CancellationToken.None);
+        if (state is ReplayState.Verified or ReplayState.Rejected && settled is not null)
+        {
+            try
+            {
+                await settled(job, state, CancellationToken.None);
+            }
+            catch (Exception error) when (error is not OperationCanceledException)
+            {
+                // The result is stored: the other instances' boards still learn it at their next refresh by age.
+                logger.LogWarning(error, "Entry {Entry} is {State}, but the other instances could not be told at once", job.EntryId,
+                    ReplayStates.Name(state));
+            }
+        }
         return true;
     }
 }

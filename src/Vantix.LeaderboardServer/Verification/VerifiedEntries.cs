@@ -6,7 +6,7 @@ namespace Vantix.LeaderboardServer.Verification;
 
 /// <summary>
 /// The entries whose replays verified, as the boards mark them: filled at start and by this
-/// process's worker, and caught up from the database by <see cref="VerifiedMarksRefresher"/> for
+/// process's worker, and caught up from the database by the boards' peer refresh for
 /// those that other processes verified. Entries only ever join it.
 /// </summary>
 internal sealed class VerifiedEntries
