@@ -71,7 +71,7 @@ internal static partial class OutsideBench
         var nginxRate = Mean(n1.PerSecond, n2.PerSecond);
         var reads = Mean(r1.PerSecond, r2.PerSecond);
         report.AtLeast("server sqlite board reads (wrk)", reads, "req/s", $"nginx, the same {top.Length} bytes from a file", nginxRate, 0.6);
-        Report.Info($"reads in turns of {turn.TotalSeconds:0.0} s: nginx {n1.PerSecond:0} and {n2.PerSecond:0} req/s (p99 {Report.Number(n1.P99)}, {Report.Number(n2.P99)} ms), " +
+        Report.Info($"reads in turns of {r1.Seconds:0} s: nginx {n1.PerSecond:0} and {n2.PerSecond:0} req/s (p99 {Report.Number(n1.P99)}, {Report.Number(n2.P99)} ms), " +
                     $"server {r1.PerSecond:0} and {r2.PerSecond:0} req/s (p99 {Report.Number(r1.P99)}, {Report.Number(r2.P99)} ms), failed {r1.Failed + r2.Failed}");
 
         await using var redis = await Redis.StartAsync(folder);
@@ -90,7 +90,7 @@ internal static partial class OutsideBench
         var p99 = Math.Max(p1.P99, p2.P99);
         report.AtLeast("server sqlite durable posts (wrk)", posts, "req/s", "Redis ZADD, appendfsync always, 64 clients", zadds, 1.0);
         report.Absolute("server sqlite durable posts p99 (wrk)", p99, "ms", 10, $" (the worse turn, at {Connections} connections)");
-        Report.Info($"posts in turns of {turn.TotalSeconds:0.0} s: Redis {z1.PerSecond:0} and {z2.PerSecond:0} ZADD/s (p99 {Report.Number(z1.P99)}, {Report.Number(z2.P99)} ms), " +
+        Report.Info($"posts in turns of {p1.Seconds:0} s: Redis {z1.PerSecond:0} and {z2.PerSecond:0} ZADD/s (p99 {Report.Number(z1.P99)}, {Report.Number(z2.P99)} ms), " +
                     $"server {p1.PerSecond:0} and {p2.PerSecond:0} req/s (p50 {Report.Number(p1.P50)}, {Report.Number(p2.P50)} ms; p99 {Report.Number(p1.P99)}, {Report.Number(p2.P99)} ms), failed {p1.Failed + p2.Failed}");
         Stored(before, after, p2);
         if (posts < zadds || p99 > 10) Reason("sqlite", before, after, p2.PerSecond, p2.Seconds);
@@ -132,7 +132,7 @@ internal static partial class OutsideBench
             var p99 = Math.Max(p1.P99, p2.P99);
             report.AtLeast("server postgresql durable posts (wrk)", posts, "req/s", "pgbench single-row inserts, same cluster, 64 clients", inserts, 0.5);
             report.Absolute("server postgresql durable posts p99 (wrk)", p99, "ms", 10, $" (the worse turn, at {Connections} connections)");
-            Report.Info($"posts in turns of {turn.TotalSeconds:0.0} s: pgbench {i1.PerSecond:0} and {i2.PerSecond:0} inserts/s (mean latency {Report.Number(i1.P50)}, {Report.Number(i2.P50)} ms), " +
+            Report.Info($"posts in turns of {p1.Seconds:0} s: pgbench {i1.PerSecond:0} and {i2.PerSecond:0} inserts/s (mean latency {Report.Number(i1.P50)}, {Report.Number(i2.P50)} ms), " +
                         $"server {p1.PerSecond:0} and {p2.PerSecond:0} req/s (p50 {Report.Number(p1.P50)}, {Report.Number(p2.P50)} ms; p99 {Report.Number(p1.P99)}, {Report.Number(p2.P99)} ms), failed {p1.Failed + p2.Failed}");
             Stored(before, after, p2);
             if (posts < 0.5 * inserts || p99 > 10) Reason("postgresql", before, after, p2.PerSecond, p2.Seconds);
@@ -240,7 +240,8 @@ internal static partial class OutsideBench
     /// <summary>wrk at 64 connections for the given time; failures are its non-2xx answers and socket errors.</summary>
     private static async Task<Run> WrkAsync(string url, TimeSpan duration, string? script)
     {
-        var seconds = Math.Max(1, (int)Math.Round(duration.TotalSeconds));
+        // wrk takes whole seconds; a turn is never cut short.
+        var seconds = Math.Max(1, (int)Math.Ceiling(duration.TotalSeconds));
         var args = $"-t{WrkThreads} -c{Connections} -d{seconds}s --latency" + (script is null ? "" : $" -s {script}") + $" {url}" +
             (script is null ? "" : " -- " + Guid.NewGuid().ToString("N"));
         var output = await Tool.RunAsync("wrk", args, [], TimeSpan.FromSeconds(seconds + 30));
@@ -600,7 +601,7 @@ internal static partial class OutsideBench
             var script = Path.Combine(folder, "pgbench-insert.sql");
             await File.WriteAllTextAsync(script,
                 $"\\set score random(0, 250000)\nINSERT INTO \"{schema}\".pgbench_rows (score, posted_at) VALUES (:score, 1767225600000 + :score);\n");
-            var seconds = Math.Max(1, (int)Math.Round(duration.TotalSeconds));
+            var seconds = Math.Max(1, (int)Math.Ceiling(duration.TotalSeconds));
             var output = await Tool.RunAsync("pgbench",
                 $"-n -M prepared -c {Connections} -j {WrkThreads} -T {seconds} -f {script} -h {settings.Host} -p {settings.Port} -U {settings.Username} {settings.Database}",
                 [("PGPASSWORD", settings.Password ?? "")], TimeSpan.FromSeconds(seconds + 60));
