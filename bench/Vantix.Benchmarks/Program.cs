@@ -3,7 +3,7 @@ using Vantix.Benchmarks;
 
 // Runs the benchmarks named by --only (default: all). Exit code 1 when a figure missed its target,
 // 2 for a bad command line.
-string[] all = ["simulation", "allocations", "server", "verification", "startup", "drawing", "pacing", "firstrun"];
+string[] all = ["simulation", "allocations", "server", "server-wrk", "verification", "startup", "drawing", "pacing", "firstrun"];
 var only = new List<string>();
 var minutes = 5.0;
 var serverSeconds = 5.0;
@@ -44,7 +44,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete argument: {args[i]}");
-            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|verification|startup|drawing|pacing|firstrun[,...]] [--minutes N] [--play-seconds N] [--server-seconds N] [--large-boards 1m,10m|none]");
+            Console.Error.WriteLine("usage: Vantix.Benchmarks [--only simulation|allocations|server|server-wrk|verification|startup|drawing|pacing|firstrun[,...]] [--minutes N] [--play-seconds N] [--server-seconds N] [--large-boards 1m,10m|none]");
             return 2;
     }
 }
@@ -75,6 +75,7 @@ foreach (var name in all.Where(only.Contains))
         case "allocations": AllocationBench.Run(report, minutes); break;
         case "server": await ServerBench.RunAsync(report, TimeSpan.FromSeconds(serverSeconds), largeBoards); break;
         case "verification": await VerificationBench.RunAsync(report); break;
+        case "server-wrk": await OutsideBench.RunAsync(report, TimeSpan.FromSeconds(serverSeconds)); break;
         case "startup": DesktopBenches.StartUp(report); break;
         case "drawing": DesktopBenches.Drawing(report); break;
         case "pacing": DesktopBenches.Pacing(report); break;

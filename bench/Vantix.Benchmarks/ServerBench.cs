@@ -262,7 +262,7 @@ internal static class ServerBench
     /// board first, creating the identity that connection uses later (its scores sit in the middle
     /// of the board, where most players are), then anonymous posts, a new player each.
     /// </summary>
-    private static async Task<(int Id, string Key)[]> SeedAsync(HttpClient client, string query)
+    internal static async Task<(int Id, string Key)[]> SeedAsync(HttpClient client, string query)
     {
         var players = await IdentitiesAsync(client, query);
         var next = 2 * Connections;

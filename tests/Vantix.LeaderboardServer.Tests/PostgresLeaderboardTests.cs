@@ -14,7 +14,7 @@ public sealed class PostgresLeaderboardTests : LeaderboardSuite
         return backend;
     }
 
-    protected override long SchemaVersion => 3;
+    protected override long SchemaVersion => 4;
 
     /// <summary>
     /// A database the server may only read (here: every transaction read-only) stops the start with

@@ -8,7 +8,7 @@ public sealed class SqliteLeaderboardTests : LeaderboardSuite
 {
     protected override Task<TestBackend> CreateBackendAsync() => Task.FromResult<TestBackend>(new SqliteBackend());
 
-    protected override long SchemaVersion => 3;
+    protected override long SchemaVersion => 4;
 
     /// <summary>
     /// A database of the second schema, whose idempotency keys sit in a table keyed by their hash,
@@ -43,7 +43,8 @@ public sealed class SqliteLeaderboardTests : LeaderboardSuite
 
         await using (var upgraded = await TestServer.StartAsync(backend))
         {
-            Assert.Equal(3L, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+            Assert.Equal(SchemaVersion, Convert.ToInt64(await backend.ScalarAsync("SELECT MAX(version) FROM schema_version")));
+            Assert.Equal(0L, Convert.ToInt64(await backend.ScalarAsync("SELECT COUNT(*) FROM sqlite_master WHERE name IN ('scores_by_rank', 'scores_by_player', 'player_best_by_rank')")));
             Assert.Equal(me, Identity.Parse((await upgraded.PostScoreAsync(1, ScoreForm.New(700).With("idempotency_key", made))).Player!));
             Assert.Equal([300], (await upgraded.PostScoreAsync(2, ScoreForm.For(me, 300).With("idempotency_key", later))).Scores);
             using var reused = await upgraded.PostAsync("corvane/endgame/2/", ScoreForm.For(me, 301).With("idempotency_key", later).ToContent());

@@ -24,6 +24,9 @@ internal sealed class BoardMemory(
 {
     public static readonly int[] Boards = [1, 2];
 
+    /// <summary>Entries loaded at start from which the load's scratch memory is handed back to the system.</summary>
+    internal const int ReturnScratchFrom = 100_000;
+
     private readonly Dictionary<int, Holder> _holders = Boards.ToDictionary(board => board, _ => new Holder());
 
     private sealed class Holder : IDisposable
@@ -85,6 +88,16 @@ internal sealed class BoardMemory(
     {
         // Side by side: each is one read of the table and a few sorts, on a connection and a core of its own.
         await Task.WhenAll(Boards.Select(board => Task.Run(() => ReloadAsync(_holders[board], board, cancellationToken), cancellationToken)));
+        // A load's sort keys and read buffers are several times the board it builds, and the
+        // collector kept their room after they were garbage: a fresh server on a million posts held
+        // 110 B resident per post, 64 B once that room went back. Small boards are not worth a
+        // blocking collection at start (the game starts its own server on one).
+        var entries = 0;
+        foreach (var holder in _holders.Values)
+        {
+            lock (holder.Gate) entries += holder.State?.Count ?? 0;
+        }
+        if (entries >= ReturnScratchFrom) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>Takes entries off a board (their replays were rejected); the peers hear of it through the database.</summary>

@@ -304,6 +304,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
             "ALTER TABLE scores ALTER COLUMN written_by SET DEFAULT pg_current_xact_id()::text::bigint",
             "CREATE INDEX scores_by_writer ON scores (board, written_by)",
         ],
+        DropUnreadIndexes,
     ];
 
     public override void ForgetConnections() => _dataSource.Clear();

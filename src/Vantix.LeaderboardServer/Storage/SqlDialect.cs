@@ -113,6 +113,20 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>Entry i holds the statements that move the schema from version i to i + 1.</summary>
     public abstract IReadOnlyList<string[]> Migrations { get; }
 
+    /// <summary>
+    /// The rank and player orders of the scores and bests, made when boards were ranked by
+    /// queries. The boards are ranked in memory now and read from the database by id only, so
+    /// these were only kept up: each post put a random page of each on the log at every commit,
+    /// about half of what a batch wrote (a batch of 30 posts wrote 67 pages), and the rest of
+    /// the batch waited for it.
+    /// </summary>
+    protected static readonly string[] DropUnreadIndexes =
+    [
+        "DROP INDEX IF EXISTS scores_by_rank",
+        "DROP INDEX IF EXISTS scores_by_player",
+        "DROP INDEX IF EXISTS player_best_by_rank",
+    ];
+
     /// <summary>Drops the idle pooled connections (after the storage was found unreachable, they are dead).</summary>
     public virtual void ForgetConnections()
     {

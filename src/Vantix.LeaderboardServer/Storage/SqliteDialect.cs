@@ -263,6 +263,7 @@ internal sealed class SqliteDialect : SqlDialect
             "DROP TABLE post_keys",
             "ALTER TABLE post_keys_by_entry RENAME TO post_keys",
         ],
+        DropUnreadIndexes,
     ];
 
     public override string StartPlayerIdsStatement =>
