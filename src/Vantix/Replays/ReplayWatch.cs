@@ -3,6 +3,7 @@ using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
+using Vantix.Run;
 
 namespace Vantix.Replays;
 
@@ -34,7 +35,7 @@ public sealed class ReplayWatch : IFrameDriver
         _main = main;
         var data = main.FindObjectOfType<DataController>();
         var effects = data?.audioEffectsOn ?? true;
-        _musicOn = MusicManager.audioMusicOn;
+        _musicOn = RunState.Of(main).audioMusicOn;
         Playback = new ReplayPlayback(file, effects ? main.Audio : null, main.Device, main.Sprites, main.Log, _musicOn,
             main.GameServices.Find<IMusicLoopStore>());
         Controls = new Engine(new EngineServices { Device = main.Device, Sprites = main.Sprites, Log = main.Log });
@@ -158,7 +159,6 @@ public sealed class ReplayWatch : IFrameDriver
             return;
         }
         Done = true;
-        Playback.Dispose();
         if (_musicOn)
         {
             _main.FindObjectOfType<MusicManager>()?.PlayTrackForLevel();

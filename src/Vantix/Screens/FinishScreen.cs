@@ -47,7 +47,7 @@ public sealed class FinishScreen : Component
     public bool scoreCounterTrigger;
 
     /// <summary>The run's kill log as handed over by the run controller (the map itself, not a copy).</summary>
-    public static Dictionary<int, int> kills_log = new();
+    public static Dictionary<int, int> kills_log { get => RunState.Current.finishKillsLog; set => RunState.Current.finishKillsLog = value; }
 
     public List<string> killSheetArray = new();
     public UiButton? postMoreGames;

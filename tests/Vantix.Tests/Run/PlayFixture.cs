@@ -28,19 +28,8 @@ internal sealed class PlayFixture : IDisposable
     public T Named<T>(string name) where T : class =>
         Host.Engine.Objects.First(o => o.IsAlive && o.Name == name).GetComponent<T>()!;
 
-    public static void ResetRunCounters()
-    {
-        GameController.playerAlive = true;
-        GameController.timePlayed = 0f;
-        GameController.score = 0;
-        GameController.wavesCount = 0;
-        GameController.hitsOnTarget = 0;
-        GameController.hitsReceived = 0;
-        GameController.shotsFired = 0;
-        GameController.killCount = 0;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.runKind = RunKind.Player;
-    }
+    /// <summary>The current engine's run state as a fresh engine has it (a test's next engine starts so anyway).</summary>
+    public static void ResetRunCounters() => RunState.Current.Reset();
 
     public void Dispose() => Host.Dispose();
 }

@@ -68,21 +68,7 @@ public sealed class ScreenHost : IDisposable
         Host.RunFrames(frames + 1);
     }
 
-    public static void ResetClassWideState()
-    {
-        MusicManager.activeLevelMusic = 0;
-        MusicManager.audioMusicOn = true;
-        FinishScreen.kills_log = new Dictionary<int, int>();
-        GameController.score = 0;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.timePlayed = 0;
-        GameController.wavesCount = 0;
-        GameController.killCount = 0;
-        GameController.shotsFired = 0;
-        GameController.hitsOnTarget = 0;
-        GameController.hitsReceived = 0;
-        GameController.runKind = RunKind.Player;
-    }
+    public static void ResetClassWideState() => RunState.Current.Reset();
 
     public void Dispose() => Host.Dispose();
 }
