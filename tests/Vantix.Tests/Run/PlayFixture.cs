@@ -6,13 +6,12 @@ namespace Vantix.Tests.Run;
 
 /// <summary>
 /// The real play scene without a ship and with its waves held, so a test alone decides what the
-/// ship reports. Class-wide counters are reset first: every test starts a fresh run.
+/// ship reports. Its engine counts a fresh run of its own (<see cref="RunState"/>).
 /// </summary>
 internal sealed class PlayFixture : IDisposable
 {
     public PlayFixture()
     {
-        ResetRunCounters();
         Host = new HeadlessHost(seed: 7);
         Host.Register(GameScenes.With(new GameSceneOptions { Waves = false, Ship = false }));
         Host.Boot(GameScene.Name);
