@@ -4,8 +4,8 @@ namespace Vantix.Enemies;
 
 /// <summary>
 /// The marker by which the nuke kills instantly and the wingman picks targets. An instant kill goes
-/// to the hull on the same object (an enemy ship or a boss, each with its own scoring); an object
-/// without one is left alone.
+/// to the enemy ship on the same object, or else to its other hull (a boss), each with its own
+/// scoring; an object without a hull is left alone.
 /// </summary>
 public sealed class EnemyTarget : Component
 {
@@ -13,7 +13,7 @@ public sealed class EnemyTarget : Component
 
     public void InstantlyKill()
     {
-        hull = GetComponent<EnemyHull>();
+        hull = GetComponent<EnemyShip_01>() ?? GetComponent<EnemyHull>();
         hull?.InstantDeath();
     }
 }
