@@ -17,7 +17,7 @@ namespace Vantix.Screens;
 /// switches the two tabs and the four summary panels, and leads on to "GetSet", from the fifth
 /// recorded game on through the social panel.
 /// </summary>
-public sealed class FinishScreen : Component
+public sealed class FinishScreen : Component, IRunSummaryView
 {
     public DataController? dataController;
     public ScoreBoard? scoreBoard;

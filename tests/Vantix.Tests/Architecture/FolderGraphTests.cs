@@ -28,7 +28,6 @@ public class FolderGraphTests
         ("Run", "Content/Scenes"), // the run controller loads scenes by name
         ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
         ("Run", "Enemies"), // the run controller holds the wave controller
-        ("Run", "Screens"), // the finish summary is handed to the finish screen
         ("Run", "Ship"), // the run controller drives the ship's weapons
         ("Ship", "Abilities"), // the ship holds its ability controller
     ];
