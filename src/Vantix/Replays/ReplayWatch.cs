@@ -12,7 +12,8 @@ namespace Vantix.Replays;
 /// <see cref="ReplayPlayback"/>) at the chosen speed, with the controls (pause, 1×, 2×, 4×, next
 /// wave, leave, and the "REPLAY" tag) drawn over it from an engine of their own, which alone gets
 /// the window's input. The game's own engine stands still meanwhile and carries on where it was
-/// once the watcher leaves; the class-wide run counters and the music are put back as they were.
+/// once the watcher leaves, its run counters untouched (the replay counts in its own engine) and its
+/// music put back as it was.
 /// </summary>
 public sealed class ReplayWatch : IFrameDriver
 {

@@ -1,7 +1,6 @@
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
-using Vantix.Run;
 using Vantix.Ship;
 
 namespace Vantix.Tests.Dev;

@@ -2,9 +2,6 @@ using Vantix.Content;
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
-using Vantix.Presentation;
-using Vantix.Run;
-using Vantix.Screens;
 
 namespace Vantix.Tests.Screens;
 
@@ -17,7 +14,6 @@ public sealed class ScreenHost : IDisposable
 {
     public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null, PlayerSettings? player = null)
     {
-        ResetClassWideState();
         Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings }, playerSettings: player);
         seed?.Invoke(Host.Engine.Preferences);
         Host.Register(GameScenes.Definitions);
@@ -67,8 +63,6 @@ public sealed class ScreenHost : IDisposable
         Host.Input.Press(key);
         Host.RunFrames(frames + 1);
     }
-
-    public static void ResetClassWideState() => RunState.Current.Reset();
 
     public void Dispose() => Host.Dispose();
 }
