@@ -1,8 +1,8 @@
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Screens;
 

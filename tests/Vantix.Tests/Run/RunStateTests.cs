@@ -38,8 +38,17 @@ public class RunStateTests
     {
         var run = new RunState
         {
-            playerAlive = false, timePlayed = 12.5f, score = 900, wavesCount = 4, hitsOnTarget = 7, hitsReceived = 2,
-            shotsFired = 30, killCount = 5, runKind = RunKind.Practice, activeLevelMusic = 3, audioMusicOn = false,
+            playerAlive = false,
+            timePlayed = 12.5f,
+            score = 900,
+            wavesCount = 4,
+            hitsOnTarget = 7,
+            hitsReceived = 2,
+            shotsFired = 30,
+            killCount = 5,
+            runKind = RunKind.Practice,
+            activeLevelMusic = 3,
+            audioMusicOn = false,
             rawApiResponse = "{}",
         };
         run.kills_log[1] = 5;
@@ -48,18 +57,27 @@ public class RunStateTests
         var kept = run.Snapshot();
         run.kills_log[1] = 99;
         Assert.Equal(5, kept.KillsLog[1]);
+
         run.Reset();
-        Assert.Equal(new RunState().Snapshot() with { KillsLog = kept.KillsLog, FinishKillsLog = kept.FinishKillsLog },
-            run.Snapshot() with { KillsLog = kept.KillsLog, FinishKillsLog = kept.FinishKillsLog });
+        Assert.Equal(Values(new RunState().Snapshot()), Values(run.Snapshot()));
         Assert.Empty(run.kills_log);
         Assert.Empty(run.finishKillsLog);
 
         run.Restore(kept);
-        Assert.Equal(kept with { KillsLog = run.kills_log, FinishKillsLog = run.finishKillsLog }, run.Snapshot() with
-        {
-            KillsLog = run.kills_log, FinishKillsLog = run.finishKillsLog,
-        });
+        Assert.Equal(Values(kept), Values(run.Snapshot()));
         Assert.Equal(5, run.kills_log[1]);
         Assert.Equal(1, run.finishKillsLog[2]);
     }
+
+    private static readonly Dictionary<int, int> NoLog = new();
+
+    // A snapshot with its kill logs as text, so two compare by value.
+    private static RunSnapshot Values(RunSnapshot s) => s with
+    {
+        KillsLog = NoLog,
+        FinishKillsLog = NoLog,
+        RawApiResponse = s.RawApiResponse + "|" + Text(s.KillsLog) + "|" + Text(s.FinishKillsLog),
+    };
+
+    private static string Text(IReadOnlyDictionary<int, int> log) => string.Join(",", log.Select(e => e.Key + ":" + e.Value));
 }
