@@ -8,8 +8,9 @@ namespace Vantix.Verification;
 
 /// <summary>
 /// Plays an uploaded replay on this build's game code, headless and silent, and compares how it
-/// ends with what its score post claimed. The game keeps a run's counters class-wide, so one
-/// replay plays at a time in a process: <see cref="GameCodeGate"/> is held for the whole play.
+/// ends with what its score post claimed. One replay plays at a time in a process
+/// (<see cref="GameCodeGate"/> is held for the whole play), so a job's time bound measures its own
+/// play rather than its share of cores taken by others.
 /// </summary>
 public static class ReplayVerifier
 {
@@ -50,7 +51,7 @@ public static class ReplayVerifier
             var heapAtStart = GC.GetTotalMemory(forceFullCollection: false);
             var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             peak = 0;
-            using var playback = new ReplayPlayback(file);
+            var playback = new ReplayPlayback(file);
             while (playback.Step())
             {
                 if (playback.Frame % CheckEvery != 0) continue;
@@ -67,8 +68,8 @@ public static class ReplayVerifier
             matches = playback.Matches;
             frames = playback.Frame;
             seconds = playback.Seconds;
-            // Read before the playback puts the class-wide counters back.
-            kills = new Dictionary<int, int>(GameController.kills_log);
+            // The replay's own run, not whichever engine this thread stepped last.
+            kills = new Dictionary<int, int>(RunState.Of(playback.Engine).kills_log);
         }
 
         string? difference = null;

@@ -5,8 +5,8 @@ using Vantix.Verification;
 namespace Vantix.LeaderboardServer.Verification;
 
 /// <summary>
-/// Takes verification jobs of this build from the queue and plays them, one at a time (the game's
-/// run counters are class-wide, so a process plays one replay at a time). A job that fails or
+/// Takes verification jobs of this build from the queue and plays them, one at a time (so a job's
+/// time bound measures its own play). A job that fails or
 /// runs past its bounds never stops the worker: the entry is marked, or the job given back.
 /// <c>settled</c> hears of every entry verified or rejected (its board and id), so this process's
 /// boards drop or mark it at once and the other processes' boards are told to look.

@@ -67,9 +67,19 @@ public sealed class Engine
     private int _deadUpdatables;
     private readonly IRumble _rumble;
 
+    // The engine at work on this thread (inside its Step or Boot), and the engine the code of this
+    // flow last made or worked: what the game's state belongs to when it is read between frames.
+    [ThreadStatic]
+    private static Engine? t_working;
+    private static readonly AsyncLocal<Engine?> s_last = new();
+
     public Engine(EngineServices? services = null)
     {
         services ??= new EngineServices();
+        if (t_working == null)
+        {
+            s_last.Value = this;
+        }
         Time = new GameTime();
         Scheduler = new Scheduler(Time);
         Routines = new RoutineRunner(Time);
@@ -124,6 +134,18 @@ public sealed class Engine
             _rumble.Rumble(request);
         }
     }
+
+    /// <summary>
+    /// The engine whose world the calling code belongs to: the one being stepped or booted on this
+    /// thread, else the one this flow (a test, the host's loop) last made, stepped or booted; null
+    /// before any. Two engines stepped on two threads each see their own, so state the game keeps
+    /// per world (<see cref="GameState"/>) never crosses between them. An engine stepped inside
+    /// another's frame (a replay played from a screen) is current only for its own step.
+    /// </summary>
+    public static Engine? Current => t_working ?? s_last.Value;
+
+    /// <summary>The game's own state for this world (its run counters); the platform keeps it and never reads it.</summary>
+    public object? GameState { get; set; }
 
     /// <summary>While set (and not done), the host runs its frames through this instead of <see cref="Step"/>.</summary>
     public IFrameDriver? Driver { get; set; }
@@ -426,6 +448,19 @@ public sealed class Engine
     /// <summary>Advances the world by one frame of <paramref name="realSeconds"/> real time; see the class summary for the order.</summary>
     public void Step(float realSeconds, IInputSource? input = null)
     {
+        var outer = Enter();
+        try
+        {
+            StepWorld(realSeconds, input);
+        }
+        finally
+        {
+            Leave(outer);
+        }
+    }
+
+    private void StepWorld(float realSeconds, IInputSource? input)
+    {
         Time.Advance(realSeconds);
         Input.BeginFrame(input);
         Recorder?.Record(realSeconds, Input.Frame, Device.HasFocus);
@@ -452,8 +487,34 @@ public sealed class Engine
         {
             throw new ArgumentException($"No scene named {sceneName}");
         }
-        Scenes.Load(index);
-        EndOfFrame();
+        var outer = Enter();
+        try
+        {
+            Scenes.Load(index);
+            EndOfFrame();
+        }
+        finally
+        {
+            Leave(outer);
+        }
+    }
+
+    private Engine? Enter()
+    {
+        var outer = t_working;
+        t_working = this;
+        return outer;
+    }
+
+    private void Leave(Engine? outer)
+    {
+        t_working = outer;
+        // Only a top-level step becomes the flow's engine; an engine stepped inside another's frame
+        // hands the world back to it. Written only on a change, so a frame allocates nothing.
+        if (outer == null && !ReferenceEquals(s_last.Value, this))
+        {
+            s_last.Value = this;
+        }
     }
 
     /// <summary>The state a run begins from; see <see cref="RunStart"/>. Taken while a scene loads, before its layout.</summary>

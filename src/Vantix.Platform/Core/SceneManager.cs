@@ -3,7 +3,7 @@ namespace Vantix.Platform;
 /// <summary>
 /// The scenes in build order. Loads are carried out at the end of the frame that asks for them:
 /// every object not marked to survive is removed, the new scene is laid out, its objects get their
-/// creation calls, and <see cref="SceneLoaded"/> is raised. Class-wide game state is untouched.
+/// creation calls, and <see cref="SceneLoaded"/> is raised. The game's state kept with the engine (<see cref="Engine.GameState"/>) is untouched.
 /// </summary>
 public sealed class SceneManager
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Ship;
 
 namespace Vantix.Enemies;
 

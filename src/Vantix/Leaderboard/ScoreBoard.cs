@@ -48,8 +48,8 @@ public sealed class ScoreBoard : Component
     public Transform? scoreBoardRows_parent;
     public Brackwell_API? brackwell_api;
 
-    /// <summary>The text of the last reply, kept across scenes.</summary>
-    public static string? raw_api_response;
+    /// <summary>The text of the last reply, kept across scenes with the run counters.</summary>
+    public static string? raw_api_response { get => RunState.Current.rawApiResponse; set => RunState.Current.rawApiResponse = value; }
 
     public bool waiting_on_api;
     public UiText? scoreBoardLoader;

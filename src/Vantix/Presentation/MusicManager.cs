@@ -1,5 +1,6 @@
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Run;
 
 namespace Vantix.Presentation;
 
@@ -18,15 +19,18 @@ public sealed class MusicManager : Component
     /// <summary>Volume of the music channel.</summary>
     public float volume = 0.6f;
 
-    /// <summary>Build index of the scene whose track was started last; class-wide, like the run counters.</summary>
-    public static int activeLevelMusic;
+    /// <summary>Build index of the scene whose track was started last; kept with the run counters (<see cref="RunState"/>).</summary>
+    public static int activeLevelMusic { get => RunState.Current.activeLevelMusic; set => RunState.Current.activeLevelMusic = value; }
 
     public string activeLevelMusicName = "";
 
-    /// <summary>Music wanted; class-wide, taken from the stored settings when the manager starts and set by the settings screen.</summary>
-    public static bool audioMusicOn = true;
+    /// <summary>Music wanted, kept with the run counters: taken from the stored settings when the manager starts and set by the settings screen.</summary>
+    public static bool audioMusicOn { get => RunState.Current.audioMusicOn; set => RunState.Current.audioMusicOn = value; }
 
     public DataController? dataController;
+
+    // The manager plays for its own engine's world, whichever engine's step called it (leaving a replay).
+    private RunState Run => RunState.Of(Engine);
 
     public override void OnCreate() => GameObject.KeepAcrossScenes();
 
@@ -39,7 +43,7 @@ public sealed class MusicManager : Component
         dataController = FindObjectOfType<DataController>();
         if (dataController != null)
         {
-            audioMusicOn = dataController.audioMusicOn;
+            Run.audioMusicOn = dataController.audioMusicOn;
         }
     }
 
@@ -47,11 +51,11 @@ public sealed class MusicManager : Component
     {
         var clip = Track(index);
         var clipName = clip?.Name ?? "";
-        if (clipName != activeLevelMusicName && clip != null && index != activeLevelMusic && audioMusicOn)
+        if (clipName != activeLevelMusicName && clip != null && index != Run.activeLevelMusic && Run.audioMusicOn)
         {
             PlayTrack(clip, index);
         }
-        if (!audioMusicOn)
+        if (!Run.audioMusicOn)
         {
             Engine.Audio.StopMusic();
         }
@@ -68,7 +72,7 @@ public sealed class MusicManager : Component
         {
             Engine.Audio.StopMusic();
         }
-        activeLevelMusic = thisLevelID;
+        Run.activeLevelMusic = thisLevelID;
         activeLevelMusicName = Track(thisLevelID)?.Name ?? "";
     }
 
@@ -88,8 +92,8 @@ public sealed class MusicManager : Component
     /// <summary>The settings screen's music switch: off stops the music at once, on restarts this scene's track.</summary>
     public void SetAudioMusicMode(bool setMode)
     {
-        audioMusicOn = setMode;
-        if (audioMusicOn)
+        Run.audioMusicOn = setMode;
+        if (Run.audioMusicOn)
         {
             PlayTrackForLevel();
         }

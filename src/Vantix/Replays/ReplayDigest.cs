@@ -15,19 +15,23 @@ public static class ReplayDigest
     public static ulong Of(Engine engine)
     {
         var d = WorldDigest.Of(engine, go => KeptAcrossScenes(go) || DebugReadout(go));
-        d.Mix((ulong)(uint)GameController.score);
-        d.Mix((ulong)(uint)GameController.wavesCount);
-        d.Mix((ulong)(uint)GameController.killCount);
-        d.Mix((ulong)(uint)GameController.shotsFired);
-        d.Mix((ulong)(uint)GameController.hitsOnTarget);
-        d.Mix((ulong)(uint)GameController.hitsReceived);
-        d.MixFloat(GameController.timePlayed);
+        var run = RunState.Of(engine);
+        d.Mix((ulong)(uint)run.score);
+        d.Mix((ulong)(uint)run.wavesCount);
+        d.Mix((ulong)(uint)run.killCount);
+        d.Mix((ulong)(uint)run.shotsFired);
+        d.Mix((ulong)(uint)run.hitsOnTarget);
+        d.Mix((ulong)(uint)run.hitsReceived);
+        d.MixFloat(run.timePlayed);
         return d.Value;
     }
 
     /// <summary>The run's figures and the digest, as they stand now.</summary>
-    public static ReplayOutcome Outcome(Engine engine) => new(
-        GameController.score, GameController.wavesCount - 1, GameController.killCount, GameController.timePlayed, Of(engine));
+    public static ReplayOutcome Outcome(Engine engine)
+    {
+        var run = RunState.Of(engine);
+        return new(run.score, run.wavesCount - 1, run.killCount, run.timePlayed, Of(engine));
+    }
 
     /// <summary>
     /// The debug readout stays or goes by the watching player's own debug mode, which a replay does

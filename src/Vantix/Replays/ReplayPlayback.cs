@@ -16,16 +16,14 @@ namespace Vantix.Replays;
 /// <see cref="Engine.Step"/> on the recorded frame time and input. The replay's engine has no
 /// network, an in-memory preference store, and no scene but the play scene (every other build
 /// index is an empty placeholder), so a replay never records statistics or posts a score, and the
-/// finish scene never runs after it. The class-wide run counters, which the replay's run sets as
-/// any run does, are put back as they were when the playback is disposed.
+/// finish scene never runs after it. The replay's run counts in its own engine's
+/// <see cref="Run.RunState"/>, so the run the watcher has just played keeps its counters.
 /// </summary>
-public sealed class ReplayPlayback : IDisposable
+public sealed class ReplayPlayback
 {
     private const string BootScene = "ReplayBoot";
 
     private readonly FrameLogReader _frames;
-    private readonly ClassWideState _saved;
-    private bool _disposed;
 
     /// <param name="file">A replay that <see cref="ReplayFile.Read"/> accepted.</param>
     /// <param name="audio">The speakers to play the run's sounds on (silent by default).</param>
@@ -36,7 +34,6 @@ public sealed class ReplayPlayback : IDisposable
         bool musicOn = true, IMusicLoopStore? musicStore = null)
     {
         File = file;
-        _saved = ClassWideState.Capture();
         _frames = new FrameLogReader(file.Frames);
         Device = new ReplayDevice(device ?? new NullDevice(), file.ScreenSize, file.Started);
         Engine = new Engine(new EngineServices
@@ -75,7 +72,6 @@ public sealed class ReplayPlayback : IDisposable
                 Outcome = ReplayDigest.Outcome(Engine);
             }
         };
-        ResetRunCounters();
         Engine.Boot(BootScene);
         Engine.Boot(GameScene.Name);
     }
@@ -176,56 +172,6 @@ public sealed class ReplayPlayback : IDisposable
         if (file.StartWave > 1 || file.StartBoss != 0)
         {
             Dev.StartAtWave.Install(engine, file.StartWave, Dev.StartAtWave.BossOf(file.StartBoss), file.Kind);
-        }
-    }
-
-    /// <summary>What a run's scene finds in the class-wide counters as it loads (it sets them itself from its first frame).</summary>
-    private static void ResetRunCounters()
-    {
-        GameController.playerAlive = true;
-        GameController.score = GameController.wavesCount = GameController.killCount = 0;
-        GameController.shotsFired = GameController.hitsOnTarget = GameController.hitsReceived = 0;
-        GameController.timePlayed = 0f;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.runKind = RunKind.Player;
-    }
-
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-        _disposed = true;
-        _saved.Restore();
-    }
-
-    /// <summary>The game's class-wide state a replayed run changes.</summary>
-    private sealed record ClassWideState(
-        bool PlayerAlive, float TimePlayed, int Score, int Waves, int Hits, int HitsReceived, int Shots, int Kills,
-        Dictionary<int, int> KillsLog, Dictionary<int, int> FinishKillsLog, int ActiveMusic, bool MusicOn, RunKind Kind)
-    {
-        public static ClassWideState Capture() => new(
-            GameController.playerAlive, GameController.timePlayed, GameController.score, GameController.wavesCount,
-            GameController.hitsOnTarget, GameController.hitsReceived, GameController.shotsFired, GameController.killCount,
-            GameController.kills_log, FinishScreen.kills_log, MusicManager.activeLevelMusic, MusicManager.audioMusicOn,
-            GameController.runKind);
-
-        public void Restore()
-        {
-            GameController.playerAlive = PlayerAlive;
-            GameController.timePlayed = TimePlayed;
-            GameController.score = Score;
-            GameController.wavesCount = Waves;
-            GameController.hitsOnTarget = Hits;
-            GameController.hitsReceived = HitsReceived;
-            GameController.shotsFired = Shots;
-            GameController.killCount = Kills;
-            GameController.kills_log = KillsLog;
-            FinishScreen.kills_log = FinishKillsLog;
-            MusicManager.activeLevelMusic = ActiveMusic;
-            MusicManager.audioMusicOn = MusicOn;
-            GameController.runKind = Kind;
         }
     }
 }

@@ -3,6 +3,7 @@ using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
+using Vantix.Run;
 
 namespace Vantix.Replays;
 
@@ -11,7 +12,8 @@ namespace Vantix.Replays;
 /// <see cref="ReplayPlayback"/>) at the chosen speed, with the controls (pause, 1×, 2×, 4×, next
 /// wave, leave, and the "REPLAY" tag) drawn over it from an engine of their own, which alone gets
 /// the window's input. The game's own engine stands still meanwhile and carries on where it was
-/// once the watcher leaves; the class-wide run counters and the music are put back as they were.
+/// once the watcher leaves, its run counters untouched (the replay counts in its own engine) and its
+/// music put back as it was.
 /// </summary>
 public sealed class ReplayWatch : IFrameDriver
 {
@@ -34,7 +36,7 @@ public sealed class ReplayWatch : IFrameDriver
         _main = main;
         var data = main.FindObjectOfType<DataController>();
         var effects = data?.audioEffectsOn ?? true;
-        _musicOn = MusicManager.audioMusicOn;
+        _musicOn = RunState.Of(main).audioMusicOn;
         Playback = new ReplayPlayback(file, effects ? main.Audio : null, main.Device, main.Sprites, main.Log, _musicOn,
             main.GameServices.Find<IMusicLoopStore>());
         Controls = new Engine(new EngineServices { Device = main.Device, Sprites = main.Sprites, Log = main.Log });
@@ -158,7 +160,6 @@ public sealed class ReplayWatch : IFrameDriver
             return;
         }
         Done = true;
-        Playback.Dispose();
         if (_musicOn)
         {
             _main.FindObjectOfType<MusicManager>()?.PlayTrackForLevel();

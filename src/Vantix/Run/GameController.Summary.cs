@@ -1,5 +1,4 @@
 using Vantix.Platform;
-using Vantix.Screens;
 
 namespace Vantix.Run;
 
@@ -44,7 +43,7 @@ public sealed partial class GameController
         {
             dataController.Update_Stats(score, wavesCount - 1, killCount, shotsFired, hitsOnTarget);
         }
-        // The map itself, not a copy: the next run's initScore replaces the class-wide map and leaves this one alone.
-        FindObjectOfType<FinishScreen>()?.SetSummary(score, kills_log);
+        // The map itself, not a copy: the next run's initScore replaces the run state's map and leaves this one alone.
+        FindObjectOfType<IRunSummaryView>()?.SetSummary(score, kills_log);
     }
 }

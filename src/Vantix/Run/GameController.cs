@@ -8,9 +8,9 @@ namespace Vantix.Run;
 
 /// <summary>
 /// The hub of a run. One instance lives in the play scene and one in the finish scene after it.
-/// The run counters are class-wide so that they survive the change of scene: the finish scene's
-/// instance reads the run the play scene's instance counted. Every score event acts on that one
-/// set, whichever instance it is called on.
+/// The run counters belong to the engine (<see cref="RunState"/>), not to an instance, so that they
+/// survive the change of scene: the finish scene's instance reads the run the play scene's instance
+/// counted. Every score event acts on that one set, whichever instance it is called on.
 ///
 /// Partial files by aspect: this one holds the fields, the lifecycle and the score events;
 /// .Hud (display step, battery, messages, fades, progress labels), .Pause (pause and its inputs),
@@ -18,29 +18,29 @@ namespace Vantix.Run;
 /// </summary>
 public sealed partial class GameController : Component
 {
-    // ------------------------------------------------------------ class-wide run counters
+    // ------------------------------------------------------------ the run counters, views over the engine's RunState
 
-    public static bool playerAlive = true;
-    public static float timePlayed;
-    public static int score;
-    public static int wavesCount;
-    public static int hitsOnTarget;
-    public static int hitsReceived;
-    public static int shotsFired;
-    public static int killCount;
+    public static bool playerAlive { get => RunState.Current.playerAlive; set => RunState.Current.playerAlive = value; }
+    public static float timePlayed { get => RunState.Current.timePlayed; set => RunState.Current.timePlayed = value; }
+    public static int score { get => RunState.Current.score; set => RunState.Current.score = value; }
+    public static int wavesCount { get => RunState.Current.wavesCount; set => RunState.Current.wavesCount = value; }
+    public static int hitsOnTarget { get => RunState.Current.hitsOnTarget; set => RunState.Current.hitsOnTarget = value; }
+    public static int hitsReceived { get => RunState.Current.hitsReceived; set => RunState.Current.hitsReceived = value; }
+    public static int shotsFired { get => RunState.Current.shotsFired; set => RunState.Current.shotsFired = value; }
+    public static int killCount { get => RunState.Current.killCount; set => RunState.Current.killCount = value; }
 
     /// <summary>
-    /// Kills per enemy identifier. Entries are only ever added, never removed, so the map enumerates in
-    /// first-kill order. <see cref="ResetKillLog"/> replaces it, leaving the old map to whoever holds it.
+    /// Kills per enemy identifier, in first-kill order (<see cref="RunState.kills_log"/>).
+    /// <see cref="ResetKillLog"/> replaces it, leaving the old map to whoever holds it.
     /// </summary>
-    public static Dictionary<int, int> kills_log = new();
+    public static Dictionary<int, int> kills_log { get => RunState.Current.kills_log; set => RunState.Current.kills_log = value; }
 
     /// <summary>
     /// What the run is (<see cref="RunKind"/>): decided as its play scene is laid out, read by the
     /// finish scene to leave the statistics, the best score and the board alone for a run that is
     /// not the player's own.
     /// </summary>
-    public static RunKind runKind;
+    public static RunKind runKind { get => RunState.Current.runKind; set => RunState.Current.runKind = value; }
 
     // ------------------------------------------------------------ instance fields (layout settings and state)
 

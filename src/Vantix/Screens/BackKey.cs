@@ -12,7 +12,11 @@ public sealed class BackKey : Component
     public List<UiButton> buttons = new();
     public int priority;
 
-    private static readonly List<BackKey> Others = new();
+    // A list to look through, one per thread: engines stepped on two threads look at the same time.
+    [ThreadStatic]
+    private static List<BackKey>? t_others;
+
+    private static List<BackKey> Others => t_others ??= new List<BackKey>();
 
     /// <summary>The button Escape would press now: the first of <see cref="buttons"/> that is shown.</summary>
     public UiButton? Shown

@@ -17,7 +17,7 @@ namespace Vantix.Screens;
 /// switches the two tabs and the four summary panels, and leads on to "GetSet", from the fifth
 /// recorded game on through the social panel.
 /// </summary>
-public sealed class FinishScreen : Component
+public sealed class FinishScreen : Component, IRunSummaryView
 {
     public DataController? dataController;
     public ScoreBoard? scoreBoard;
@@ -47,7 +47,7 @@ public sealed class FinishScreen : Component
     public bool scoreCounterTrigger;
 
     /// <summary>The run's kill log as handed over by the run controller (the map itself, not a copy).</summary>
-    public static Dictionary<int, int> kills_log = new();
+    public static Dictionary<int, int> kills_log { get => RunState.Current.finishKillsLog; set => RunState.Current.finishKillsLog = value; }
 
     public List<string> killSheetArray = new();
     public UiButton? postMoreGames;

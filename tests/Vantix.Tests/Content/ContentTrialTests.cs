@@ -1,6 +1,7 @@
 using Vantix.Abilities;
 using Vantix.Bosses;
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Dev;

@@ -123,7 +123,7 @@ public class AttractModeTests
         Assert.Contains("AUTOPILOT", ReplaysScreen.Describe(kept));
         var file = ReplayFile.Load(kept.Path, out var problem);
         Assert.True(file != null, problem);
-        using var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }
@@ -140,7 +140,7 @@ public class AttractModeTests
         var file = world.Engine.FindObjectOfType<ReplayRecorder>()!.lastReplay;
         Assert.NotNull(file);
         Assert.Equal(RunKind.Autopilot, file.Kind);
-        using var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }

@@ -1,7 +1,6 @@
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
-using Vantix.Run;
 using Vantix.Ship;
 
 namespace Vantix.Tests.Dev;
@@ -11,13 +10,6 @@ public sealed class PilotWorld : IDisposable
 {
     public PilotWorld(ulong seed = 3, string? dataFolder = null, bool persistentPreferences = false, IHttpClient? http = null, Action<Engine>? install = null)
     {
-        // The run counters are class-wide: a run of an earlier test must not look like this one's.
-        GameController.score = GameController.wavesCount = GameController.killCount = 0;
-        GameController.shotsFired = GameController.hitsOnTarget = GameController.hitsReceived = 0;
-        GameController.timePlayed = 0f;
-        GameController.playerAlive = true;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.runKind = RunKind.Player;
         Host = new HeadlessHost(seed, dataFolder, http, persistentPreferences: persistentPreferences);
         // The game's scenes, or what a host's own install puts in (the game as the desktop installs it).
         if (install != null)

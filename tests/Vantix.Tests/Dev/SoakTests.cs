@@ -18,7 +18,9 @@ namespace Vantix.Tests.Dev;
 /// objects, flat managed memory after warm-up, and a preference file that reads back whole.
 /// Minutes of game time per case: VANTIX_SOAK_MINUTES (3 by default; 30 for the long soak). Each
 /// case prints the bosses its runs met and beat (the short soak's runs end before the first boss).
+/// The memory is the whole process's, so the soak runs alone (<see cref="ProcessMemory"/>).
 /// </summary>
+[Collection(ProcessMemory.Name)]
 public class SoakTests(ITestOutputHelper output)
 {
     private const int MaxLiveObjects = 3000;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Enemies;
 using Vantix.Platform;

@@ -3,6 +3,7 @@ using Vantix.Content;
 using Vantix.Content.Templates;
 using Vantix.Enemies;
 using Vantix.Platform;
+using Vantix.Ship;
 
 namespace Vantix.Tests.Enemies;
 

@@ -10,7 +10,9 @@ namespace Vantix.Tests.Leaderboard;
 
 /// <summary>
 /// A small real layout with the leaderboard: the data store, optionally the finish scene's run
-/// controller, a canvas and the panel the screens use, over a given HTTP client.
+/// controller, a canvas and the panel the screens use, over a given HTTP client. The run the test set
+/// up before making it (the counters of its flow) is handed to the host's engine, as a play scene
+/// leaves its run to the finish scene.
 /// </summary>
 public sealed class BoardHost : IDisposable
 {
@@ -26,7 +28,9 @@ public sealed class BoardHost : IDisposable
         {
             services.Add(address);
         }
+        var run = RunState.Current.Snapshot();
         Host = new HeadlessHost(seed: 1, http: http, services: services);
+        RunState.Of(Host.Engine).Restore(run);
         Host.Register(new SceneDefinition("Board", engine =>
         {
             Layers.Apply(engine);

@@ -15,7 +15,6 @@ public class MusicManagerTests
     /// </summary>
     private static HeadlessHost Boot(Action<PreferenceStore>? seed = null, params string[] names)
     {
-        ScreenHost.ResetClassWideState();
         var host = new HeadlessHost();
         seed?.Invoke(host.Engine.Preferences);
         host.Register(new SceneDefinition("Splash", e =>

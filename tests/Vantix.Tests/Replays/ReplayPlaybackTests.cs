@@ -43,17 +43,17 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
         Assert.True(file.Outcome.Score != 0 && file.Outcome.Kills > 0, "the run did not play");
         Assert.True(seen.Paused && seen.Weapons.Count >= 3 && seen.AbilityUsed && seen.FocusLost, "the run did not do all it should: " + seen);
 
-        var counters = (GameController.score, GameController.wavesCount, GameController.killCount);
-        using (var playback = new ReplayPlayback(file))
-        {
-            playback.RunToEnd();
-            Assert.True(playback.Finished);
-            Assert.Equal(file.FrameCount, playback.Frame);
-            Assert.Equal(file.Outcome, playback.Outcome);
-            Assert.True(playback.Matches);
-        }
+        var played = RunState.Current;
+        var counters = (played.score, played.wavesCount, played.killCount);
+        var playback = new ReplayPlayback(file);
+        playback.RunToEnd();
+        Assert.True(playback.Finished);
+        Assert.Equal(file.FrameCount, playback.Frame);
+        Assert.Equal(file.Outcome, playback.Outcome);
+        Assert.True(playback.Matches);
         // Watching changes nothing of the run the player has just finished.
-        Assert.Equal(counters, (GameController.score, GameController.wavesCount, GameController.killCount));
+        Assert.Equal(counters, (played.score, played.wavesCount, played.killCount));
+        Assert.NotSame(played, RunState.Of(playback.Engine));
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
             Outcome = file.Outcome,
             Frames = file.Frames,
         };
-        using var playback = new ReplayPlayback(other);
+        var playback = new ReplayPlayback(other);
         playback.RunToEnd();
         Assert.False(playback.Matches);
         Assert.NotEqual(file.Outcome.Digest, playback.Outcome!.Value.Digest);
@@ -93,7 +93,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
         Assert.False(saved.EndedWithScene);
         var file = ReplayFile.Load(path, out var problem);
         Assert.True(file != null, problem);
-        using var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file);
         playback.RunToEnd();
         Assert.Equal(saved.Outcome, playback.Outcome);
         Assert.True(playback.Matches);

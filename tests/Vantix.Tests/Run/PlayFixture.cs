@@ -6,13 +6,12 @@ namespace Vantix.Tests.Run;
 
 /// <summary>
 /// The real play scene without a ship and with its waves held, so a test alone decides what the
-/// ship reports. Class-wide counters are reset first: every test starts a fresh run.
+/// ship reports. Its engine counts a fresh run of its own (<see cref="RunState"/>).
 /// </summary>
 internal sealed class PlayFixture : IDisposable
 {
     public PlayFixture()
     {
-        ResetRunCounters();
         Host = new HeadlessHost(seed: 7);
         Host.Register(GameScenes.With(new GameSceneOptions { Waves = false, Ship = false }));
         Host.Boot(GameScene.Name);
@@ -28,19 +27,8 @@ internal sealed class PlayFixture : IDisposable
     public T Named<T>(string name) where T : class =>
         Host.Engine.Objects.First(o => o.IsAlive && o.Name == name).GetComponent<T>()!;
 
-    public static void ResetRunCounters()
-    {
-        GameController.playerAlive = true;
-        GameController.timePlayed = 0f;
-        GameController.score = 0;
-        GameController.wavesCount = 0;
-        GameController.hitsOnTarget = 0;
-        GameController.hitsReceived = 0;
-        GameController.shotsFired = 0;
-        GameController.killCount = 0;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.runKind = RunKind.Player;
-    }
+    /// <summary>The current engine's run state as a fresh engine has it (a test's next engine starts so anyway).</summary>
+    public static void ResetRunCounters() => RunState.Current.Reset();
 
     public void Dispose() => Host.Dispose();
 }

@@ -87,7 +87,7 @@ public class RunKindTests
         var file = ReplayFile.Load(kept[0].Path, out var problem);
         Assert.True(file != null, problem);
         Assert.Equal(options.StartWave ?? 1, file.StartWave);
-        using var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
         Assert.Equal(kind, GameController.runKind);

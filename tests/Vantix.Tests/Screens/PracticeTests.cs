@@ -82,7 +82,7 @@ public class PracticeTests
         Assert.Contains("PRACTICE W10", ReplaysScreen.Describe(kept));
         var file = ReplayFile.Load(kept.Path, out var problem);
         Assert.True(file != null, problem);
-        using var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }

@@ -2,9 +2,6 @@ using Vantix.Content;
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
-using Vantix.Presentation;
-using Vantix.Run;
-using Vantix.Screens;
 
 namespace Vantix.Tests.Screens;
 
@@ -17,7 +14,6 @@ public sealed class ScreenHost : IDisposable
 {
     public ScreenHost(Action<PreferenceStore>? seed = null, IHttpClient? http = null, BuildSettings? settings = null, PlayerSettings? player = null)
     {
-        ResetClassWideState();
         Host = new HeadlessHost(7, http: http, services: settings == null ? null : new ServiceSet { settings }, playerSettings: player);
         seed?.Invoke(Host.Engine.Preferences);
         Host.Register(GameScenes.Definitions);
@@ -66,22 +62,6 @@ public sealed class ScreenHost : IDisposable
     {
         Host.Input.Press(key);
         Host.RunFrames(frames + 1);
-    }
-
-    public static void ResetClassWideState()
-    {
-        MusicManager.activeLevelMusic = 0;
-        MusicManager.audioMusicOn = true;
-        FinishScreen.kills_log = new Dictionary<int, int>();
-        GameController.score = 0;
-        GameController.kills_log = new Dictionary<int, int>();
-        GameController.timePlayed = 0;
-        GameController.wavesCount = 0;
-        GameController.killCount = 0;
-        GameController.shotsFired = 0;
-        GameController.hitsOnTarget = 0;
-        GameController.hitsReceived = 0;
-        GameController.runKind = RunKind.Player;
     }
 
     public void Dispose() => Host.Dispose();

@@ -73,7 +73,6 @@ public class SettingsScreenTests
                 screen.SaveBack();
                 first.RunFrames(2);
             }
-            ScreenHost.ResetClassWideState();
             using var second = new HeadlessHost(dataFolder: folder, persistentPreferences: true);
             second.Register(GameScenes.Definitions);
             second.Boot();

@@ -1,7 +1,6 @@
 using Vantix.Platform;
-using Vantix.Screens;
 
-namespace Vantix.Data;
+namespace Vantix.Screens;
 
 /// <summary>
 /// The controls panel of the settings screen: one row per play control with its key and its

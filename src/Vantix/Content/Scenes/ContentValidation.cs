@@ -1,8 +1,7 @@
 using Vantix.Content.Audio;
-using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 
-namespace Vantix.Content;
+namespace Vantix.Content.Scenes;
 
 /// <summary>
 /// The one check of all content, run when the game boots (the splash scene's layout) and by the

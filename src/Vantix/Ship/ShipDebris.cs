@@ -2,7 +2,7 @@ using System.Numerics;
 using Vantix.Platform;
 using Vantix.Run;
 
-namespace Vantix.Enemies;
+namespace Vantix.Ship;
 
 /// <summary>
 /// A piece of wreckage thrown out by an exploding ship. It flashes an explosion wherever it strikes

@@ -1,10 +1,10 @@
+using Vantix.Content.Scenes;
+using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
-using Vantix.Screens;
-using Vantix.Content.Scenes;
 
-namespace Vantix.Data;
+namespace Vantix.Screens;
 
 /// <summary>
 /// The settings scene: sound-effect, music and developer switches, the player name with the button

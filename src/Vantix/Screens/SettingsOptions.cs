@@ -1,7 +1,6 @@
 using Vantix.Platform;
-using Vantix.Screens;
 
-namespace Vantix.Data;
+namespace Vantix.Screens;
 
 /// <summary>
 /// The settings screen's player options beside its switches: music and sound-effect volume,
