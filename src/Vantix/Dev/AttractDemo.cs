@@ -23,6 +23,8 @@ public sealed class AttractDemo : Component
 
     private bool _leaving;
 
+    private bool _tagInPlay;
+
     public static AttractDemo Begin(Engine engine)
     {
         var go = engine.CreateObject("AttractDemo");
@@ -35,18 +37,32 @@ public sealed class AttractDemo : Component
         return demo;
     }
 
-    /// <summary>Over everything, in the middle of the screen's upper half, where no menu or HUD control sits beneath it; it takes no pointer.</summary>
+    /// <summary>Over everything, where no menu or HUD control sits beneath it; it takes no pointer.</summary>
     private static GameObject BuildTag(Engine engine)
     {
         var canvas = SceneParts.Canvas(engine, "DemoTag", sortOrder: 1000, navigation: false);
         canvas.KeepAcrossScenes();
         var plate = SceneParts.Image(canvas, "Plate", null, new Color(0.85f, 0.12f, 0.16f, 0.9f), corner: 12f);
-        plate.Place(0.5f, 0f, 0f, 300f, 260f, 96f, 0.5f, 0f);
         SceneParts.Text(plate.GameObject, "Text", TagText, 56, TextAlign.Center, Color.White, bold: true).Stretch();
-        var hint = SceneParts.Text(canvas, "Hint", HintText, 26, TextAlign.Center, Color.White, bold: true);
-        hint.Place(0.5f, 0f, 0f, 402f, 500f, 36f, 0.5f, 0f);
+        SceneParts.Text(canvas, "Hint", HintText, 26, TextAlign.Center, Color.White, bold: true);
+        PlaceTag(canvas, playing: false);
         return canvas;
     }
+
+    /// <summary>
+    /// In the menus, in the middle of the upper half; on the play field, lower, under the wave
+    /// announcement and the pickups' line, which take the middle of the upper half there.
+    /// </summary>
+    private static void PlaceTag(GameObject canvas, bool playing)
+    {
+        var top = playing ? TagTopInPlay : TagTopInMenus;
+        canvas.Transform.Find("Plate")!.GameObject.GetComponent<UiRect>()!.Place(0.5f, 0f, 0f, top, 260f, 96f, 0.5f, 0f);
+        canvas.Transform.Find("Hint")!.GameObject.GetComponent<UiRect>()!.Place(0.5f, 0f, 0f, top + 102f, 500f, 36f, 0.5f, 0f);
+    }
+
+    private const float TagTopInMenus = 300f;
+
+    private const float TagTopInPlay = 520f;
 
     public override void OnUpdate()
     {
@@ -63,6 +79,15 @@ public sealed class AttractDemo : Component
             Engine.Time.TimeScale = 1f;
             Engine.Scenes.Load(StartScene.Name);
             return;
+        }
+        if (tag != null && tag.ActiveSelf)
+        {
+            var playing = Engine.Scenes.CurrentName == GameScene.Name;
+            if (playing != _tagInPlay)
+            {
+                _tagInPlay = playing;
+                PlaceTag(tag, playing);
+            }
         }
         if (pilot.Released)
         {

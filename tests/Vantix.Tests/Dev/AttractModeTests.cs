@@ -46,6 +46,17 @@ public class AttractModeTests
         var texts = new List<UiText>();
         tag!.GetComponentsInChildren(texts);
         Assert.Contains(texts, t => t.Text == AttractDemo.TagText && t.IsActiveAndEnabled);
+        // Clear of the run's own lines: "WAVE N INCOMING!" on the centre line, the pickups' line under it.
+        var gc = world.Engine.FindObjectOfType<GameController>()!;
+        foreach (var line in new[] { gc.screenText!.ScreenRect, gc.screenText_Upgrade!.ScreenRect })
+        {
+            foreach (var part in texts)
+            {
+                var r = part.ScreenRect;
+                Assert.False(r.X < line.Right && line.X < r.Right && r.Y < line.Bottom && line.Y < r.Bottom,
+                    $"the tag's \"{part.Text}\" {r} lies over the run's line {line}");
+            }
+        }
 
         // The person at the device does something: the run ends and the start screen comes, with nothing left held.
         switch (input)
