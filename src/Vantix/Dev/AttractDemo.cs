@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Content.Scenes;
 using Vantix.Platform;
 
@@ -56,12 +57,12 @@ public sealed class AttractDemo : Component
             End();
             return;
         }
-        if (_leaving && Engine.Scenes.CurrentName != StartScene.Name)
+        if (_leaving && Engine.Scenes.CurrentName != SceneNames.Start)
         {
             // Asked again each frame until it is there: a press the pilot made in the same frame may
             // have asked for another scene after this one did.
             Engine.Time.TimeScale = 1f;
-            Engine.Scenes.Load(StartScene.Name);
+            Engine.Scenes.Load(SceneNames.Start);
             return;
         }
         if (pilot.Released)
@@ -75,12 +76,12 @@ public sealed class AttractDemo : Component
             Engine.Log.Write("Attract mode: input seen, back to the start screen");
             pilot.HandBack();
             tag?.SetActive(false);
-            if (Engine.Scenes.CurrentName != StartScene.Name)
+            if (Engine.Scenes.CurrentName != SceneNames.Start)
             {
                 // A paused run leaves its time scale at 0; the start screen runs on the clock.
                 _leaving = true;
                 Engine.Time.TimeScale = 1f;
-                Engine.Scenes.Load(StartScene.Name);
+                Engine.Scenes.Load(SceneNames.Start);
             }
         }
         else if (pilot.DemoOver)

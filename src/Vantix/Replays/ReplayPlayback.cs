@@ -1,4 +1,5 @@
 using Vantix.Content.Audio;
+using Vantix.Content;
 using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
 using Vantix.Data;
@@ -54,12 +55,12 @@ public sealed class ReplayPlayback
         // with nothing but the play scene in it.
         foreach (var row in GameScenes.All)
         {
-            Engine.Scenes.Register(row.Name == GameScene.Name ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
+            Engine.Scenes.Register(row.Name == SceneNames.Game ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
         }
         Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn)));
         Engine.Scenes.SceneLoading += (_, name) =>
         {
-            if (name == GameScene.Name && !Started)
+            if (name == SceneNames.Game && !Started)
             {
                 Started = true;
                 Engine.RestoreRunStart(file.Start);
@@ -67,13 +68,13 @@ public sealed class ReplayPlayback
         };
         Engine.Scenes.SceneUnloading += (_, name) =>
         {
-            if (name == GameScene.Name && Outcome == null)
+            if (name == SceneNames.Game && Outcome == null)
             {
                 Outcome = ReplayDigest.Outcome(Engine);
             }
         };
         Engine.Boot(BootScene);
-        Engine.Boot(GameScene.Name);
+        Engine.Boot(SceneNames.Game);
     }
 
     public ReplayFile File { get; }

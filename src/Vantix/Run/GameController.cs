@@ -1,4 +1,4 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -192,11 +192,11 @@ public sealed partial class GameController : Component
             Warn("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
             if (levelManager != null)
             {
-                levelManager.LoadLevel(GetSetScene.Name);
+                levelManager.LoadLevel(SceneNames.GetSet);
             }
             else
             {
-                Engine.Scenes.Load(GetSetScene.Name);
+                Engine.Scenes.Load(SceneNames.GetSet);
             }
         }
     }

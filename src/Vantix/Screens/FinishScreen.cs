@@ -4,7 +4,7 @@ using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content.Scenes;
+using Vantix.Content;
 
 namespace Vantix.Screens;
 
@@ -361,11 +361,11 @@ public sealed class FinishScreen : Component, IRunSummaryView
     {
         if (levelManager != null)
         {
-            levelManager.LoadLevel(GetSetScene.Name);
+            levelManager.LoadLevel(SceneNames.GetSet);
         }
         else
         {
-            Engine.Scenes.Load(GetSetScene.Name);
+            Engine.Scenes.Load(SceneNames.GetSet);
         }
     }
 

@@ -1,7 +1,7 @@
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content.Scenes;
+using Vantix.Content;
 
 namespace Vantix.Screens;
 
@@ -197,11 +197,11 @@ public sealed partial class GetSetScreen : Component
         dataController?.SetGameModeVantix(vantix);
         if (levelManager != null)
         {
-            levelManager.LoadLevel(GameScene.Name);
+            levelManager.LoadLevel(SceneNames.Game);
         }
         else
         {
-            Engine.Scenes.Load(GameScene.Name);
+            Engine.Scenes.Load(SceneNames.Game);
         }
         return true;
     }

@@ -25,7 +25,6 @@ public class FolderGraphTests
         ("Data", "Screens"), // name entry works with the finish and settings screens
         ("Dev", "Screens"), // the autopilot presses the screens' buttons
         ("Replays", "Content/Screens"), // a replay lays out the music manager and its watch the controls
-        ("Run", "Content/Scenes"), // the run controller loads scenes by name
         ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
         ("Run", "Enemies"), // the run controller holds the wave controller
         ("Run", "Ship"), // the run controller drives the ship's weapons

@@ -63,6 +63,8 @@ public class ContentValidationTests
             .Select(f => (string)f!.GetRawConstantValue()!)
             .ToList();
         Assert.Equal(scenes.Order(), sceneConstants.Order());
+        var names = typeof(SceneNames).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (string)f.GetRawConstantValue()!);
+        Assert.Equal(scenes.Order(), names.Order());
         Assert.All(SourceLiterals(@"(?:LoadLevel|Scenes\.Load|CurrentName\s*[!=]=)\s*\(?""([^""]*)"""), n => Assert.Contains(n, scenes));
 
         // Sounds: the catalogue, every scene row, and any name still written out where a sound is asked for.

@@ -11,7 +11,7 @@ namespace Vantix.Content.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
 
     public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 

@@ -14,7 +14,7 @@ namespace Vantix.Content.Scenes;
 /// </summary>
 public static class MissionFieldScene
 {
-    public const string Name = "MissionField";
+    public const string Name = SceneNames.MissionField;
 
     public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 

@@ -61,8 +61,8 @@ public static class StatsScreenLayout
         screen.buttonTopPlayers = Tab(modes, "ButtonTopPlayers", "TOP PLAYERS", () => screen.boardSwitch("players"), 85, modeY, 160, 60, active: false, fontSize: 20f);
         screen.buttonMore = Tab(modes, "ButtonMore", "MORE", () => screen.boardSwitch("more"), 255, modeY, 160, 60, active: false, fontSize: 20f);
 
-        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(StartScene.Name), 0, 1185, 300, 80, 28);
-        Button(canvas, "ReplaysButton", "REPLAYS", () => levels.LoadLevel(ReplaysScene.Name), -252, 1185, 176, 80, 24);
+        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(SceneNames.Start), 0, 1185, 300, 80, 28);
+        Button(canvas, "ReplaysButton", "REPLAYS", () => levels.LoadLevel(SceneNames.Replays), -252, 1185, 176, 80, 24);
         canvas.AddComponent<DefaultFocus>().button = screen.buttonVantix;
         Back(canvas, 0, back);
     }
