@@ -1,6 +1,6 @@
 using Vantix.Content;
-using Vantix.Content.Scenes;
 using Vantix.Platform;
+using Vantix.Presentation;
 
 namespace Vantix.Dev;
 

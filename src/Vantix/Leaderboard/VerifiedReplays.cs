@@ -1,9 +1,9 @@
 using System.Buffers.Text;
 using Vantix.Content;
-using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Replays;
 
 namespace Vantix.Leaderboard;

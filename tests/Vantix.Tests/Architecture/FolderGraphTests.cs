@@ -10,7 +10,7 @@ public class FolderGraphTests
     /// <summary>Bottom first.</summary>
     public static readonly string[] Layers =
     [
-        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Leaderboard", "Presentation",
+        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Leaderboard",
         "Pickups", "Bosses", "Content/Templates", "Content/Scenes", "Dev", "Replays", "Screens", "Content/Screens",
         FolderGraph.Root,
     ];
@@ -20,7 +20,6 @@ public class FolderGraphTests
     [
         ("Content/Scenes", "Content/Screens"), // the scene table names the menu screens' layouts
         ("Content/Scenes", "Replays"), // the splash scene makes the replay recorder
-        ("Content/Templates", "Content/Scenes"), // templates build with SceneParts
         ("Content/Templates", "Content/Screens"), // the leaderboard panel is built with ScreenKit
         ("Data", "Screens"), // name entry works with the finish and settings screens
         ("Dev", "Screens"), // the autopilot presses the screens' buttons

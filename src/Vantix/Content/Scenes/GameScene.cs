@@ -1,5 +1,6 @@
 using Vantix.Content.Templates;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 
 namespace Vantix.Content.Scenes;

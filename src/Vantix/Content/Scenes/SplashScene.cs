@@ -1,6 +1,7 @@
 using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Replays;
 using Vantix.Run;
 

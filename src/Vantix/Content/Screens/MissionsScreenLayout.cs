@@ -1,5 +1,5 @@
-using Vantix.Content.Scenes;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
 using static Vantix.Content.Screens.ScreenKit;

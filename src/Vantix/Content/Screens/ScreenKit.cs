@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vantix.Content.Scenes;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Screens;

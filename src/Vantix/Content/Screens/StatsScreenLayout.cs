@@ -1,7 +1,7 @@
-using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
 using static Vantix.Content.Screens.ScreenKit;
@@ -95,7 +95,7 @@ public static class StatsScreenLayout
         scroll.area = area;
 
         var rowsRect = rows.GetComponent<UiRect>()!;
-        var thumb = Vantix.Content.Scenes.SceneParts.Image(rows.Transform.Parent!.GameObject, "ScrollThumb", null, new Color(0.13f, 0.9f, 1f, 0.55f));
+        var thumb = SceneParts.Image(rows.Transform.Parent!.GameObject, "ScrollThumb", null, new Color(0.13f, 0.9f, 1f, 0.55f));
         thumb.CornerRadius = 3f;
         thumb.Place(0.5f, 0f, rowsRect.Width / 2f - 4f, rowsRect.Position.Y, 6f, 40f, 0.5f, 0f);
         thumb.GameObject.SetActive(false);
@@ -132,7 +132,7 @@ public static class StatsScreenLayout
 
     private static UiText Label(GameObject parent, string name, string text, TextAlign align, Color color)
     {
-        var label = Vantix.Content.Scenes.SceneParts.Text(parent, name, text, 28, align, color, bold: true);
+        var label = SceneParts.Text(parent, name, text, 28, align, color, bold: true);
         label.LineSpacing = 1.25f;
         return label;
     }

@@ -1,7 +1,7 @@
-using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Presentation;
 
 namespace Vantix.Content.Templates;
 
