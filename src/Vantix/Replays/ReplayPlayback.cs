@@ -1,7 +1,6 @@
 using Vantix.Content.Audio;
 using Vantix.Content;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;

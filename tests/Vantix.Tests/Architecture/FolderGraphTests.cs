@@ -23,7 +23,7 @@ public class FolderGraphTests
         ("Content/Templates", "Content/Screens"), // the leaderboard panel is built with ScreenKit
         ("Data", "Screens"), // name entry works with the finish and settings screens
         ("Dev", "Screens"), // the autopilot presses the screens' buttons
-        ("Replays", "Content/Screens"), // a replay lays out the music manager and its watch the controls
+        ("Replays", "Content/Screens"), // a replay's watch lays out its controls
         ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
         ("Run", "Enemies"), // the run controller holds the wave controller
         ("Run", "Ship"), // the run controller drives the ship's weapons

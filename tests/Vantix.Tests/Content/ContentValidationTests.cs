@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Vantix.Content;
 using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Platform;
 
