@@ -11,18 +11,17 @@ public class FolderGraphTests
     public static readonly string[] Layers =
     [
         "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Leaderboard",
-        "Pickups", "Bosses", "Content/Templates", "Content/Scenes", "Dev", "Replays", "Screens", "Content/Screens",
+        "Pickups", "Bosses", "Content/Templates", "Dev", "Replays", "Screens", "Content/Screens", "Content/Scenes",
         FolderGraph.Root,
     ];
 
     /// <summary>Uses of a folder above, each closing a cycle, as the code has them today.</summary>
     public static readonly (string From, string To)[] KnotsLeft =
     [
-        ("Content/Scenes", "Content/Screens"), // the scene table names the menu screens' layouts
-        ("Content/Scenes", "Replays"), // the splash scene makes the replay recorder
         ("Content/Templates", "Content/Screens"), // the leaderboard panel is built with ScreenKit
         ("Data", "Screens"), // name entry works with the finish and settings screens
         ("Dev", "Screens"), // the autopilot presses the screens' buttons
+        ("Replays", "Content/Scenes"), // the replay player registers the game's scene table
         ("Replays", "Content/Screens"), // a replay's watch lays out its controls
         ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
         ("Run", "Enemies"), // the run controller holds the wave controller
