@@ -1,6 +1,6 @@
 using System.Buffers.Text;
 using Vantix.Content;
-using Vantix.Content.Templates;
+using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;

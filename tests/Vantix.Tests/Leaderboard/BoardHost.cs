@@ -1,5 +1,5 @@
 using Vantix.Content;
-using Vantix.Content.Templates;
+using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;

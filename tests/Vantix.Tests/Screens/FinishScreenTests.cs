@@ -1,4 +1,5 @@
 using Vantix.Content;
+using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;

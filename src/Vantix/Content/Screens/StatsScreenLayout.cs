@@ -1,4 +1,3 @@
-using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Presentation;

@@ -1,9 +1,8 @@
-using Vantix.Content.Screens;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Presentation;
 
-namespace Vantix.Content.Templates;
+namespace Vantix.Content.Screens;
 
 /// <summary>
 /// The leaderboard's look: one row (rank, name, score, waves) and the panel that holds the rows,
