@@ -10,8 +10,8 @@ public class FolderGraphTests
     /// <summary>Bottom first.</summary>
     public static readonly string[] Layers =
     [
-        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Leaderboard",
-        "Pickups", "Bosses", "Content/Templates", "Dev", "Replays", "Screens", "Content/Screens", "Content/Scenes",
+        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Pickups",
+        "Bosses", "Content/Templates", "Dev", "Replays", "Leaderboard", "Screens", "Content/Screens", "Content/Scenes",
         FolderGraph.Root,
     ];
 
@@ -19,6 +19,7 @@ public class FolderGraphTests
     public static readonly (string From, string To)[] KnotsLeft =
     [
         ("Data", "Screens"), // name entry works with the finish and settings screens
+        ("Dev", "Leaderboard"), // the autopilot waits for the board as a player would
         ("Dev", "Screens"), // the autopilot presses the screens' buttons
         ("Replays", "Content/Scenes"), // the replay player registers the game's scene table
         ("Replays", "Content/Screens"), // a replay's watch lays out its controls

@@ -18,7 +18,7 @@ public static class LeaderboardTemplates
     public const string RetryName = "ApiLoadRetry";
 
     public const float RowWidth = 620f;
-    public const float RowHeight = 36f;
+    public const float RowHeight = ScoreBoard.RowHeight;
     public const float RowFontSize = 26f;
 
     /// <summary>
