@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Run;
