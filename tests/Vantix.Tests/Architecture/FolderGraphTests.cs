@@ -18,7 +18,6 @@ public class FolderGraphTests
     /// <summary>Uses of a folder above, each closing a cycle, as the code has them today.</summary>
     public static readonly (string From, string To)[] KnotsLeft =
     [
-        ("Data", "Screens"), // name entry works with the finish and settings screens
         ("Dev", "Leaderboard"), // the autopilot waits for the board as a player would
         ("Dev", "Screens"), // the autopilot presses the screens' buttons
         ("Replays", "Content/Scenes"), // the replay player registers the game's scene table

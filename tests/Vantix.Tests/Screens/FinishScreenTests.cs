@@ -402,7 +402,7 @@ public class FinishScreenTests
         game.Host.RunSeconds(1f);
         Assert.True(screen.nameEnter!.ActiveSelf);
         Assert.Empty(http.Requests);
-        var entry = screen.nameEnter.GetComponent<Vantix.Data.NameEnter>()!;
+        var entry = screen.nameEnter.GetComponent<NameEnter>()!;
         foreach (var key in new[] { "K", "A", "Y", "DONE" })
         {
             entry.AddChar(key);

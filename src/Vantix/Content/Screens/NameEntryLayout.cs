@@ -1,5 +1,6 @@
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Screens;
 using static Vantix.Content.Screens.ScreenKit;
 using Vantix.Presentation;
 
