@@ -4,6 +4,7 @@ using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Starts;
 
 namespace Vantix;
 

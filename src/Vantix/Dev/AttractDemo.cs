@@ -1,6 +1,7 @@
 using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Presentation;
+using Vantix.Run;
 
 namespace Vantix.Dev;
 
@@ -11,7 +12,7 @@ namespace Vantix.Dev;
 /// never takes the demonstration's run over: it ends the run and lands on the start screen (the
 /// pilot lets go of every key first, so no fire or steering is left held).
 /// </summary>
-public sealed class AttractDemo : Component
+public sealed class AttractDemo : Component, IRunKindClaim
 {
     public const string TagText = "DEMO";
 
@@ -23,6 +24,9 @@ public sealed class AttractDemo : Component
     public GameObject? tag;
 
     private bool _leaving;
+
+    /// <summary>Every run the demonstration passes through is the autopilot's.</summary>
+    public RunKind Kind => RunKind.Autopilot;
 
     public static AttractDemo Begin(Engine engine)
     {

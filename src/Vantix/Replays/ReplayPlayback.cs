@@ -171,7 +171,7 @@ public sealed class ReplayPlayback
         engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
         if (file.StartWave > 1 || file.StartBoss != 0)
         {
-            Dev.StartAtWave.Install(engine, file.StartWave, Dev.StartAtWave.BossOf(file.StartBoss), file.Kind);
+            Starts.StartAtWave.Install(engine, file.StartWave, Starts.StartAtWave.BossOf(file.StartBoss), file.Kind);
         }
     }
 }

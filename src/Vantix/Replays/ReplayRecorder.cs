@@ -1,8 +1,8 @@
 using Vantix.Content;
 using Vantix.Data;
-using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Replays;
 

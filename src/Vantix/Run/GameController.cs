@@ -263,7 +263,7 @@ public sealed partial class GameController : Component
         var boss = 0;
         if (enemyController is { bossTemplatesSpawn.Count: > 0 } waves && wavesCount % 5 == 0)
         {
-            boss = Dev.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
+            boss = Starts.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
         }
         dataController.ReachedWave(wavesCount, boss);
     }

@@ -1,7 +1,7 @@
 using Vantix.Content;
-using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Screens;
 

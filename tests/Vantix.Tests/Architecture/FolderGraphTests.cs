@@ -11,18 +11,16 @@ public class FolderGraphTests
     public static readonly string[] Layers =
     [
         "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Pickups",
-        "Bosses", "Content/Templates", "Dev", "Replays", "Leaderboard", "Screens", "Content/Screens", "Content/Scenes",
+        "Bosses", "Content/Templates", "Starts", "Replays", "Leaderboard", "Screens", "Dev", "Content/Screens", "Content/Scenes",
         FolderGraph.Root,
     ];
 
     /// <summary>Uses of a folder above, each closing a cycle, as the code has them today.</summary>
     public static readonly (string From, string To)[] KnotsLeft =
     [
-        ("Dev", "Leaderboard"), // the autopilot waits for the board as a player would
-        ("Dev", "Screens"), // the autopilot presses the screens' buttons
         ("Replays", "Content/Scenes"), // the replay player registers the game's scene table
         ("Replays", "Content/Screens"), // a replay's watch lays out its controls
-        ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
+        ("Run", "Starts"), // a run's kind and the boss a wave reaches are asked of the start that moves the run
         ("Run", "Enemies"), // the run controller holds the wave controller
         ("Run", "Ship"), // the run controller drives the ship's weapons
         ("Ship", "Abilities"), // the ship holds its ability controller

@@ -6,6 +6,7 @@ using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;
 using Vantix.Screens;
+using Vantix.Starts;
 using Vantix.Tests.Dev;
 using Vantix.Tests.Leaderboard;
 

@@ -4,7 +4,7 @@ using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Run;
 
-namespace Vantix.Dev;
+namespace Vantix.Starts;
 
 /// <summary>
 /// A start later in a run: the run begins at wave <see cref="wave"/> instead of 1, with the
