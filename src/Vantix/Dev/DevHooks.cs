@@ -1,7 +1,7 @@
 using Vantix.Abilities;
+using Vantix.Content;
 using Vantix.Leaderboard;
 using Vantix.Platform;
-using Vantix.Content;
 
 namespace Vantix.Dev;
 

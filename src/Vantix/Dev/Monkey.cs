@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content;
 
 namespace Vantix.Dev;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vantix.Platform;
 using Vantix.Content;
+using Vantix.Platform;
 
 namespace Vantix.Presentation;
 

@@ -1,5 +1,5 @@
-using Vantix.Content.Audio;
 using Vantix.Content;
+using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Enemies;

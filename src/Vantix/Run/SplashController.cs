@@ -1,5 +1,5 @@
-using Vantix.Platform;
 using Vantix.Content;
+using Vantix.Platform;
 
 namespace Vantix.Run;
 

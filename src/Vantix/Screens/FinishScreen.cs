@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content;
 
 namespace Vantix.Screens;
 

@@ -1,7 +1,7 @@
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content;
 
 namespace Vantix.Screens;
 

@@ -1,5 +1,5 @@
-using Vantix.Content.Scenes;
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Platform;

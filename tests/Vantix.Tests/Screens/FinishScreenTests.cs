@@ -3,9 +3,9 @@ using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
-using Vantix.Tests.Leaderboard;
 using Vantix.Run;
 using Vantix.Screens;
+using Vantix.Tests.Leaderboard;
 
 namespace Vantix.Tests.Screens;
 

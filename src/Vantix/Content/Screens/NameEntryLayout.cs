@@ -1,8 +1,8 @@
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Screens;
 using static Vantix.Content.Screens.ScreenKit;
-using Vantix.Presentation;
 
 namespace Vantix.Content.Screens;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vantix.Presentation;
 using static Vantix.Content.Templates.ProjectileTuning;
 using static Vantix.Content.Templates.TemplateKit;
-using Vantix.Presentation;
 
 namespace Vantix.Content.Templates;
 
