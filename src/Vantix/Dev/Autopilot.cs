@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Screens;
+using Vantix.Presentation;
 
 namespace Vantix.Dev;
 

@@ -5,7 +5,7 @@ using Vantix.Presentation;
 using Vantix.Replays;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 

@@ -1,9 +1,9 @@
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Presentation;
-using Vantix.Replays;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
-namespace Vantix.Content.Screens;
+namespace Vantix.Replays;
 
 /// <summary>
 /// The controls drawn over a replay, in their own engine: under the play screen's top bar and
