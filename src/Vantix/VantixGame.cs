@@ -1,10 +1,10 @@
 using Vantix.Content;
 using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Starts;
 
 namespace Vantix;
 

@@ -11,7 +11,7 @@ namespace Vantix.Data;
 /// </summary>
 public sealed class NameKeyboard : Component
 {
-    public NameEnter? nameEnter;
+    public ITypedEntry? nameEnter;
 
     /// <summary>The characters the panel's keys offer.</summary>
     public string keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
@@ -25,7 +25,7 @@ public sealed class NameKeyboard : Component
     /// <summary>The Enter that opened the panel (on a button outside it) must not also confirm it.</summary>
     private bool _justShown;
 
-    public override void OnCreate() => nameEnter ??= GetComponent<NameEnter>();
+    public override void OnCreate() => nameEnter ??= GetComponent<ITypedEntry>();
 
     public override void OnEnable() => _justShown = true;
 

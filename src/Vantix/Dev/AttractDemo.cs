@@ -1,5 +1,7 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Platform;
+using Vantix.Presentation;
+using Vantix.Run;
 
 namespace Vantix.Dev;
 
@@ -10,7 +12,7 @@ namespace Vantix.Dev;
 /// never takes the demonstration's run over: it ends the run and lands on the start screen (the
 /// pilot lets go of every key first, so no fire or steering is left held).
 /// </summary>
-public sealed class AttractDemo : Component
+public sealed class AttractDemo : Component, IRunKindClaim
 {
     public const string TagText = "DEMO";
 
@@ -24,6 +26,9 @@ public sealed class AttractDemo : Component
     private bool _leaving;
 
     private bool _tagInPlay;
+
+    /// <summary>Every run the demonstration passes through is the autopilot's.</summary>
+    public RunKind Kind => RunKind.Autopilot;
 
     public static AttractDemo Begin(Engine engine)
     {
@@ -72,17 +77,17 @@ public sealed class AttractDemo : Component
             End();
             return;
         }
-        if (_leaving && Engine.Scenes.CurrentName != StartScene.Name)
+        if (_leaving && Engine.Scenes.CurrentName != SceneNames.Start)
         {
             // Asked again each frame until it is there: a press the pilot made in the same frame may
             // have asked for another scene after this one did.
             Engine.Time.TimeScale = 1f;
-            Engine.Scenes.Load(StartScene.Name);
+            Engine.Scenes.Load(SceneNames.Start);
             return;
         }
         if (tag != null && tag.ActiveSelf)
         {
-            var playing = Engine.Scenes.CurrentName == GameScene.Name;
+            var playing = Engine.Scenes.CurrentName == SceneNames.Game;
             if (playing != _tagInPlay)
             {
                 _tagInPlay = playing;
@@ -100,12 +105,12 @@ public sealed class AttractDemo : Component
             Engine.Log.Write("Attract mode: input seen, back to the start screen");
             pilot.HandBack();
             tag?.SetActive(false);
-            if (Engine.Scenes.CurrentName != StartScene.Name)
+            if (Engine.Scenes.CurrentName != SceneNames.Start)
             {
                 // A paused run leaves its time scale at 0; the start screen runs on the clock.
                 _leaving = true;
                 Engine.Time.TimeScale = 1f;
-                Engine.Scenes.Load(StartScene.Name);
+                Engine.Scenes.Load(SceneNames.Start);
             }
         }
         else if (pilot.DemoOver)

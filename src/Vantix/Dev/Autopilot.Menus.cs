@@ -1,6 +1,7 @@
 using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Screens;
 
 namespace Vantix.Dev;

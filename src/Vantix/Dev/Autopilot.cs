@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Screens;
+using Vantix.Presentation;
 
 namespace Vantix.Dev;
 
@@ -127,15 +127,15 @@ public sealed partial class Autopilot : IInputSource
         }
         switch (_engine.Scenes.CurrentName)
         {
-            case SplashScene.Name:
+            case SceneNames.Splash:
                 break;
-            case GameScene.Name:
+            case SceneNames.Game:
                 PlayStep(now);
                 break;
-            case FinishScene.Name:
+            case SceneNames.Finish:
                 FinishStep(now);
                 break;
-            case StartScene.Name:
+            case SceneNames.Start:
                 if (Demo && RunsStarted > 0)
                 {
                     DemoOver = true;
@@ -143,7 +143,7 @@ public sealed partial class Autopilot : IInputSource
                 }
                 StartStep(now);
                 break;
-            case GetSetScene.Name:
+            case SceneNames.GetSet:
                 GetSetStep(now);
                 break;
             default:
@@ -167,7 +167,7 @@ public sealed partial class Autopilot : IInputSource
         _lastPositions.Clear();
         _runMarked = false;
         var name = _engine.Scenes.CurrentName;
-        if (name == FinishScene.Name)
+        if (name == SceneNames.Finish)
         {
             RunsFinished++;
         }

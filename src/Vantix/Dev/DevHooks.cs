@@ -1,7 +1,7 @@
 using Vantix.Abilities;
+using Vantix.Content;
 using Vantix.Leaderboard;
 using Vantix.Platform;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Dev;
 
@@ -64,7 +64,7 @@ public sealed class DevHooks : Component
         var scene = Engine.Scenes.CurrentIndex;
         if (scene != _scene)
         {
-            if (Engine.Scenes.CurrentName != FinishScene.Name && finishSeen && !_leftFinish)
+            if (Engine.Scenes.CurrentName != SceneNames.Finish && finishSeen && !_leftFinish)
             {
                 _leftFinish = true;
                 _leftFinishAt = now;
@@ -77,7 +77,7 @@ public sealed class DevHooks : Component
             _abilityShots = 0;
             scenesSeen++;
             Log("Scene " + Engine.Scenes.CurrentName + " loaded");
-            if (Engine.Scenes.CurrentName == FinishScene.Name)
+            if (Engine.Scenes.CurrentName == SceneNames.Finish)
             {
                 finishSeen = true;
                 rowsLogged = -1;
@@ -89,16 +89,16 @@ public sealed class DevHooks : Component
             Shot("");
         }
         // Two more that show more than the first second: the fight under way, the leaderboard's rows.
-        if (!_playShotTaken && Engine.Scenes.CurrentName == GameScene.Name && now - _loadedAt >= PlayShotDelay)
+        if (!_playShotTaken && Engine.Scenes.CurrentName == SceneNames.Game && now - _loadedAt >= PlayShotDelay)
         {
             _playShotTaken = true;
             Shot("-play");
         }
-        if (Engine.Scenes.CurrentName == GameScene.Name)
+        if (Engine.Scenes.CurrentName == SceneNames.Game)
         {
             AbilityShots();
         }
-        if (Engine.Scenes.CurrentName == FinishScene.Name)
+        if (Engine.Scenes.CurrentName == SceneNames.Finish)
         {
             var rows = LeaderboardRows();
             if (rows > 0 && rows != rowsLogged)

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Dev;
 
@@ -42,7 +42,7 @@ public sealed class Monkey : IInputSource
     {
         // Menus, and the pause menu in a run, are the pilot's: random clicks there end runs by QUIT
         // rather than by the ship's loss.
-        if (_engine.Scenes.CurrentName != GameScene.Name || _engine.FindObjectOfType<GameController>() is { isPaused: true })
+        if (_engine.Scenes.CurrentName != SceneNames.Game || _engine.FindObjectOfType<GameController>() is { isPaused: true })
         {
             _keys.ReleaseAll();
             _menus.Fill(frame);

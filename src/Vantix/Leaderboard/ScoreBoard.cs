@@ -41,6 +41,9 @@ public sealed class ScoreBoard : Component
     public const int MaxCellChars = 48;
     public const string RowTag = "UIRow";
 
+    /// <summary>The height of one row, which the panel's template builds and a verified row's mark fits.</summary>
+    public const float RowHeight = 36f;
+
     public DataController? dataController;
     public GameController? gameController;
     public ScoreBoardData scoreBoardData = new();

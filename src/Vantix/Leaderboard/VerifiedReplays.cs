@@ -1,9 +1,8 @@
 using System.Buffers.Text;
 using Vantix.Content;
-using Vantix.Content.Scenes;
-using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Replays;
 
 namespace Vantix.Leaderboard;
@@ -31,7 +30,7 @@ public sealed class VerifiedReplays : Component
             return;
         }
         // The name gives room: it ends before the button (the longest names ellipsize).
-        name?.Place(0f, 0.5f, 116f, 0f, 104f, LeaderboardTemplates.RowHeight, 0f, 0.5f);
+        name?.Place(0f, 0.5f, 116f, 0f, 104f, ScoreBoard.RowHeight, 0f, 0.5f);
         var mark = SceneParts.Image(row, "VerifiedMark", null, MarkColor, corner: 5f);
         mark.Place(0f, 0.5f, 100f, 0f, 10f, 10f, 0f, 0.5f);
         UiButton? button = null;

@@ -3,9 +3,9 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Vantix.Content.Templates;
-using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Replays;
 

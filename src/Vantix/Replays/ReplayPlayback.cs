@@ -1,6 +1,6 @@
+using Vantix.Content;
 using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -54,12 +54,12 @@ public sealed class ReplayPlayback
         // with nothing but the play scene in it.
         foreach (var row in GameScenes.All)
         {
-            Engine.Scenes.Register(row.Name == GameScene.Name ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
+            Engine.Scenes.Register(row.Name == SceneNames.Game ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
         }
         Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn)));
         Engine.Scenes.SceneLoading += (_, name) =>
         {
-            if (name == GameScene.Name && !Started)
+            if (name == SceneNames.Game && !Started)
             {
                 Started = true;
                 Engine.RestoreRunStart(file.Start);
@@ -67,13 +67,13 @@ public sealed class ReplayPlayback
         };
         Engine.Scenes.SceneUnloading += (_, name) =>
         {
-            if (name == GameScene.Name && Outcome == null)
+            if (name == SceneNames.Game && Outcome == null)
             {
                 Outcome = ReplayDigest.Outcome(Engine);
             }
         };
         Engine.Boot(BootScene);
-        Engine.Boot(GameScene.Name);
+        Engine.Boot(SceneNames.Game);
     }
 
     public ReplayFile File { get; }
@@ -171,7 +171,7 @@ public sealed class ReplayPlayback
         engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
         if (file.StartWave > 1 || file.StartBoss != 0)
         {
-            Dev.StartAtWave.Install(engine, file.StartWave, Dev.StartAtWave.BossOf(file.StartBoss), file.Kind);
+            Starts.StartAtWave.Install(engine, file.StartWave, Starts.StartAtWave.BossOf(file.StartBoss), file.Kind);
         }
     }
 }

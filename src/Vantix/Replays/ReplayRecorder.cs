@@ -1,8 +1,8 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Data;
-using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Replays;
 
@@ -56,7 +56,7 @@ public sealed class ReplayRecorder : Component
 
     private void OnSceneLoading(int index, string name)
     {
-        if (name != GameScene.Name || !recordRuns || Engine.Recorder != null)
+        if (name != SceneNames.Game || !recordRuns || Engine.Recorder != null)
         {
             return;
         }
@@ -81,7 +81,7 @@ public sealed class ReplayRecorder : Component
 
     private void OnSceneUnloading(int index, string name)
     {
-        if (_log != null && name == GameScene.Name)
+        if (_log != null && name == SceneNames.Game)
         {
             Finish(endedWithScene: true);
         }

@@ -1,5 +1,4 @@
 using Vantix.Content.Audio;
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;

@@ -1,4 +1,4 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -192,11 +192,11 @@ public sealed partial class GameController : Component
             Warn("No ship for ship index " + GameMath.IntText(spawnShipIndex) + ": back to the selection");
             if (levelManager != null)
             {
-                levelManager.LoadLevel(GetSetScene.Name);
+                levelManager.LoadLevel(SceneNames.GetSet);
             }
             else
             {
-                Engine.Scenes.Load(GetSetScene.Name);
+                Engine.Scenes.Load(SceneNames.GetSet);
             }
         }
     }
@@ -263,7 +263,7 @@ public sealed partial class GameController : Component
         var boss = 0;
         if (enemyController is { bossTemplatesSpawn.Count: > 0 } waves && wavesCount % 5 == 0)
         {
-            boss = Dev.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
+            boss = Starts.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
         }
         dataController.ReachedWave(wavesCount, boss);
     }

@@ -1,5 +1,5 @@
-using Vantix.Dev;
 using Vantix.Platform;
+using Vantix.Starts;
 
 namespace Vantix.Run;
 
@@ -65,9 +65,9 @@ public static class RunKinds
         {
             return kind.Kind;
         }
-        if (engine.FindObjectOfType<AttractDemo>() != null)
+        if (engine.FindObjectOfType<IRunKindClaim>() is { } claim)
         {
-            return RunKind.Autopilot;
+            return claim.Kind;
         }
         if (engine.FindObjectOfType<StartAtWave>() is { Moves: true } start)
         {

@@ -1,5 +1,5 @@
+using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Run;
 
@@ -11,6 +11,6 @@ public sealed class SplashController : Component
     public override void OnStart()
     {
         levelManager = FindObjectOfType<LevelManager>();
-        levelManager?.LoadLevel(StartScene.Name);
+        levelManager?.LoadLevel(SceneNames.Start);
     }
 }

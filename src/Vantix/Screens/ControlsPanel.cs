@@ -1,4 +1,6 @@
+using Vantix.Content;
 using Vantix.Platform;
+using Vantix.Presentation;
 
 namespace Vantix.Screens;
 

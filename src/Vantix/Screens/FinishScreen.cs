@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Screens;
 
@@ -361,11 +361,11 @@ public sealed class FinishScreen : Component, IRunSummaryView
     {
         if (levelManager != null)
         {
-            levelManager.LoadLevel(GetSetScene.Name);
+            levelManager.LoadLevel(SceneNames.GetSet);
         }
         else
         {
-            Engine.Scenes.Load(GetSetScene.Name);
+            Engine.Scenes.Load(SceneNames.GetSet);
         }
     }
 

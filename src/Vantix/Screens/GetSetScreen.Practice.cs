@@ -1,6 +1,7 @@
-using Vantix.Dev;
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Screens;
 

@@ -1,7 +1,7 @@
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
-using Vantix.Content.Scenes;
 
 namespace Vantix.Screens;
 
@@ -197,11 +197,11 @@ public sealed partial class GetSetScreen : Component
         dataController?.SetGameModeVantix(vantix);
         if (levelManager != null)
         {
-            levelManager.LoadLevel(GameScene.Name);
+            levelManager.LoadLevel(SceneNames.Game);
         }
         else
         {
-            Engine.Scenes.Load(GameScene.Name);
+            Engine.Scenes.Load(SceneNames.Game);
         }
         return true;
     }

@@ -1,4 +1,4 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Run;
 
@@ -16,5 +16,5 @@ public sealed class MissionLoadout : Component
     {
     }
 
-    public void Button_Back() => levelManager?.LoadLevel(StartScene.Name);
+    public void Button_Back() => levelManager?.LoadLevel(SceneNames.Start);
 }

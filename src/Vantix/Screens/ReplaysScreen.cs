@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;

@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Platform;
 
 namespace Vantix.Screens;

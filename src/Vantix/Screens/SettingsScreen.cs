@@ -1,4 +1,4 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;
@@ -109,11 +109,11 @@ public sealed class SettingsScreen : Component
         dataController?.SaveSettings(debugMode, audioMusicOn, audioEffectsOn, player_name);
         if (levelManager != null)
         {
-            levelManager.LoadLevel(StartScene.Name);
+            levelManager.LoadLevel(SceneNames.Start);
         }
         else
         {
-            Engine.Scenes.Load(StartScene.Name);
+            Engine.Scenes.Load(SceneNames.Start);
         }
     }
 

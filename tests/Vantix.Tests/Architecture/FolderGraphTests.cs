@@ -10,23 +10,16 @@ public class FolderGraphTests
     /// <summary>Bottom first.</summary>
     public static readonly string[] Layers =
     [
-        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Leaderboard", "Presentation",
-        "Pickups", "Bosses", "Content/Templates", "Content/Scenes", "Dev", "Replays", "Screens", "Content/Screens",
+        "Content/Audio", "Content", "Data", "Run", "Ship", "Enemies", "Abilities", "Presentation", "Pickups",
+        "Bosses", "Content/Templates", "Starts", "Replays", "Leaderboard", "Screens", "Dev", "Content/Screens", "Content/Scenes",
         FolderGraph.Root,
     ];
 
     /// <summary>Uses of a folder above, each closing a cycle, as the code has them today.</summary>
     public static readonly (string From, string To)[] KnotsLeft =
     [
-        ("Content/Scenes", "Content/Screens"), // the scene table names the menu screens' layouts
-        ("Content/Scenes", "Replays"), // the splash scene makes the replay recorder
-        ("Content/Templates", "Content/Scenes"), // templates build with SceneParts
-        ("Content/Templates", "Content/Screens"), // the leaderboard panel is built with ScreenKit
-        ("Data", "Screens"), // name entry works with the finish and settings screens
-        ("Dev", "Screens"), // the autopilot presses the screens' buttons
-        ("Replays", "Content/Screens"), // a replay lays out the music manager and its watch the controls
-        ("Run", "Content/Scenes"), // the run controller loads scenes by name
-        ("Run", "Dev"), // a run's kind asks the attract demo and the autopilot
+        ("Replays", "Content/Scenes"), // the replay player registers the game's scene table
+        ("Run", "Starts"), // a run's kind and the boss a wave reaches are asked of the start that moves the run
         ("Run", "Enemies"), // the run controller holds the wave controller
         ("Run", "Ship"), // the run controller drives the ship's weapons
         ("Ship", "Abilities"), // the ship holds its ability controller

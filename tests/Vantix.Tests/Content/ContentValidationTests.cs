@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Vantix.Content;
 using Vantix.Content.Audio;
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Platform;
 
@@ -63,6 +62,8 @@ public class ContentValidationTests
             .Select(f => (string)f!.GetRawConstantValue()!)
             .ToList();
         Assert.Equal(scenes.Order(), sceneConstants.Order());
+        var names = typeof(SceneNames).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (string)f.GetRawConstantValue()!);
+        Assert.Equal(scenes.Order(), names.Order());
         Assert.All(SourceLiterals(@"(?:LoadLevel|Scenes\.Load|CurrentName\s*[!=]=)\s*\(?""([^""]*)"""), n => Assert.Contains(n, scenes));
 
         // Sounds: the catalogue, every scene row, and any name still written out where a sound is asked for.

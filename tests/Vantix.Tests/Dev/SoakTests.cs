@@ -7,6 +7,7 @@ using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;
+using Vantix.Starts;
 using Xunit.Abstractions;
 
 namespace Vantix.Tests.Dev;

@@ -1,9 +1,9 @@
 using Vantix.Content;
-using Vantix.Content.Scenes;
-using Vantix.Content.Templates;
+using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 
 namespace Vantix.Tests.Leaderboard;

@@ -1,5 +1,4 @@
 using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Presentation;

@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Dev;

@@ -1,4 +1,5 @@
 using Vantix.Platform;
+using Vantix.Presentation;
 
 namespace Vantix.Tests.Run;
 
@@ -19,7 +20,7 @@ public class FadeTests
 
         run.Host.RunFrames(89);
         Assert.Equal(1f - 90 * Frame / 3f, label.Color.A, 3);
-        Assert.Equal(Vantix.Content.Scenes.SceneParts.Green with { A = label.Color.A }, label.Color); // the colour is kept
+        Assert.Equal(SceneParts.Green with { A = label.Color.A }, label.Color); // the colour is kept
 
         run.Host.RunFrames(95);
         Assert.Equal(0f, label.Color.A);

@@ -1,10 +1,11 @@
 using Vantix.Content;
+using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
-using Vantix.Tests.Leaderboard;
 using Vantix.Run;
 using Vantix.Screens;
+using Vantix.Tests.Leaderboard;
 
 namespace Vantix.Tests.Screens;
 
@@ -401,7 +402,7 @@ public class FinishScreenTests
         game.Host.RunSeconds(1f);
         Assert.True(screen.nameEnter!.ActiveSelf);
         Assert.Empty(http.Requests);
-        var entry = screen.nameEnter.GetComponent<Vantix.Data.NameEnter>()!;
+        var entry = screen.nameEnter.GetComponent<NameEnter>()!;
         foreach (var key in new[] { "K", "A", "Y", "DONE" })
         {
             entry.AddChar(key);

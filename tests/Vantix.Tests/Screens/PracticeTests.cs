@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Enemies;
@@ -5,6 +6,7 @@ using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;
 using Vantix.Screens;
+using Vantix.Starts;
 using Vantix.Tests.Dev;
 using Vantix.Tests.Leaderboard;
 

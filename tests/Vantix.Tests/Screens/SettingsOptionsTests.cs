@@ -1,3 +1,4 @@
+using Vantix.Content;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Screens;

@@ -1,5 +1,6 @@
 using Vantix.Content.Templates;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 
 namespace Vantix.Content.Scenes;
@@ -11,7 +12,7 @@ namespace Vantix.Content.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
 
     public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 

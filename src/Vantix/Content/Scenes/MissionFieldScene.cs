@@ -1,5 +1,6 @@
 using Vantix.Content.Templates;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 
 namespace Vantix.Content.Scenes;
@@ -14,7 +15,7 @@ namespace Vantix.Content.Scenes;
 /// </summary>
 public static class MissionFieldScene
 {
-    public const string Name = "MissionField";
+    public const string Name = SceneNames.MissionField;
 
     public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 

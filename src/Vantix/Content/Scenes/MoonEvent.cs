@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantix.Pickups;
 using Vantix.Platform;
+using Vantix.Presentation;
 
 namespace Vantix.Content.Scenes;
 

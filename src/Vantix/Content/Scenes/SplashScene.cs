@@ -1,6 +1,6 @@
-using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Replays;
 using Vantix.Run;
 
@@ -13,7 +13,7 @@ namespace Vantix.Content.Scenes;
 /// </summary>
 public static class SplashScene
 {
-    public const string Name = "Splash";
+    public const string Name = SceneNames.Splash;
 
     public static SceneDefinition Definition => GameScenes.Row(Name).Definition;
 

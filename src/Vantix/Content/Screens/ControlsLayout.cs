@@ -1,7 +1,7 @@
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 

@@ -1,10 +1,11 @@
 using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Replays;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -179,16 +180,16 @@ public static class FinishScreenLayout
 
     private static UiText SceneText(GameObject parent, string name, string text, TextAlign align, Color color)
     {
-        var label = Vantix.Content.Scenes.SceneParts.Text(parent, name, text, 30, align, color, bold: true);
+        var label = SceneParts.Text(parent, name, text, 30, align, color, bold: true);
         label.LineSpacing = 1.25f;
         return label;
     }
 
-    private static UiRect SceneTextless(GameObject parent, string name) => Vantix.Content.Scenes.SceneParts.Rect(parent, name);
+    private static UiRect SceneTextless(GameObject parent, string name) => SceneParts.Rect(parent, name);
 
     private static UiImage SceneArt(GameObject parent, string art)
     {
-        var image = Vantix.Content.Scenes.SceneParts.Image(parent, "Image", Assets.Sprite(parent.Engine, art));
+        var image = SceneParts.Image(parent, "Image", Assets.Sprite(parent.Engine, art));
         image.Stretch();
         return image;
     }

@@ -1,10 +1,10 @@
-using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
 using Vantix.Data;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -67,7 +67,7 @@ public static class GetSetScreenLayout
         var overlay = Canvas(engine, "Overlay", OverlaySort);
 
         // Header.
-        var backToStart = Button(canvas, "BackButton", "MENU", () => levels.LoadLevel(StartScene.Name), -250, 62, 170, 60, 24);
+        var backToStart = Button(canvas, "BackButton", "MENU", () => levels.LoadLevel(SceneNames.Start), -250, 62, 170, 60, 24);
         Text(canvas, "Title", "GET SET", 44, 0, 62, 320, 60, bold: true);
         screen.playerNameText = Text(canvas, "PlayerNameText", "//000", 28, 250, 62, 180, 40, Green, TextAlign.Right, bold: true);
 

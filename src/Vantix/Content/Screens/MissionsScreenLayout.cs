@@ -1,8 +1,8 @@
-using Vantix.Content.Scenes;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 

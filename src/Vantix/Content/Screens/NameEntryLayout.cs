@@ -1,6 +1,8 @@
 using Vantix.Data;
 using Vantix.Platform;
-using static Vantix.Content.Screens.ScreenKit;
+using Vantix.Presentation;
+using Vantix.Screens;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -34,7 +36,7 @@ public static class NameEntryLayout
         for (var i = 0; i < entry.char_limit; i++)
         {
             var x = (i - 1) * 100f;
-            var frame = Vantix.Content.Scenes.SceneParts.Image(box, "Slot" + i, null, slots.frameColor, corner: 12f).At(x, 195, 84, 96);
+            var frame = SceneParts.Image(box, "Slot" + i, null, slots.frameColor, corner: 12f).At(x, 195, 84, 96);
             frame.Outline = 3f;
             slots.frames.Add(frame);
             slots.slots.Add(Text(box, "SlotText" + i, "", 64, x, 195, 84, 96, Green, bold: true));

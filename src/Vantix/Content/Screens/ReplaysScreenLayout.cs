@@ -1,8 +1,7 @@
-using Vantix.Content.Scenes;
 using Vantix.Platform;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -38,7 +37,7 @@ public static class ReplaysScreenLayout
         screen.previous = Button(canvas, "PreviousPage", "PREVIOUS", () => screen.Page(-1), -170, 1085, 300, 72, 24);
         screen.next = Button(canvas, "NextPage", "NEXT", () => screen.Page(+1), 170, 1085, 300, 72, 24);
 
-        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(StatsScene.Name), 0, 1185, 300, 80, 28);
+        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(SceneNames.Stats), 0, 1185, 300, 80, 28);
         canvas.AddComponent<DefaultFocus>().button = screen.rows[0];
         Back(canvas, 0, back);
     }

@@ -2,7 +2,7 @@ using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 

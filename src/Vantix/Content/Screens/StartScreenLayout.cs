@@ -1,10 +1,9 @@
-using Vantix.Content.Scenes;
 using System.Numerics;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -60,8 +59,8 @@ public static class StartScreenLayout
             y += 100f;
             return button;
         }
-        Next("StatsButton", "STATS", () => levels.LoadLevel(StatsScene.Name));
-        Next("SettingsButton", "SETTINGS", () => levels.LoadLevel(SettingsScene.Name));
+        Next("StatsButton", "STATS", () => levels.LoadLevel(SceneNames.Stats));
+        Next("SettingsButton", "SETTINGS", () => levels.LoadLevel(SceneNames.Settings));
         if (ScreenTemplates.HasMoreGames(engine))
         {
             Next("MoreGamesButton", "MORE GAMES", screen.Button_MoreGamesOpen);
@@ -77,9 +76,9 @@ public static class StartScreenLayout
         var mode = Group(canvas, "MenuMode", active: false);
         screen.menuMode = mode;
         Text(mode, "Title", "SELECT MODE", 36, 0, 470, 600, 50, bold: true);
-        var arcade = Button(mode, "ArcadeButton", "ARCADE", () => levels.LoadLevel(GetSetScene.Name), 0, 570, 420, 92, 34);
+        var arcade = Button(mode, "ArcadeButton", "ARCADE", () => levels.LoadLevel(SceneNames.GetSet), 0, 570, 420, 92, 34);
         Text(mode, "ArcadeNote", "Endless waves, bosses every fifth wave", 22, 0, 635, 600, 30, Caption);
-        Button(mode, "MissionsButton", "MISSIONS", () => levels.LoadLevel(MissionsScene.Name), 0, 720, 420, 92, 34);
+        Button(mode, "MissionsButton", "MISSIONS", () => levels.LoadLevel(SceneNames.Missions), 0, 720, 420, 92, 34);
         Text(mode, "MissionsNote", "Briefings and loadouts", 22, 0, 785, 600, 30, Caption);
         var back = Button(mode, "BackButton", "BACK", () =>
         {

@@ -1,10 +1,9 @@
-using Vantix.Content.Scenes;
-using Vantix.Content.Templates;
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Screens;
-using static Vantix.Content.Screens.ScreenKit;
+using static Vantix.Presentation.ScreenKit;
 
 namespace Vantix.Content.Screens;
 
@@ -61,8 +60,8 @@ public static class StatsScreenLayout
         screen.buttonTopPlayers = Tab(modes, "ButtonTopPlayers", "TOP PLAYERS", () => screen.boardSwitch("players"), 85, modeY, 160, 60, active: false, fontSize: 20f);
         screen.buttonMore = Tab(modes, "ButtonMore", "MORE", () => screen.boardSwitch("more"), 255, modeY, 160, 60, active: false, fontSize: 20f);
 
-        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(StartScene.Name), 0, 1185, 300, 80, 28);
-        Button(canvas, "ReplaysButton", "REPLAYS", () => levels.LoadLevel(ReplaysScene.Name), -252, 1185, 176, 80, 24);
+        var back = Button(canvas, "BackButton", "BACK", () => levels.LoadLevel(SceneNames.Start), 0, 1185, 300, 80, 28);
+        Button(canvas, "ReplaysButton", "REPLAYS", () => levels.LoadLevel(SceneNames.Replays), -252, 1185, 176, 80, 24);
         canvas.AddComponent<DefaultFocus>().button = screen.buttonVantix;
         Back(canvas, 0, back);
     }
@@ -95,7 +94,7 @@ public static class StatsScreenLayout
         scroll.area = area;
 
         var rowsRect = rows.GetComponent<UiRect>()!;
-        var thumb = Vantix.Content.Scenes.SceneParts.Image(rows.Transform.Parent!.GameObject, "ScrollThumb", null, new Color(0.13f, 0.9f, 1f, 0.55f));
+        var thumb = SceneParts.Image(rows.Transform.Parent!.GameObject, "ScrollThumb", null, new Color(0.13f, 0.9f, 1f, 0.55f));
         thumb.CornerRadius = 3f;
         thumb.Place(0.5f, 0f, rowsRect.Width / 2f - 4f, rowsRect.Position.Y, 6f, 40f, 0.5f, 0f);
         thumb.GameObject.SetActive(false);
@@ -132,7 +131,7 @@ public static class StatsScreenLayout
 
     private static UiText Label(GameObject parent, string name, string text, TextAlign align, Color color)
     {
-        var label = Vantix.Content.Scenes.SceneParts.Text(parent, name, text, 28, align, color, bold: true);
+        var label = SceneParts.Text(parent, name, text, 28, align, color, bold: true);
         label.LineSpacing = 1.25f;
         return label;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantix.Presentation;
 using static Vantix.Content.Templates.ProjectileTuning;
 using static Vantix.Content.Templates.TemplateKit;
 
@@ -131,7 +132,7 @@ public static class AbilityTuning
         f.Check(w.Shot.Radius > 0f && w.Shot.Lifetime > 0f && w.Shot.Damage >= 0f, row, "its shot needs a radius and a lifetime above 0");
         // Out of sight below the view's bottom edge, and clear of the bottom shredder band, which would take it at once.
         var band = EnemyTuning.Shredders.Single(s => s.Name == "Shredder_Bottom");
-        f.Check(w.StartPosition.Y < -Scenes.SceneParts.ViewHalfHeight && w.StartPosition.Y - w.HitRadius > band.Y + band.Height / 2f,
+        f.Check(w.StartPosition.Y < -SceneParts.ViewHalfHeight && w.StartPosition.Y - w.HitRadius > band.Y + band.Height / 2f,
             row, "must start below the field and above the bottom shredder");
         f.Sound(row, w.LaserSound);
         f.Sound(row, w.HitSound);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vantix.Bosses;
-using Vantix.Content.Scenes;
 using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Presentation;

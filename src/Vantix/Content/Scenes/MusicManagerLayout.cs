@@ -1,9 +1,8 @@
-using Vantix.Content.Scenes;
 using Vantix.Content.Audio;
 using Vantix.Platform;
 using Vantix.Presentation;
 
-namespace Vantix.Content.Screens;
+namespace Vantix.Content.Scenes;
 
 /// <summary>
 /// The music manager, one of the session-long objects of the splash scene. Its track table is laid

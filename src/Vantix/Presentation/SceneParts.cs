@@ -1,8 +1,8 @@
 using System.Numerics;
+using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Presentation;
 
-namespace Vantix.Content.Scenes;
+namespace Vantix.Presentation;
 
 /// <summary>
 /// The pieces every scene layout is made of: the collision table, the camera, the scrolling

@@ -1,13 +1,13 @@
 using Vantix.Bosses;
 using Vantix.Content.Scenes;
 using Vantix.Content.Templates;
-using Vantix.Dev;
 using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Run;
+using Vantix.Starts;
 using Vantix.Tests.Run;
 
-namespace Vantix.Tests.Dev;
+namespace Vantix.Tests.Starts;
 
 public class StartAtWaveTests
 {

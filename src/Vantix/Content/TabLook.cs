@@ -1,6 +1,6 @@
 using Vantix.Platform;
 
-namespace Vantix.Screens;
+namespace Vantix.Content;
 
 /// <summary>
 /// The one look of every tab and on/off switch of the menus: the active one has a green label and

@@ -1,6 +1,6 @@
 using Vantix.Platform;
 
-namespace Vantix.Screens;
+namespace Vantix.Presentation;
 
 /// <summary>
 /// Escape and the gamepad's B press a screen's way back (the first of <see cref="buttons"/> that is

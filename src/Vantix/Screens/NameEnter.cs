@@ -1,7 +1,8 @@
+using Vantix.Content;
+using Vantix.Data;
 using Vantix.Platform;
-using Vantix.Screens;
 
-namespace Vantix.Data;
+namespace Vantix.Screens;
 
 /// <summary>
 /// The name keyboard panel of the settings and finish scenes. It edits a name of exactly
@@ -9,7 +10,7 @@ namespace Vantix.Data;
 /// store and tells whichever screen opened it. Each key passes its own text: one character, or
 /// "DEL", "SPACE", "DONE". The entry survives hiding: opening the panel again continues from it.
 /// </summary>
-public sealed class NameEnter : Component
+public sealed class NameEnter : Component, ITypedEntry
 {
     public string curr_name = "";
     public string load_name = "";

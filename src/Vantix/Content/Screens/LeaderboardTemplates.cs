@@ -1,9 +1,8 @@
-using Vantix.Content.Scenes;
-using Vantix.Content.Screens;
 using Vantix.Leaderboard;
 using Vantix.Platform;
+using Vantix.Presentation;
 
-namespace Vantix.Content.Templates;
+namespace Vantix.Content.Screens;
 
 /// <summary>
 /// The leaderboard's look: one row (rank, name, score, waves) and the panel that holds the rows,
@@ -19,7 +18,7 @@ public static class LeaderboardTemplates
     public const string RetryName = "ApiLoadRetry";
 
     public const float RowWidth = 620f;
-    public const float RowHeight = 36f;
+    public const float RowHeight = ScoreBoard.RowHeight;
     public const float RowFontSize = 26f;
 
     /// <summary>

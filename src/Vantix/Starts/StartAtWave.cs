@@ -1,10 +1,10 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Content.Templates;
 using Vantix.Enemies;
 using Vantix.Platform;
 using Vantix.Run;
 
-namespace Vantix.Dev;
+namespace Vantix.Starts;
 
 /// <summary>
 /// A start later in a run: the run begins at wave <see cref="wave"/> instead of 1, with the
@@ -69,13 +69,13 @@ public sealed class StartAtWave : Component
     // own set-up and before the frame in which it begins its first wave.
     public override void OnUpdate()
     {
-        if (once && _done != null && Engine.Scenes.CurrentName != GameScene.Name)
+        if (once && _done != null && Engine.Scenes.CurrentName != SceneNames.Game)
         {
             // The practice run is over.
             Remove(GameObject);
             return;
         }
-        if (!Moves || Engine.Scenes.CurrentName != GameScene.Name)
+        if (!Moves || Engine.Scenes.CurrentName != SceneNames.Game)
         {
             return;
         }

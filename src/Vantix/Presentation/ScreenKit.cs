@@ -1,10 +1,8 @@
 using System.Numerics;
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Presentation;
-using Vantix.Screens;
 
-namespace Vantix.Content.Screens;
+namespace Vantix.Presentation;
 
 /// <summary>
 /// Layout pieces of the menu screens, on top of the scene parts every scene shares: placement from

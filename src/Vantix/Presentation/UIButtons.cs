@@ -1,7 +1,7 @@
 using Vantix.Data;
 using Vantix.Platform;
 
-namespace Vantix.Screens;
+namespace Vantix.Presentation;
 
 /// <summary>A button's click sound: plays the sound player on its own object, unless sound effects are switched off.</summary>
 public sealed class UIButtons : Component

@@ -1,9 +1,9 @@
-using Vantix.Content.Scenes;
+using Vantix.Content;
 using Vantix.Platform;
-using Vantix.Replays;
-using static Vantix.Content.Screens.ScreenKit;
+using Vantix.Presentation;
+using static Vantix.Presentation.ScreenKit;
 
-namespace Vantix.Content.Screens;
+namespace Vantix.Replays;
 
 /// <summary>
 /// The controls drawn over a replay, in their own engine: under the play screen's top bar and
@@ -33,7 +33,7 @@ public static class ReplayControlsLayout
         controls.status.Place(1, 0, -14, 8, 500, 40, 1, 0);
 
         var pause = Button(bar, "PauseButton", "PAUSE", watch.TogglePause, -279, 82, 120, 50, 20);
-        controls.pauseLabel = Vantix.Screens.TabLook.Label(pause);
+        controls.pauseLabel = TabLook.Label(pause);
         Button(bar, "Speed1", "1×", () => watch.SetSpeed(1), -171, 82, 76, 50, 20);
         Button(bar, "Speed2", "2×", () => watch.SetSpeed(2), -85, 82, 76, 50, 20);
         Button(bar, "Speed4", "4×", () => watch.SetSpeed(4), 1, 82, 76, 50, 20);
