@@ -9,6 +9,9 @@ namespace Vantix.Desktop.Tests;
 /// </summary>
 public sealed class SoundCheckTests
 {
+    // An upper bound only: the check quits once it has logged its line.
+    private static readonly string Frames = (SoundCheck.GiveUpFrames + 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static string[] Lines(string output, string containing) =>
         output.Split('\n').Where(l => l.Contains(containing, StringComparison.Ordinal)).ToArray();
 
@@ -20,7 +23,7 @@ public sealed class SoundCheckTests
         try
         {
             // No sound card on a CI machine: whatever the machine has, this run must not fail.
-            var plain = DesktopRun.Run("--scene", DevScenes.SoundCheck, "--frames", "90");
+            var plain = DesktopRun.Run("--scene", DevScenes.SoundCheck, "--frames", Frames);
             DesktopRun.Cleanup(plain);
             Assert.True(plain.ExitCode == 0, plain.Output);
             var check = Assert.Single(Lines(plain.Output, "Sound check:"));
@@ -33,7 +36,7 @@ public sealed class SoundCheckTests
 
             // ALSA's null device: the real mixing path, heard by no one.
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default {\n  type null\n}\n");
-            var nullDevice = DesktopRun.Run(new Dictionary<string, string> { ["HOME"] = home }, "--scene", DevScenes.SoundCheck, "--frames", "90");
+            var nullDevice = DesktopRun.Run(new Dictionary<string, string> { ["HOME"] = home }, "--scene", DevScenes.SoundCheck, "--frames", Frames);
             DesktopRun.Cleanup(nullDevice);
             Assert.True(nullDevice.ExitCode == 0, nullDevice.Output);
             var line = Assert.Single(Lines(nullDevice.Output, "Sound check:"));

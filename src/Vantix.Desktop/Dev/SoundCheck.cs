@@ -5,10 +5,17 @@ using Vantix.Platform;
 
 namespace Vantix.Desktop.Dev;
 
-/// <summary>The sound check's driver: after a second of playing it logs one "Sound check:" line.</summary>
+/// <summary>
+/// The sound check's driver: once a second has played and the menu music is going (its loop is
+/// rendered on a worker, which a busy machine makes slow), or after <see cref="GiveUpFrames"/>
+/// whatever it found, it logs one "Sound check:" line and quits.
+/// </summary>
 public sealed class SoundCheck : Component
 {
+    public const int GiveUpFrames = 1200;
+
     private int _frames;
+    private bool _logged;
     private AudioSource? _loop;
 
     public override void OnStart()
@@ -32,10 +39,13 @@ public sealed class SoundCheck : Component
             // Sweep one-shots from left to right, more at once than a clip has aliases.
             Engine.PlayClipAtPoint(Assets.Sound(SoundCatalog.Laser), new Vector3(-4f + (_frames % 64) / 8f, 0f, 0f), 0.5f);
         }
-        if (_frames == 60)
+        var audio = Engine.Audio;
+        var going = audio.MusicPlaying && audio.CurrentMusic != null && _loop?.IsPlaying != false;
+        if (!_logged && (_frames >= GiveUpFrames || (_frames >= 60 && going)))
         {
-            var audio = Engine.Audio;
+            _logged = true;
             Log($"Sound check: device {(audio.Available ? "yes" : "no")}, music {(audio.MusicPlaying ? "playing" : "stopped")} ({audio.CurrentMusic?.Name}), loop {(_loop?.IsPlaying == true ? "playing" : "stopped")}");
+            Engine.Device.Quit();
         }
     }
 }
