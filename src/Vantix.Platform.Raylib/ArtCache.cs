@@ -255,6 +255,12 @@ internal sealed class ArtCache : IDisposable
             }
             var fresh = job.Old.OwnTexture != null ? RasterizeOwn(job.Sprite, job.Width, job.Height, pixels.Span) : Place(job.Sprite, job.Width, job.Height, pixels.Span);
             fresh.LargestDrawnWidth = job.Old.LargestDrawnWidth;
+            // Nothing has drawn this frame yet and only the sprite held the old pixels: a texture of
+            // their own goes at once (a graphics card, or the software renderer, would keep it otherwise).
+            if (job.Old.OwnTexture is { } replaced && fresh.OwnTexture?.Id != replaced.Id && _ownTextures.Remove(replaced))
+            {
+                Raylib_cs.Raylib.UnloadTexture(replaced);
+            }
         }
         while (budget-- > 0 && _upsizeQueue.Count > 0)
         {
