@@ -149,6 +149,7 @@ internal sealed class ArtCache : IDisposable
         Apply(cached);
         LastBuildTime = clock.Elapsed;
         _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s)){(LastBuildFromDisk ? "" : _lastRasterising)}");
+        LogTextures();
     }
 
     private static Sprite[] Ordered(IReadOnlyCollection<Sprite> sprites) => sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
@@ -253,6 +254,7 @@ internal sealed class ArtCache : IDisposable
             {
                 continue;
             }
+            _redrawn++;
             var fresh = job.Old.OwnTexture != null ? RasterizeOwn(job.Sprite, job.Width, job.Height, pixels.Span) : Place(job.Sprite, job.Width, job.Height, pixels.Span);
             fresh.LargestDrawnWidth = job.Old.LargestDrawnWidth;
             // Nothing has drawn this frame yet and only the sprite held the old pixels: a texture of
@@ -261,6 +263,11 @@ internal sealed class ArtCache : IDisposable
             {
                 Raylib_cs.Raylib.UnloadTexture(replaced);
             }
+        }
+        if (_redrawn > 0 && _upsizing.Count == 0 && _upsizeQueue.Count == 0)
+        {
+            LogTextures($"{_redrawn} sprite(s) redrawn sharper; ");
+            _redrawn = 0;
         }
         while (budget-- > 0 && _upsizeQueue.Count > 0)
         {
@@ -279,6 +286,17 @@ internal sealed class ArtCache : IDisposable
     private sealed record Upsize(Sprite Sprite, SpriteImage Old, int Width, int Height, Task<NativePixels> Pixels);
 
     private readonly List<Upsize> _upsizing = new(64);
+
+    private int _redrawn;
+
+    /// <summary>
+    /// The pixels the textures hold: the atlas pages and the textures of their own. A graphics card
+    /// keeps them in its own memory; a software renderer keeps them in the process's.
+    /// </summary>
+    public long TextureBytes =>
+        (Atlas == null ? 0L : (long)Atlas.PageCount * Atlas.PageSize * Atlas.PageSize * 4) + _ownTextures.Sum(t => (long)t.Width * t.Height * 4);
+
+    private void LogTextures(string what = "") => _log.Write($"Art textures: {what}{TextureBytes / 1048576.0:0.0} MB of pixels on {Atlas?.PageCount ?? 0} atlas page(s) and {_ownTextures.Count} texture(s) of their own");
 
     private SpriteImage RasterizeOne(Sprite sprite, int w, int h) => Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
 
