@@ -294,7 +294,7 @@ internal sealed class ArtCache : IDisposable
     /// keeps them in its own memory; a software renderer keeps them in the process's.
     /// </summary>
     public long TextureBytes =>
-        (Atlas == null ? 0L : (long)Atlas.PageCount * Atlas.PageSize * Atlas.PageSize * 4) + _ownTextures.Sum(t => (long)t.Width * t.Height * 4);
+        (Atlas?.PixelBytes ?? 0L) + _ownTextures.Sum(t => (long)t.Width * t.Height * 4);
 
     private void LogTextures(string what = "") => _log.Write($"Art textures: {what}{TextureBytes / 1048576.0:0.0} MB of pixels on {Atlas?.PageCount ?? 0} atlas page(s) and {_ownTextures.Count} texture(s) of their own");
 
