@@ -42,6 +42,8 @@ internal static class FirstRunBench
             Figures(report, "later launch", later);
             report.Absolute($"memory, first launch, resident after {Report.Number(seconds)} s of play", first.ResidentMb, "MB", 250, first.MemoryNote);
             report.Absolute($"memory, later launch, resident after {Report.Number(seconds)} s of play", later.ResidentMb, "MB", 200, later.MemoryNote);
+            WithoutRenderer("first launch", first, 250);
+            WithoutRenderer("later launch", later, 200);
         }
         catch (PlayFailed e)
         {
@@ -68,7 +70,13 @@ internal static class FirstRunBench
     }
 
     /// <summary>Frame times of the first and second replayed runs, and the resident memory at the end of the play.</summary>
-    internal sealed record Played(double[] FirstRunMs, double[]? SecondRunMs, int Replays, double ResidentMb, string MemoryNote, string Machine);
+    internal sealed record Played(double[] FirstRunMs, double[]? SecondRunMs, int Replays, double ResidentMb, string MemoryNote, string Machine)
+    {
+        /// <summary>What the software renderer holds of the resident memory: its libraries and the game's textures it keeps in system memory.</summary>
+        public double RendererMb { get; init; }
+
+        public double TexturesMb { get; init; }
+    }
 
     /// <summary>Plays <paramref name="seconds"/> from the process's start with the autopilot, closes the window as a player does and reads the replays.</summary>
     internal static Played Play(string dll, string data, double seconds)
@@ -105,7 +113,12 @@ internal static class FirstRunBench
         var renderer = RendererMb(process.Id);
         var machine = Machine();
         string? returned;
-        lock (lines) returned = lines.LastOrDefault(l => l.StartsWith("Start-up memory returned", StringComparison.Ordinal));
+        string? textures;
+        lock (lines)
+        {
+            returned = lines.LastOrDefault(l => l.StartsWith("Start-up memory returned", StringComparison.Ordinal));
+            textures = lines.LastOrDefault(l => l.StartsWith("Art textures:", StringComparison.Ordinal));
+        }
         var status = $" (peak while playing {Report.Number(Math.Max(peak, resident))} MB; of it now: anonymous {Report.Number(ResidentMb(process.Id, "RssAnon"))} MB, " +
                      $"files {Report.Number(ResidentMb(process.Id, "RssFile"))} MB, shared {Report.Number(ResidentMb(process.Id, "RssShmem"))} MB; " +
                      $"the software renderer's libraries {Report.Number(renderer)} MB; the game said: {returned ?? "no start-up memory line"})";
@@ -122,7 +135,11 @@ internal static class FirstRunBench
         {
             lock (lines) throw new PlayFailed($"no replay kept in {data}: {string.Join(" | ", lines.TakeLast(5))}");
         }
-        return new Played(FrameTimes(replays[0]), replays.Count > 1 ? FrameTimes(replays[1]) : null, replays.Count, resident, status, machine);
+        return new Played(FrameTimes(replays[0]), replays.Count > 1 ? FrameTimes(replays[1]) : null, replays.Count, resident, status, machine)
+        {
+            RendererMb = renderer,
+            TexturesMb = TexturesMb(textures),
+        };
     }
 
     /// <summary>
@@ -171,6 +188,27 @@ internal static class FirstRunBench
             times.Add(reader.FrameSeconds * 1000.0);
         }
         return times.ToArray();
+    }
+
+    /// <summary>The megabytes of pixels the game's last "Art textures" line says its textures hold; NaN without one.</summary>
+    internal static double TexturesMb(string? line)
+    {
+        var m = line == null ? null : System.Text.RegularExpressions.Regex.Match(line, @"([0-9]+(?:\.[0-9]+)?) MB of pixels");
+        return m is { Success: true } ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+    }
+
+    /// <summary>
+    /// The resident memory less the software renderer's share, a separate line beside the figure
+    /// (whose target stays as it is): a player with a graphics card runs its driver instead, which
+    /// keeps the textures in the card's memory.
+    /// </summary>
+    internal static void WithoutRenderer(string launch, Played played, double target)
+    {
+        var without = played.ResidentMb - played.RendererMb - (double.IsNaN(played.TexturesMb) ? 0 : played.TexturesMb);
+        Report.Info($"{launch}: resident less the software renderer's share: {Report.Number(without)} MB against the same {Report.Number(target)} MB " +
+                    $"({(without <= target ? "within" : "over")}; {Report.Number(played.ResidentMb)} MB less its libraries {Report.Number(played.RendererMb)} MB " +
+                    $"and the game's textures it keeps in system memory {(double.IsNaN(played.TexturesMb) ? "(not said)" : Report.Number(played.TexturesMb) + " MB")}; " +
+                    "a graphics card's driver maps libraries of its own, not counted here)");
     }
 
     /// <summary>A field of /proc/PID/status in megabytes; NaN where the system does not say.</summary>

@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartUpMemory.LimitNativeHeaps();
         // The display is tested and raylib loaded while the command line is read; on a first
         // launch the SVG library sets itself up meanwhile, ahead of rasterising the art.
         RaylibHost.PrepareAhead();

@@ -45,6 +45,33 @@ internal static class StartUpMemory
                   $"(managed heap {GC.GetGCMemoryInfo().HeapSizeBytes >> 20} MB{(trimmed ? "; native heaps trimmed" : "")})");
     }
 
+    /// <summary>
+    /// Keeps the C library to two heaps (glibc) before the workers start: by default every thread
+    /// that meets another in malloc gets a heap of its own, and the fourteen threads that rasterise
+    /// the art leave fourteen part-used heaps behind (measured: some 7-10 MB resident after two
+    /// minutes of play). Elsewhere, or where the call is missing, nothing changes.
+    /// </summary>
+    public static void LimitNativeHeaps()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            MallOpt(ArenaMaxOption, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc (musl has a single heap anyway).
+        }
+    }
+
+    private const int ArenaMaxOption = -8;
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int option, int value);
+
     /// <summary>Hands the C library's free heap pages back to the system (glibc); false where the library has no such call.</summary>
     private static bool TrimNativeHeaps()
     {

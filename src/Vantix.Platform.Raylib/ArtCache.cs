@@ -149,6 +149,7 @@ internal sealed class ArtCache : IDisposable
         Apply(cached);
         LastBuildTime = clock.Elapsed;
         _log.Write($"Art: {list.Length} sprites at scale {scale:0.###} in {clock.ElapsedMilliseconds} ms ({(LastBuildFromDisk ? "disk cache" : "rasterised")}, {Atlas!.PageCount} atlas page(s)){(LastBuildFromDisk ? "" : _lastRasterising)}");
+        LogTextures();
     }
 
     private static Sprite[] Ordered(IReadOnlyCollection<Sprite> sprites) => sprites.OrderBy(s => s.Name, StringComparer.Ordinal).ToArray();
@@ -247,14 +248,26 @@ internal sealed class ArtCache : IDisposable
                 continue;
             }
             _upsizing.RemoveAt(i);
+            using var pixels = job.Pixels.Result;
             // Art rebuilt meanwhile (a resize) already has pixels of its own.
             if (job.Sprite.BackendData != job.Old || job.Old.Generation != Generation)
             {
                 continue;
             }
-            var pixels = job.Pixels.Result;
-            var fresh = job.Old.OwnTexture != null ? RasterizeOwn(job.Sprite, job.Width, job.Height, pixels) : Place(job.Sprite, job.Width, job.Height, pixels);
+            _redrawn++;
+            var fresh = job.Old.OwnTexture != null ? RasterizeOwn(job.Sprite, job.Width, job.Height, pixels.Span) : Place(job.Sprite, job.Width, job.Height, pixels.Span);
             fresh.LargestDrawnWidth = job.Old.LargestDrawnWidth;
+            // Nothing has drawn this frame yet and only the sprite held the old pixels: a texture of
+            // their own goes at once (a graphics card, or the software renderer, would keep it otherwise).
+            if (job.Old.OwnTexture is { } replaced && fresh.OwnTexture?.Id != replaced.Id && _ownTextures.Remove(replaced))
+            {
+                Raylib_cs.Raylib.UnloadTexture(replaced);
+            }
+        }
+        if (_redrawn > 0 && _upsizing.Count == 0 && _upsizeQueue.Count == 0)
+        {
+            LogTextures($"{_redrawn} sprite(s) redrawn sharper; ");
+            _redrawn = 0;
         }
         while (budget-- > 0 && _upsizeQueue.Count > 0)
         {
@@ -266,18 +279,29 @@ internal sealed class ArtCache : IDisposable
             }
             var w = Math.Min(2048, (int)MathF.Ceiling(old.LargestDrawnWidth * 1.15f));
             var h = Math.Max(1, (int)MathF.Ceiling(w / MathF.Max(1e-3f, sprite.Aspect)));
-            _upsizing.Add(new Upsize(sprite, old, w, h, Task.Run(() => RasterizeOrBlank(sprite, w, h))));
+            _upsizing.Add(new Upsize(sprite, old, w, h, Task.Run(() => RasterizeNativeOrBlank(sprite, w, h))));
         }
     }
 
-    private sealed record Upsize(Sprite Sprite, SpriteImage Old, int Width, int Height, Task<byte[]> Pixels);
+    private sealed record Upsize(Sprite Sprite, SpriteImage Old, int Width, int Height, Task<NativePixels> Pixels);
 
     private readonly List<Upsize> _upsizing = new(64);
+
+    private int _redrawn;
+
+    /// <summary>
+    /// The pixels the textures hold: the atlas pages and the textures of their own. A graphics card
+    /// keeps them in its own memory; a software renderer keeps them in the process's.
+    /// </summary>
+    public long TextureBytes =>
+        (Atlas?.PixelBytes ?? 0L) + _ownTextures.Sum(t => (long)t.Width * t.Height * 4);
+
+    private void LogTextures(string what = "") => _log.Write($"Art textures: {what}{TextureBytes / 1048576.0:0.0} MB of pixels on {Atlas?.PageCount ?? 0} atlas page(s) and {_ownTextures.Count} texture(s) of their own");
 
     private SpriteImage RasterizeOne(Sprite sprite, int w, int h) => Place(sprite, w, h, RasterizeOrBlank(sprite, w, h));
 
     /// <summary>Pixels into the atlas (or a texture of their own when large or when the atlas is full).</summary>
-    private SpriteImage Place(Sprite sprite, int w, int h, byte[] pixels)
+    private SpriteImage Place(Sprite sprite, int w, int h, ReadOnlySpan<byte> pixels)
     {
         if (IsLarge(w, h))
         {
@@ -294,22 +318,28 @@ internal sealed class ArtCache : IDisposable
     }
 
     /// <summary>A sprite's pixels; one that cannot be drawn is logged and left transparent rather than stopping the frame.</summary>
-    private byte[] RasterizeOrBlank(Sprite sprite, int w, int h)
+    private byte[] RasterizeOrBlank(Sprite sprite, int w, int h) =>
+        Blank(sprite, w, h, () => SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h), () => new byte[w * h * 4]);
+
+    /// <summary>As <see cref="RasterizeOrBlank"/>, in memory the caller gives back once the pixels are uploaded.</summary>
+    private NativePixels RasterizeNativeOrBlank(Sprite sprite, int w, int h) =>
+        Blank(sprite, w, h, () => SvgRasterizer.RasterizeNative(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h), () => new NativePixels(w * h * 4));
+
+    private T Blank<T>(Sprite sprite, int w, int h, Func<T> rasterize, Func<T> blank)
     {
         try
         {
-            return SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h);
+            return rasterize();
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or System.Xml.XmlException or NullReferenceException)
         {
             _log.Warn($"Sprite {sprite.Name} could not be drawn ({e.Message}); it stays blank");
-            return new byte[w * h * 4];
+            return blank();
         }
     }
 
-    private SpriteImage RasterizeOwn(Sprite sprite, int w, int h, byte[]? pixels = null)
+    private SpriteImage RasterizeOwn(Sprite sprite, int w, int h, ReadOnlySpan<byte> pixels)
     {
-        pixels ??= RasterizeOrBlank(sprite, w, h);
         var texture = UploadOwn(pixels, w, h);
         var image = new SpriteImage
         {
@@ -325,7 +355,7 @@ internal sealed class ArtCache : IDisposable
 
     private static bool IsLarge(int w, int h) => w > OwnTextureSide || h > OwnTextureSide || w * h > OwnTextureArea;
 
-    private unsafe Texture2D UploadOwn(byte[] pixels, int w, int h)
+    private unsafe Texture2D UploadOwn(ReadOnlySpan<byte> pixels, int w, int h)
     {
         Texture2D texture;
         fixed (byte* p = pixels)
@@ -686,5 +716,13 @@ internal sealed class ArtCache : IDisposable
         // A cache being written is finished: the next start would otherwise rasterise again.
         _saving?.Wait(TimeSpan.FromSeconds(10));
         ReleaseTextures();
+        foreach (var job in _upsizing)
+        {
+            if (job.Pixels.IsCompletedSuccessfully)
+            {
+                job.Pixels.Result.Dispose();
+            }
+        }
+        _upsizing.Clear();
     }
 }

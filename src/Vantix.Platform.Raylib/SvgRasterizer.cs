@@ -13,6 +13,41 @@ internal static class SvgRasterizer
     public static byte[] Rasterize(string svgText, float sourceWidth, float sourceHeight, int width, int height)
     {
         var pixels = new byte[width * height * 4];
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                RasterizeInto(svgText, sourceWidth, sourceHeight, width, height, p);
+            }
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// The same pixels in memory outside the managed heap, for pictures made during play and
+    /// thrown away once uploaded: as arrays they would be large objects, which only a full
+    /// collection frees, and the game makes too little garbage for one to come soon.
+    /// </summary>
+    public static NativePixels RasterizeNative(string svgText, float sourceWidth, float sourceHeight, int width, int height)
+    {
+        var pixels = new NativePixels(width * height * 4);
+        try
+        {
+            unsafe
+            {
+                RasterizeInto(svgText, sourceWidth, sourceHeight, width, height, pixels.Pointer);
+            }
+            return pixels;
+        }
+        catch
+        {
+            pixels.Dispose();
+            throw;
+        }
+    }
+
+    private static unsafe void RasterizeInto(string svgText, float sourceWidth, float sourceHeight, int width, int height, byte* p)
+    {
         using var svg = new SKSvg();
         var picture = svg.FromSvg(svgText);
         if (picture == null)
@@ -20,24 +55,17 @@ internal static class SvgRasterizer
             throw new FormatException("the SVG could not be read");
         }
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        unsafe
-        {
-            fixed (byte* p = pixels)
-            {
-                using var surface = SKSurface.Create(info, (IntPtr)p, width * 4);
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                // The picture is in the document's own units, which may differ from the viewBox.
-                var cull = picture.CullRect;
-                var sw = cull.Width > 0 ? cull.Width : sourceWidth;
-                var sh = cull.Height > 0 ? cull.Height : sourceHeight;
-                canvas.Scale(width / MathF.Max(1e-3f, sw), height / MathF.Max(1e-3f, sh));
-                canvas.Translate(-cull.Left, -cull.Top);
-                canvas.DrawPicture(picture);
-                canvas.Flush();
-            }
-        }
-        return pixels;
+        using var surface = SKSurface.Create(info, (IntPtr)p, width * 4);
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        // The picture is in the document's own units, which may differ from the viewBox.
+        var cull = picture.CullRect;
+        var sw = cull.Width > 0 ? cull.Width : sourceWidth;
+        var sh = cull.Height > 0 ? cull.Height : sourceHeight;
+        canvas.Scale(width / MathF.Max(1e-3f, sw), height / MathF.Max(1e-3f, sh));
+        canvas.Translate(-cull.Left, -cull.Top);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     /// <summary>

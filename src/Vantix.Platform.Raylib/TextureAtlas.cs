@@ -12,6 +12,13 @@ internal sealed class TextureAtlas : IDisposable
 {
     private readonly List<Page> _pages = new();
 
+    /// <summary>
+    /// The side of a page opened after upload (for sprites redrawn sharper during play, and glyphs):
+    /// those come a few at a time, so a full-sized page would hold mostly nothing, at 16 MB of the
+    /// card's memory (or the process's, under a software renderer).
+    /// </summary>
+    public const int LaterPageSize = 1024;
+
     public TextureAtlas(int pageSize, int padding = 2)
     {
         PageSize = pageSize;
@@ -23,6 +30,9 @@ internal sealed class TextureAtlas : IDisposable
     public int Padding { get; }
 
     public int PageCount => _pages.Count;
+
+    /// <summary>The bytes of pixels all pages hold (on the graphics card once uploaded).</summary>
+    public long PixelBytes => _pages.Sum(p => (long)p.Size * p.Size * 4);
 
     /// <summary>Set once the pages have been sent to the graphics card; later additions go up rectangle by rectangle.</summary>
     public bool Uploaded { get; private set; }
@@ -46,7 +56,8 @@ internal sealed class TextureAtlas : IDisposable
         }
         if (index < 0)
         {
-            var fresh = new Page(PageSize, Padding);
+            var side = Uploaded && width + 2 * Padding <= LaterPageSize && height + 2 * Padding <= LaterPageSize ? Math.Min(PageSize, LaterPageSize) : PageSize;
+            var fresh = new Page(side, Padding);
             _pages.Add(fresh);
             index = _pages.Count - 1;
             if (Uploaded)

@@ -26,6 +26,25 @@ public sealed class SvgRasterizerTests
     }
 
     [Fact]
+    public void Pixels_made_outside_the_managed_heap_are_the_same_pixels()
+    {
+        var engine = new Vantix.Platform.Engine();
+        Vantix.Content.Assets.Load(engine);
+        var sprite = engine.Sprites.All.OrderByDescending(s => s.Svg.Length).First();
+        var (w, h) = ArtCache.PixelSize(sprite, 0.5f);
+        var managed = SvgRasterizer.Rasterize(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h);
+        using (var native = SvgRasterizer.RasterizeNative(sprite.Svg, sprite.SourceWidth, sprite.SourceHeight, w, h))
+        {
+            Assert.True(native.Span.SequenceEqual(managed), $"{sprite.Name} differs when drawn outside the managed heap");
+        }
+        Assert.Throws<System.Xml.XmlException>(() => SvgRasterizer.RasterizeNative("not svg at all", 10, 10, 8, 8));
+        var freed = new NativePixels(16);
+        freed.Dispose();
+        freed.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => freed.Span.Length);
+    }
+
+    [Fact]
     public void The_game_art_all_rasterises()
     {
         var engine = new Vantix.Platform.Engine();
