@@ -277,11 +277,36 @@ internal sealed class LeaderboardStore : IDisposable
     /// Synchronous: it runs on the writer's own thread, where waiting on the database blocks nobody
     /// and no reply waits for a pool thread.
     /// </summary>
-    public StoredScore[] WriteBatch(IReadOnlyList<NewScore> batch)
+    /// <summary>
+    /// Stores the batch in one transaction. <paramref name="session"/>, when given, is the writer
+    /// loop's own connection and statements, kept from batch to batch.
+    /// </summary>
+    public StoredScore[] WriteBatch(IReadOnlyList<NewScore> batch, WriterSession? session = null)
     {
         if (Keys.Complete) Keys.CheckNew(batch);
         if (dialect.BatchStatement is { } statement) return WriteBatchAtOnce(statement, batch);
-        using var connection = dialect.Open();
+        if (session is null)
+        {
+            using var own = new WriterSession();
+            return WriteBatchByTables(batch, own);
+        }
+        try
+        {
+            return WriteBatchByTables(batch, session);
+        }
+        catch
+        {
+            // Whatever broke may have left the connection unusable: the next batch opens a new one.
+            session.Reset();
+            throw;
+        }
+    }
+
+    private StoredScore[] WriteBatchByTables(IReadOnlyList<NewScore> batch, WriterSession session)
+    {
+        var connection = session.Connection ??= dialect.Open();
+        if (!session.Fresh) dialect.RefreshWriter(connection);
+        session.Fresh = false;
         using var transaction = dialect.BeginWrite(connection);
 
         var playerIds = new int[batch.Count];
@@ -293,7 +318,7 @@ internal sealed class LeaderboardStore : IDisposable
         }
         if (newPlayers.Count > 0)
         {
-            var ids = InsertReturningIds(connection, transaction,
+            var ids = InsertReturningIds(session, transaction,
                 "INSERT INTO players (key_hash, device_id, created_at) VALUES ", newPlayers,
                 static post => [post.NewPlayerKeyHash!, post.DeviceId, post.PostedAtMs]);
             for (int i = 0, k = 0; i < batch.Count; i++)
@@ -302,7 +327,7 @@ internal sealed class LeaderboardStore : IDisposable
             }
         }
         var indexed = Enumerable.Range(0, batch.Count).ToList();
-        var entryIds = InsertReturningIds(connection, transaction,
+        var entryIds = InsertReturningIds(session, transaction,
             "INSERT INTO scores (board, player_id, player_name, device_id, score, waves, time_seconds, kills, " +
             "ship_index, ability, kills_log, game_version, posted_at) VALUES ",
             indexed,
@@ -318,7 +343,7 @@ internal sealed class LeaderboardStore : IDisposable
         var best = BestPerPlayer(batch, playerIds);
         // A player's best moves only on a strictly higher score, so it stays on the earliest entry
         // that reached it, which is also that player's first row in the all-entries order.
-        ExecuteChunked(connection, transaction,
+        ExecuteChunked(session, transaction,
             "INSERT INTO player_best (board, player_id, entry_id, player_name, score, waves) VALUES ",
             " ON CONFLICT (board, player_id) DO UPDATE SET entry_id = excluded.entry_id, player_name = excluded.player_name, " +
             "score = excluded.score, waves = excluded.waves WHERE excluded.score > player_best.score",
@@ -327,7 +352,7 @@ internal sealed class LeaderboardStore : IDisposable
         var keyed = indexed.Where(i => batch[i].IdempotencyHash is not null).ToList();
         if (keyed.Count > 0)
         {
-            ExecuteChunked(connection, transaction, "INSERT INTO post_keys (key_hash, entry_id, issued, posted_at) VALUES ", "", keyed,
+            ExecuteChunked(session, transaction, "INSERT INTO post_keys (key_hash, entry_id, issued, posted_at) VALUES ", "", keyed,
                 i => [batch[i].IdempotencyHash!, entryIds[i], batch[i].NewPlayerKeyHash is null ? 0 : 1, batch[i].PostedAtMs]);
         }
 
@@ -412,11 +437,11 @@ internal sealed class LeaderboardStore : IDisposable
     /// so sorting those a statement returns (whose order the databases leave open) lines them up
     /// with its rows.
     /// </summary>
-    private long[] InsertReturningIds<T>(DbConnection connection, DbTransaction transaction,
+    private long[] InsertReturningIds<T>(WriterSession session, DbTransaction transaction,
         string insert, IReadOnlyList<T> rows, Func<T, object[]> values)
     {
         var ids = new long[rows.Count];
-        ForEachStatement(connection, transaction, insert, " RETURNING id", rows, values, (command, first, count) =>
+        ForEachStatement(session, transaction, insert, " RETURNING id", rows, values, (command, first, count) =>
         {
             using var reader = command.ExecuteReader();
             var got = 0;
@@ -431,40 +456,35 @@ internal sealed class LeaderboardStore : IDisposable
         return ids;
     }
 
-    private void ExecuteChunked<T>(DbConnection connection, DbTransaction transaction,
+    private void ExecuteChunked<T>(WriterSession session, DbTransaction transaction,
         string insert, string tail, IReadOnlyList<T> rows, Func<T, object[]> values) =>
-        ForEachStatement(connection, transaction, insert, tail, rows, values, (command, _, _) => command.ExecuteNonQuery());
+        ForEachStatement(session, transaction, insert, tail, rows, values, (command, _, _) => command.ExecuteNonQuery());
 
     /// <summary>
-    /// Runs "insert (row), (row), ... tail" over the rows in chunks. Every full chunk reuses one
-    /// command, so the database parses and plans it once per batch; only values are bound again.
+    /// Runs "insert (row), (row), ... tail" over the rows in chunks. The session keeps each
+    /// statement it made, by text and rows, so the database parses and plans it once per
+    /// connection instead of once per batch; only values are bound again.
     /// </summary>
-    private void ForEachStatement<T>(DbConnection connection, DbTransaction transaction,
+    private void ForEachStatement<T>(WriterSession session, DbTransaction transaction,
         string insert, string tail, IReadOnlyList<T> rows, Func<T, object[]> values, Action<DbCommand, int, int> run)
     {
         // RowsPerStatement is sized for a score row; narrower rows go more to a statement, so each
         // statement binds about as many parameters (its cost grows with their number, not its rows').
         var size = rows.Count == 0 ? 1 : Math.Max(1, dialect.RowsPerStatement * ScoreColumns / values(rows[0]).Length);
-        DbCommand? full = null;
-        try
+        for (var first = 0; first < rows.Count; first += size)
         {
-            for (var first = 0; first < rows.Count; first += size)
+            var count = Math.Min(size, rows.Count - first);
+            if (session.Commands.TryGetValue((insert, count), out var command))
             {
-                var count = Math.Min(size, rows.Count - first);
-                if (count < size)
-                {
-                    using var last = ValuesCommand(connection, transaction, insert, tail, rows, first, count, values);
-                    run(last, first, count);
-                    continue;
-                }
-                if (full is null) full = ValuesCommand(connection, transaction, insert, tail, rows, first, count, values);
-                else Rebind(full, rows, first, count, values);
-                run(full, first, count);
+                command.Transaction = transaction;
+                Rebind(command, rows, first, count, values);
             }
-        }
-        finally
-        {
-            full?.Dispose();
+            else
+            {
+                command = ValuesCommand(session.Connection!, transaction, insert, tail, rows, first, count, values);
+                session.Commands.Add((insert, count), command);
+            }
+            run(command, first, count);
         }
     }
 
@@ -656,4 +676,32 @@ internal sealed class LeaderboardStore : IDisposable
         _stopping.Dispose();
         Boards.Dispose();
     }
+}
+
+/// <summary>
+/// A writer loop's connection and the statements it prepared, held from batch to batch: opening
+/// a pooled connection and preparing each multi-row insert again cost a writer about as much as
+/// binding and running them.
+/// </summary>
+internal sealed class WriterSession : IDisposable
+{
+    internal DbConnection? Connection { get; set; }
+
+    /// <summary>Whether the connection was opened for the batch now being written (its settings are current).</summary>
+    internal bool Fresh { get; set; } = true;
+
+    /// <summary>By the insert's opening text and its number of rows.</summary>
+    internal Dictionary<(string Insert, int Rows), DbCommand> Commands { get; } = [];
+
+    /// <summary>Drops the connection and its statements; the next batch opens a new one.</summary>
+    public void Reset()
+    {
+        foreach (var command in Commands.Values) command.Dispose();
+        Commands.Clear();
+        Connection?.Dispose();
+        Connection = null;
+        Fresh = true;
+    }
+
+    public void Dispose() => Reset();
 }

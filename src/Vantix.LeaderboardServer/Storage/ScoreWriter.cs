@@ -86,6 +86,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
 
     private void Run()
     {
+        using var session = new WriterSession();
         var batch = new List<Pending>(_maxBatch);
         var posts = new List<NewScore>(_maxBatch);
         // Retries held back from the batch that carried their first try: they go first into the next.
@@ -111,7 +112,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
             try
             {
                 var started = _time.GetTimestamp();
-                var stored = _store.WriteBatch(posts);
+                var stored = _store.WriteBatch(posts, session);
                 _metrics?.Committed(posts.Count, _time.GetElapsedTime(started));
                 Committed(posts, stored);
                 _logger.LogDebug("Committed {Count} score posts in one transaction", batch.Count);
@@ -132,7 +133,7 @@ internal sealed class ScoreWriter : IAsyncDisposable
                     _logger.LogInformation("A batch of {Count} score posts held a repeated post; storing them one by one", batch.Count);
                 else
                     _logger.LogWarning(batchError, "A batch of {Count} score posts failed; storing them one by one", batch.Count);
-                foreach (var pending in batch) WriteAlone(pending);
+                foreach (var pending in batch) WriteAlone(pending, session);
             }
             catch (Exception error)
             {
@@ -163,12 +164,12 @@ internal sealed class ScoreWriter : IAsyncDisposable
         _logger.LogDebug("{Count} repeated score posts were held back from a batch", repeats.Count);
     }
 
-    private void WriteAlone(Pending pending)
+    private void WriteAlone(Pending pending, WriterSession session)
     {
         try
         {
             var started = _time.GetTimestamp();
-            var stored = _store.WriteBatch([pending.Post]);
+            var stored = _store.WriteBatch([pending.Post], session);
             _metrics?.Committed(1, _time.GetElapsedTime(started));
             Committed([pending.Post], stored);
             Stored();

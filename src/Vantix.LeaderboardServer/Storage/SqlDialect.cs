@@ -15,6 +15,14 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The same, blocking: for the score writer's own threads.</summary>
     public abstract DbConnection Open();
 
+    /// <summary>
+    /// Before a batch on a writer's connection held from an earlier batch: applies again whatever
+    /// per-connection setting may have changed since it was opened.
+    /// </summary>
+    public virtual void RefreshWriter(DbConnection connection)
+    {
+    }
+
     /// <summary>A transaction that writes: serialised against other writers.</summary>
     public abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken cancellationToken);
 

@@ -127,6 +127,14 @@ internal sealed class SqliteDialect : SqlDialect
         }
     }
 
+    public override void RefreshWriter(DbConnection connection)
+    {
+        if (_extraSettings is null) return;
+        using var command = connection.CreateCommand();
+        command.CommandText = _extraSettings();
+        command.ExecuteNonQuery();
+    }
+
     public override async Task<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -170,8 +178,10 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override (string Placeholder, string Name) Parameter(int index)
     {
-        var name = "p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return ("@" + name, name);
+        // The name as it stands in the text: a bare name is looked up once as written and again
+        // with each prefix, a scan of all the statement's parameters every time.
+        var name = "@p" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (name, name);
     }
 
     // SQLite has one writer at a time: a second loop would only wait for the file lock.
