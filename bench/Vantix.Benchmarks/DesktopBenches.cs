@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Vantix.Content;
 using Vantix.Platform;
 using Vantix.Platform.Raylib;
+using Color = Raylib_cs.Color;
 
 namespace Vantix.Benchmarks;
 
@@ -378,7 +378,7 @@ internal sealed class WindowedStress : IDisposable
     /// <summary>Time the host has spent so far in the game's steps and in the world's drawing, and the physics steps taken.</summary>
     public FrameCosts Costs() => new(Percentiles.Milliseconds(0, Host.StepTicks), Percentiles.Milliseconds(0, Host.WorldTicks), _engine.Physics.StepCount);
 
-        /// <summary>Bytes the game's thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
+    /// <summary>Bytes the game's thread allocates per frame over the next <paramref name="frames"/> frames.</summary>
     public double AllocatedPerFrame(int frames)
     {
         _clock.Begin(frames + 1);

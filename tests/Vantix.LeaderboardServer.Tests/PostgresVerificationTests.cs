@@ -1,6 +1,6 @@
-using Microsoft.Extensions.Logging;
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.Extensions.Logging;
 using Vantix.LeaderboardServer.Tests.Support;
 
 namespace Vantix.LeaderboardServer.Tests;

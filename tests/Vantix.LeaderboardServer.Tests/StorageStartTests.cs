@@ -197,17 +197,17 @@ public sealed class StorageStartTests
                 await File.WriteAllTextAsync(path, new string('x', 8192));
                 break;
             case "8 bytes overwritten in a score row":
-            {
-                await MakeAsync(backend);
-                var bytes = await File.ReadAllBytesAsync(path);
-                var marker = System.Text.Encoding.ASCII.GetBytes("MARKED");
-                var at = bytes.AsSpan().IndexOf(marker);
-                Assert.True(at > 8, "the marked row is in the file");
-                // The bytes before a row's name hold its header and its leading columns.
-                for (var i = at - 8; i < at; i++) bytes[i] = 0xFF;
-                await File.WriteAllBytesAsync(path, bytes);
-                break;
-            }
+                {
+                    await MakeAsync(backend);
+                    var bytes = await File.ReadAllBytesAsync(path);
+                    var marker = System.Text.Encoding.ASCII.GetBytes("MARKED");
+                    var at = bytes.AsSpan().IndexOf(marker);
+                    Assert.True(at > 8, "the marked row is in the file");
+                    // The bytes before a row's name hold its header and its leading columns.
+                    for (var i = at - 8; i < at; i++) bytes[i] = 0xFF;
+                    await File.WriteAllBytesAsync(path, bytes);
+                    break;
+                }
             case "a newer schema":
                 await MakeAsync(backend);
                 Execute(path, "UPDATE schema_version SET version = 99");

@@ -18,7 +18,8 @@ public class FramePacerTests
             {
                 var slept = wholeMilliseconds ? Math.Floor(seconds * 1000) / 1000 : seconds;
                 _now += slept + _lateWake;
-            }) { Rate = rate };
+            })
+            { Rate = rate };
         }
 
         public FramePacer Pacer { get; }

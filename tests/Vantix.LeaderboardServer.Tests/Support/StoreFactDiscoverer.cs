@@ -1,5 +1,5 @@
-using Xunit.Abstractions;
 using Vantix.TestSupport;
+using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Vantix.LeaderboardServer.Tests.Support;

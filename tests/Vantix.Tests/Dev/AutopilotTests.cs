@@ -1,10 +1,10 @@
 using Vantix.Abilities;
 using Vantix.Bosses;
-using Vantix.Content.Templates;
 using Vantix.Content.Scenes;
+using Vantix.Content.Templates;
+using Vantix.Dev;
 using Vantix.Enemies;
 using Vantix.Platform;
-using Vantix.Dev;
 using Vantix.Run;
 using Xunit.Abstractions;
 

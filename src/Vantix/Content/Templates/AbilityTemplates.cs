@@ -1,9 +1,9 @@
+using System.Numerics;
 using Vantix.Abilities;
 using Vantix.Enemies;
-using System.Numerics;
 using Vantix.Platform;
-using Vantix.Ship;
 using Vantix.Presentation;
+using Vantix.Ship;
 using static Vantix.Content.Templates.AbilityTuning;
 using static Vantix.Content.Templates.TemplateKit;
 
