@@ -1,6 +1,8 @@
 using System.Data.Common;
 using Microsoft.Extensions.Logging;
 
+using static Vantix.LeaderboardServer.Storage.DbCommands;
+
 namespace Vantix.LeaderboardServer.Storage;
 
 /// <summary>
@@ -638,23 +640,6 @@ internal sealed class LeaderboardStore : IDisposable
         return entries;
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql,
-        params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) AddParameter(command, name, value);
-        return command;
-    }
-
-    private static void AddParameter(DbCommand command, string name, object value)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.Value = value;
-        command.Parameters.Add(parameter);
-    }
 
     private static async Task Execute(DbConnection connection, DbTransaction transaction, string sql, CancellationToken cancellationToken)
     {

@@ -3,6 +3,8 @@ using System.Globalization;
 using Vantix.LeaderboardServer.Storage;
 using Vantix.Verification;
 
+using static Vantix.LeaderboardServer.Storage.DbCommands;
+
 namespace Vantix.LeaderboardServer.Verification;
 
 /// <summary>
@@ -210,20 +212,4 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters) AddParameter(command, name, value);
-        return command;
-    }
-
-    private static void AddParameter(DbCommand command, string name, object value)
-    {
-        var parameter = command.CreateParameter();
-        parameter.ParameterName = name;
-        parameter.Value = value;
-        command.Parameters.Add(parameter);
-    }
 }
