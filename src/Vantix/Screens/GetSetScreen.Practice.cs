@@ -1,5 +1,6 @@
 using Vantix.Content;
 using Vantix.Platform;
+using Vantix.Presentation;
 using Vantix.Run;
 using Vantix.Starts;
 
@@ -15,6 +16,14 @@ public sealed partial class GetSetScreen
 {
     /// <summary>The practice row: hidden while there is nothing reached to practise.</summary>
     public GameObject? practiceRow;
+
+    /// <summary>The ability page's BACK: under the practice row while it shows, in its place otherwise.</summary>
+    public UiButton? abilitiesBack;
+
+    /// <summary>Where the practice row sits, right under PLAY, and where BACK goes below it.</summary>
+    public const float PracticeY = 935f;
+
+    public const float BackY = 1022f;
 
     /// <summary>Starts the practice shown on it.</summary>
     public UiButton? practiceButton;
@@ -60,6 +69,7 @@ public sealed partial class GetSetScreen
         }
         practiceChoice = Math.Clamp(practiceChoice, 0, Math.Max(0, practiceChoices.Count - 1));
         practiceRow?.SetActive(practiceChoices.Count > 0);
+        abilitiesBack?.At(0, practiceChoices.Count > 0 ? BackY : PracticeY, 260, 64);
         ShowPractice();
     }
 

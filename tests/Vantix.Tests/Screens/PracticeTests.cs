@@ -89,6 +89,34 @@ public class PracticeTests
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }
 
+    /// <summary>BACK sits under the practice row while there is one, and takes its place when there is none, so no gap opens.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(12, true)]
+    public void The_ability_page_keeps_back_right_under_what_it_shows(int waveReached, bool practice)
+    {
+        using var host = new ScreenHost(seed: p => p.SetInt("stats_wave_reached", waveReached));
+        host.Load("GetSet");
+        host.Host.RunFrames(2);
+        var screen = host.Find<GetSetScreen>();
+        host.Host.Input.Click(screen.chooseAbilityButton!.ScreenRect.Center);
+        host.Host.RunFrames(2);
+
+        Assert.Equal(practice, screen.practiceRow!.ActiveInHierarchy);
+        var back = screen.abilitiesBack!.CanvasRect;
+        var play = screen.continueAbilityOff!.CanvasRect;
+        var row = screen.practiceButton!.CanvasRect;
+        Assert.True(back.Y > play.Bottom, $"BACK {back} is not under PLAY {play}");
+        if (practice)
+        {
+            Assert.True(row.Y > play.Bottom && back.Y > row.Bottom, $"the practice row {row} is not between PLAY {play} and BACK {back}");
+        }
+        else
+        {
+            Assert.Equal(row.Y, back.Y, 1f);
+        }
+    }
+
     [Theory]
     // stored wave reached, stored bosses met, best waves completed → wave reached, bosses met
     [InlineData(null, null, 0, 0, 0)]

@@ -253,13 +253,14 @@ public static class GetSetScreenLayout
         }, 0, 820, 440, 96, 38);
         screen.continueAbilityOff = DisabledButton(abilities, "ContinueAbilityOff", "PLAY", screen.Button_ContinueAbilityOff, 0, 820, 440, 96);
         screen.continueAbilityOff.GameObject.SetActive(false);
-        var abilitiesBack = Button(abilities, "AbilitiesBack", "BACK", AbilitiesBack, 0, 935, 260, 64, 24);
+        var abilitiesBack = Button(abilities, "AbilitiesBack", "BACK", AbilitiesBack, 0, GetSetScreen.BackY, 260, 64, 24);
+        screen.abilitiesBack = abilitiesBack;
         // Practice: the waves and bosses reached, stepped through with the arrows; the middle plays it.
         var practice = Group(abilities, "Practice");
         screen.practiceRow = practice;
-        Button(practice, "PracticePrev", "<", screen.PracticePrev, -285, 1012, 80, 64, 30);
-        screen.practiceButton = Button(practice, "PracticeButton", "PRACTICE", () => screen.PlayPractice(!normalFlow), 0, 1012, 440, 64, 24);
-        Button(practice, "PracticeNext", ">", screen.PracticeNext, 285, 1012, 80, 64, 30);
+        Button(practice, "PracticePrev", "<", screen.PracticePrev, -285, GetSetScreen.PracticeY, 80, 64, 30);
+        screen.practiceButton = Button(practice, "PracticeButton", "PRACTICE", () => screen.PlayPractice(!normalFlow), 0, GetSetScreen.PracticeY, 440, 64, 24);
+        Button(practice, "PracticeNext", ">", screen.PracticeNext, 285, GetSetScreen.PracticeY, 80, 64, 30);
         abilities.AddComponent<DefaultFocus>().button = screen.abilityButtons[0];
 
         // The ability carousel's window: four pages, each starting the run with its ability.
