@@ -223,6 +223,65 @@ public abstract partial class LeaderboardSuite
     }
 
     /// <summary>
+    /// A verifier that throws gives its job back: the entry stays on the board as it was (unmarked),
+    /// the job is queued again with the failure as its reason, and the same worker, still serving,
+    /// takes it again and verifies it. A job whose verifier throws at every try is marked
+    /// unverifiable after its last attempt, and its entry too stays on the board.
+    /// </summary>
+    [StoreFact]
+    public async Task A_verifier_that_throws_gives_the_job_back_and_the_worker_keeps_serving()
+    {
+        var run = RecordedRun.Shared;
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, QueuingOnly);
+        var queue = server.Handle.Services.GetRequiredService<Verification.ReplayQueue>();
+        var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, "").With("player_name", "OK"), run.Replay);
+        var entry = (await ReadJsonAsync(upload)).GetProperty("entry").GetString()!;
+        var entryId = long.Parse(entry);
+        var failures = 0;
+        var settings = new Verification.VerificationSettings { PollMilliseconds = 20, MaxAttempts = 3 };
+        var worker = new Verification.VerificationWorker(queue, settings, NullLogger<Verification.VerificationWorker>.Instance,
+            verify: (replay, posted, limits) => failures++ == 0
+                ? throw new InvalidOperationException("the verifier broke")
+                : Vantix.Verification.ReplayVerifier.Verify(replay, posted, limits));
+        var lease = TimeSpan.FromSeconds(settings.LeaseSeconds);
+
+        Assert.True(await worker.RunOneAsync(Vantix.Verification.VerificationLimits.Default, lease, CancellationToken.None));
+        var given = await queue.StatusAsync(entryId, CancellationToken.None);
+        Assert.Equal((Verification.ReplayState.Queued, 0, 1), (given!.Value.State, given.Value.Finishes, given.Value.Attempts));
+        Assert.Contains("InvalidOperationException: the verifier broke", given.Value.Reason);
+        var board = await server.BoardAsync("corvane/top/1/");
+        Assert.Equal([("OK", run.Score)], board.Rows.Select(row => (row.Name, row.Score)));
+        using (var marks = JsonDocument.Parse(board.Json)) Assert.False(marks.RootElement.TryGetProperty("verified", out _));
+
+        // The worker's own loop, which the failure did not stop, takes the job again.
+        await worker.StartAsync(CancellationToken.None);
+        try
+        {
+            Assert.Equal("verified", (await SettledAsync(server, entry)).GetProperty("status").GetString());
+        }
+        finally
+        {
+            await worker.StopAsync(CancellationToken.None);
+        }
+        var verified = await queue.StatusAsync(entryId, CancellationToken.None);
+        Assert.Equal((Verification.ReplayState.Verified, 1, 2), (verified!.Value.State, verified.Value.Finishes, verified.Value.Attempts));
+        Assert.Equal(1, worker.Finished);
+
+        // Every try throws: after the last one the entry is unverifiable, and stays on the board.
+        var (_, _, doomed) = await PostAndUploadAsync(server, run.Form(null, "").With("player_name", "NO"), run.Replay);
+        var doomedEntry = (await ReadJsonAsync(doomed)).GetProperty("entry").GetString()!;
+        var broken = new Verification.VerificationWorker(queue, new Verification.VerificationSettings { MaxAttempts = 2 },
+            NullLogger<Verification.VerificationWorker>.Instance, verify: (_, _, _) => throw new InvalidOperationException("still broken"));
+        for (var i = 0; i < 2; i++) Assert.True(await broken.RunOneAsync(Vantix.Verification.VerificationLimits.Default, lease, CancellationToken.None));
+        Assert.False(await broken.RunOneAsync(Vantix.Verification.VerificationLimits.Default, lease, CancellationToken.None));
+        var settled = await SettledAsync(server, doomedEntry);
+        Assert.Equal("unverifiable", settled.GetProperty("status").GetString());
+        Assert.Contains("the verifier failed 2 times", settled.GetProperty("reason").GetString());
+        Assert.Equal(["NO", "OK"], (await server.BoardAsync("corvane/top/1/")).Rows.Select(row => row.Name).Order());
+    }
+
+    /// <summary>
     /// A server that does not verify (the desktop's own): with SQLite no other process can, so an
     /// upload is marked at once and its replay not kept, and the game stops sending it; with
     /// PostgreSQL it waits for the workers of other processes.

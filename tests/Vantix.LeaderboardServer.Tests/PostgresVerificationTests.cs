@@ -132,7 +132,89 @@ public sealed class PostgresVerificationTests
         }
     }
 
-    private static Process StartWorkerProcess(string connection, out System.Text.StringBuilder output)
+    /// <summary>
+    /// A --verify-only worker process killed (SIGKILL) while it holds a job leaves the job in the
+    /// table as taken; once its lease runs out a second worker process takes it and finishes it,
+    /// once: two attempts, one stored result, the entry verified and marked on the server's board.
+    /// </summary>
+    [StoreFact]
+    public async Task A_verify_only_worker_killed_mid_job_leaves_the_job_to_a_second_which_finishes_it_once()
+    {
+        var run = RecordedRun.Shared;
+        await using var backend = new PostgresBackend();
+        await backend.CreateAsync();
+        var connection = "";
+        // The server verifies nothing itself: only the worker processes take its uploads.
+        await using var server = await TestServer.StartAsync(backend, options => connection = options.PostgresConnectionString!);
+        // Short bounds, so the dead worker's lease runs out within seconds.
+        var shortLease = new Dictionary<string, string>
+        {
+            ["Leaderboard__Verification__MaxJobSeconds"] = "5",
+            ["Leaderboard__Verification__LeaseSeconds"] = "6",
+        };
+        using var first = StartWorkerProcess(connection, out var firstOutput,
+            new Dictionary<string, string>(shortLease) { ["Leaderboard__Verification__HoldJobMilliseconds"] = "600000" });
+        Process? second = null;
+        try
+        {
+            await WaitForAsync(() => Text(firstOutput).Contains("verifies replays of build"), "the first worker to start: " + Text(firstOutput));
+            var key = Guid.NewGuid().ToString("N");
+            var player = Identity.Parse((await server.PostScoreAsync(1, run.Form(null, key))).Player!);
+            using var upload = await server.PostAsync("corvane/replays/", RecordedRun.Upload(player, key, run.Replay));
+            Assert.Equal(System.Net.HttpStatusCode.Accepted, upload.StatusCode);
+            using var reply = JsonDocument.Parse(await upload.Content.ReadAsStringAsync());
+            var entry = reply.RootElement.GetProperty("entry").GetString()!;
+            var entryId = long.Parse(entry);
+
+            await WaitForAsync(async () => await JobAsync(backend, entryId) is { State: 1 } job && job.TakenBy.Contains($":{first.Id}:"),
+                "the first worker to take the job");
+            first.Kill();
+            await first.WaitForExitAsync();
+            var left = await JobAsync(backend, entryId);
+            Assert.Equal((1, 1, 0), (left.State, left.Attempts, left.Finishes));
+
+            second = StartWorkerProcess(connection, out var secondOutput, shortLease);
+            await WaitForAsync(async () => (await JobAsync(backend, entryId)).State != 1, "the second worker to finish the job: " + Text(secondOutput));
+            // A few more of its polls: the finished job is not taken again.
+            await Task.Delay(500);
+            var done = await JobAsync(backend, entryId);
+            Assert.Equal((2, 2, 1), (done.State, done.Attempts, done.Finishes));
+            Assert.Contains($":{second.Id}:", done.TakenBy);
+            Assert.Single(Text(secondOutput).Split('\n'), line => line.Contains($"Entry {entry} verified"));
+            await WaitForAsync(async () =>
+            {
+                using var board = JsonDocument.Parse((await server.BoardAsync("corvane/top/1/")).Json);
+                return board.RootElement.TryGetProperty("verified", out var marks) && marks.GetString() == entry;
+            }, "the entry marked verified on the server's board");
+        }
+        finally
+        {
+            foreach (var worker in new[] { first, second })
+            {
+                if (worker is null) continue;
+                if (!worker.HasExited) worker.Kill(entireProcessTree: true);
+                await worker.WaitForExitAsync();
+                worker.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The job's row as one read: its state, attempts, stored results and who took it last.</summary>
+    private static async Task<(int State, int Attempts, int Finishes, string TakenBy)> JobAsync(PostgresBackend backend, long entryId)
+    {
+        var row = (string)(await backend.ScalarAsync("SELECT state || ',' || attempts || ',' || finishes || ',' || taken_by FROM replays WHERE entry_id = @entry",
+            ("entry", entryId)))!;
+        var parts = row.Split(',', 4);
+        return (int.Parse(parts[0]), int.Parse(parts[1]), int.Parse(parts[2]), parts[3]);
+    }
+
+    private static string Text(System.Text.StringBuilder output)
+    {
+        lock (output) return output.ToString();
+    }
+
+    private static Process StartWorkerProcess(string connection, out System.Text.StringBuilder output,
+        IReadOnlyDictionary<string, string>? settings = null)
     {
         var server = Path.Combine(AppContext.BaseDirectory, "Vantix.LeaderboardServer.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -147,6 +229,7 @@ public sealed class PostgresVerificationTests
         start.Environment["Leaderboard__PostgresConnectionString"] = connection;
         start.Environment["Leaderboard__Verification__PollMilliseconds"] = "20";
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        foreach (var (name, value) in settings ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var process = Process.Start(start)!;
         var text = new System.Text.StringBuilder();
         process.OutputDataReceived += (_, line) => { lock (text) text.AppendLine(line.Data); };

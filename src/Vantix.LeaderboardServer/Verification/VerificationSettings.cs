@@ -47,6 +47,12 @@ public sealed class VerificationSettings
     /// <summary>How often an idle worker looks for a job.</summary>
     public int PollMilliseconds { get; set; } = 500;
 
+    /// <summary>
+    /// Milliseconds a worker holds a job it took before it plays it; 0 in production. It widens the
+    /// moment a job is taken and not yet finished, so a drill can stop a worker there for sure.
+    /// </summary>
+    public int HoldJobMilliseconds { get; set; }
+
     internal void Validate()
     {
         LeaderboardServerOptions.Require(MaxUploadBytes is >= 1024 and <= 64 << 20, "Verification:MaxUploadBytes must be 1024 to 67108864.");
@@ -59,5 +65,6 @@ public sealed class VerificationSettings
         LeaderboardServerOptions.Require(MaxAttempts is >= 1 and <= 100, "Verification:MaxAttempts must be 1 to 100.");
         LeaderboardServerOptions.Require(MaxQueuedPerPlayer >= 1 && MaxQueuedPerAddress >= 1, "Verification:MaxQueuedPerPlayer and MaxQueuedPerAddress must be at least 1.");
         LeaderboardServerOptions.Require(PollMilliseconds is >= 10 and <= 60_000, "Verification:PollMilliseconds must be 10 to 60000.");
+        LeaderboardServerOptions.Require(HoldJobMilliseconds is >= 0 and <= 600_000, "Verification:HoldJobMilliseconds must be 0 to 600000.");
     }
 }

@@ -10,10 +10,14 @@ namespace Vantix.LeaderboardServer.Verification;
 /// runs past its bounds never stops the worker: the entry is marked, or the job given back.
 /// <c>settled</c> hears of every entry verified or rejected (its board and id), so this process's
 /// boards drop or mark it at once and the other processes' boards are told to look.
+/// <c>verify</c> plays a replay (the game's own verifier unless another is given).
 /// </summary>
 internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings settings, ILogger<VerificationWorker> logger,
-    Func<ReplayJob, ReplayState, CancellationToken, Task>? settled = null) : BackgroundService
+    Func<ReplayJob, ReplayState, CancellationToken, Task>? settled = null,
+    Func<byte[], PostedRun, VerificationLimits, VerificationVerdict>? verify = null) : BackgroundService
 {
+    private readonly Func<byte[], PostedRun, VerificationLimits, VerificationVerdict> _verify = verify ?? ReplayVerifier.Verify;
+
     /// <summary>Jobs whose result this worker stored.</summary>
     public int Finished => _finished;
 
@@ -54,10 +58,11 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
     {
         var job = await queue.TakeAsync(ReplayVerifier.Build, lease, Name, cancellationToken);
         if (job is null) return false;
+        if (settings.HoldJobMilliseconds > 0) await Task.Delay(settings.HoldJobMilliseconds, cancellationToken);
         VerificationVerdict verdict;
         try
         {
-            verdict = await Task.Factory.StartNew(() => ReplayVerifier.Verify(job.Replay, job.Posted, limits), cancellationToken,
+            verdict = await Task.Factory.StartNew(() => _verify(job.Replay, job.Posted, limits), cancellationToken,
                 TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         catch (Exception failure) when (failure is not OperationCanceledException)
