@@ -208,7 +208,7 @@ public abstract partial class LeaderboardSuite
         var lease = TimeSpan.FromSeconds(settings.LeaseSeconds);
         var limits = Vantix.Verification.VerificationLimits.Default;
 
-        var died = await queue.TakeAsync(Vantix.Verification.ReplayVerifier.Build, lease, "first", CancellationToken.None);
+        var died = await queue.TakeAsync(Vantix.Verification.ReplayVerifier.Build, lease, "first", settings.MaxAttempts, CancellationToken.None);
         Assert.Equal(entry, died?.EntryId);
         var second = new Verification.VerificationWorker(queue, settings, NullLogger<Verification.VerificationWorker>.Instance);
         Assert.False(await second.RunOneAsync(limits, lease, CancellationToken.None));
@@ -220,6 +220,43 @@ public abstract partial class LeaderboardSuite
         var status = await queue.StatusAsync(entry, CancellationToken.None);
         Assert.Equal((Verification.ReplayState.Verified, 1, 2), (status!.Value.State, status.Value.Finishes, status.Value.Attempts));
         Assert.Equal(1, second.Finished);
+    }
+
+    /// <summary>
+    /// A replay whose worker stops every time it holds it (one that brings the process down, say)
+    /// is taken at most MaxAttempts times: after the last lease runs out it is marked unverifiable,
+    /// no further worker is handed it, and its entry stays on the board as it was.
+    /// </summary>
+    [StoreFact]
+    public async Task A_job_that_outlives_every_worker_that_takes_it_is_given_up_after_its_attempts()
+    {
+        var run = RecordedRun.Shared;
+        var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        await using var backend = await CreateBackendAsync();
+        await using var server = await TestServer.StartAsync(backend, options =>
+        {
+            QueuingOnly(options);
+            options.TimeProvider = time;
+        });
+        var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, "").With("player_name", "POISON"), run.Replay);
+        var entry = long.Parse((await ReadJsonAsync(upload)).GetProperty("entry").GetString()!);
+        var queue = server.Handle.Services.GetRequiredService<Verification.ReplayQueue>();
+        var settings = server.Handle.Services.GetRequiredService<LeaderboardServerOptions>().Verification;
+        var lease = TimeSpan.FromSeconds(settings.LeaseSeconds);
+        var build = Vantix.Verification.ReplayVerifier.Build;
+
+        for (var attempt = 1; attempt <= settings.MaxAttempts; attempt++)
+        {
+            var taken = await queue.TakeAsync(build, lease, "doomed-" + attempt, settings.MaxAttempts, CancellationToken.None);
+            Assert.Equal((entry, attempt), (taken?.EntryId, taken?.Attempt));
+            time.Now += lease + TimeSpan.FromSeconds(1);
+        }
+
+        Assert.Null(await queue.TakeAsync(build, lease, "next", settings.MaxAttempts, CancellationToken.None));
+        var status = (await queue.StatusAsync(entry, CancellationToken.None))!.Value;
+        Assert.Equal((Verification.ReplayState.Unverifiable, settings.MaxAttempts), (status.State, status.Attempts));
+        Assert.Contains($"stopped {settings.MaxAttempts} times", status.Reason);
+        Assert.Contains("POISON", (await server.BoardAsync("corvane/top/1/")).Rows.Select(row => row.Name));
     }
 
     /// <summary>

@@ -89,12 +89,24 @@ internal sealed class ReplayQueue(SqlDialect dialect, TimeProvider time)
     /// <summary>
     /// Takes the first waiting job of <paramref name="build"/> (or one whose lease ran out) for
     /// <paramref name="lease"/>, noting <paramref name="worker"/> for the operator; null when there is none.
+    /// A job whose lease ran out after <paramref name="maxAttempts"/> takes is not taken again but
+    /// marked unverifiable: its worker stopped every time while holding it, and a replay that brings
+    /// its process down would otherwise take down every worker in turn, for ever.
     /// </summary>
-    public async Task<ReplayJob?> TakeAsync(string build, TimeSpan lease, string worker, CancellationToken cancellationToken)
+    public async Task<ReplayJob?> TakeAsync(string build, TimeSpan lease, string worker, int maxAttempts, CancellationToken cancellationToken)
     {
         var token = Guid.NewGuid().ToString("N");
         await using var connection = await dialect.OpenAsync(cancellationToken);
         await using var transaction = await dialect.BeginWriteAsync(connection, cancellationToken);
+        await using (var spent = Command(connection, transaction,
+            "UPDATE replays SET state = @unverifiable, lease_token = '', finished_at = @now, finishes = finishes + 1, " +
+            "reason = 'its worker stopped ' || CAST(attempts AS TEXT) || ' times while playing it'" +
+            (Shared ? ", changed_by = " + dialect.WriterExpression : "") + " " +
+            "WHERE build = @build AND state = 1 AND lease_until < @now AND attempts >= @max",
+            ("unverifiable", (int)ReplayState.Unverifiable), ("now", Now), ("build", build), ("max", maxAttempts)))
+        {
+            await spent.ExecuteNonQueryAsync(cancellationToken);
+        }
         long entryId;
         int attempt;
         byte[] data;

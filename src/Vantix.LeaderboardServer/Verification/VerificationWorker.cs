@@ -56,7 +56,7 @@ internal sealed class VerificationWorker(ReplayQueue queue, VerificationSettings
     /// <summary>Plays one job; false when none was waiting.</summary>
     internal async Task<bool> RunOneAsync(VerificationLimits limits, TimeSpan lease, CancellationToken cancellationToken)
     {
-        var job = await queue.TakeAsync(ReplayVerifier.Build, lease, Name, cancellationToken);
+        var job = await queue.TakeAsync(ReplayVerifier.Build, lease, Name, settings.MaxAttempts, cancellationToken);
         if (job is null) return false;
         if (settings.HoldJobMilliseconds > 0) await Task.Delay(settings.HoldJobMilliseconds, cancellationToken);
         VerificationVerdict verdict;
