@@ -10,7 +10,8 @@ namespace Vantix.LeaderboardServer.Api;
 /// number) without ASP.NET's general form reader, whose pipe reading and decoding cost about as
 /// much as the rest of a board request on the server. Only a body that reads the same either way
 /// is taken here: a known length of at most <see cref="MaxBytes"/>, UTF-8 (or no charset), and
-/// nothing but "name=value" pairs joined by "&amp;" of characters that need no decoding, within the
+/// nothing but "name=value" pairs joined by "&amp;", names that need no decoding and values whose
+/// escapes stand for ASCII, within the
 /// form limits. Anything else is left unread for the general reader, which gives its own answer
 /// (and its own errors) as before.
 /// </summary>
@@ -55,7 +56,7 @@ internal static class SmallForm
         return true;
     }
 
-    /// <summary>The fields of a body of undecoded pairs, or null when it holds anything else.</summary>
+    /// <summary>The fields of such a body, or null when it holds anything else.</summary>
     internal static Dictionary<string, StringValues>? Parse(ReadOnlySpan<byte> body)
     {
         var fields = new Dictionary<string, StringValues>(StringComparer.OrdinalIgnoreCase);
@@ -68,21 +69,70 @@ internal static class SmallForm
             if (equals <= 0 || equals > MaxNameLength || ++count > MaxFields) return null;
             var name = pair[..equals];
             var value = pair[(equals + 1)..];
-            if (!Plain(name) || !Plain(value)) return null;
+            if (!Plain(name) || Decoded(value) is not { } text) return null;
             var key = System.Text.Encoding.ASCII.GetString(name);
-            var text = System.Text.Encoding.ASCII.GetString(value);
             fields[key] = fields.TryGetValue(key, out var held) ? StringValues.Concat(held, text) : new StringValues(text);
             if (end < 0) return fields;
             body = body[(end + 1)..];
         }
     }
 
+    /// <summary>
+    /// A value as the general reader decodes it ("+" a space, "%XX" its byte), or null when it holds
+    /// anything whose reading could differ: a stray "%", or an escape beyond ASCII (a UTF-8 sequence).
+    /// The game's kill log ("1%3A12%7C...") and names with spaces come this way.
+    /// </summary>
+    private static string? Decoded(ReadOnlySpan<byte> value)
+    {
+        var length = 0;
+        var plain = true;
+        for (var i = 0; i < value.Length; i++, length++)
+        {
+            var b = value[i];
+            if (b is (byte)'%' or (byte)'+') plain = false;
+            if (b == (byte)'%')
+            {
+                if (i + 2 >= value.Length) return null;
+                if (Hex(value[i + 1]) is not (>= 0 and < 8) || Hex(value[i + 2]) < 0) return null;
+                i += 2;
+            }
+            else if (b != (byte)'+' && !PlainByte(b)) return null;
+        }
+        if (plain) return System.Text.Encoding.ASCII.GetString(value);
+        // Bodies are at most MaxBytes long, so the decoded value fits on the stack.
+        Span<char> chars = stackalloc char[length];
+        var at = 0;
+        for (var i = 0; i < value.Length; i++)
+        {
+            var b = value[i];
+            chars[at++] = b switch
+            {
+                (byte)'+' => ' ',
+                (byte)'%' => (char)((Hex(value[i + 1]) << 4) | Hex(value[i + 2])),
+                _ => (char)b,
+            };
+            if (b == (byte)'%') i += 2;
+        }
+        return new string(chars);
+    }
+
+    private static int Hex(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
+
+    private static bool PlainByte(byte b) =>
+        char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~' or (byte)'*';
+
     // Letters, digits and the marks a form encoder leaves as they are: no "%", "+", "=" or "&".
     private static bool Plain(ReadOnlySpan<byte> text)
     {
         foreach (var b in text)
         {
-            if (!(char.IsAsciiLetterOrDigit((char)b) || b is (byte)'-' or (byte)'_' or (byte)'.' or (byte)'~' or (byte)'*')) return false;
+            if (!PlainByte(b)) return false;
         }
         return true;
     }

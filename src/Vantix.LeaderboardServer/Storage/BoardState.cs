@@ -348,9 +348,20 @@ internal sealed class BoardState
         var rank = _all.PositionOf(slot) + 1;
         var firstAround = (int)Math.Max(1, (long)rank - aroundRows);
         var around = _all.Range(firstAround - 1, (int)Math.Min(int.MaxValue, (long)rank + aroundRows - firstAround + 1));
-        for (var i = 0; i < around.Length; i++) result.Add(_entries.RowOf(around[i], firstAround + i));
-        if (OwnBest(BoardView.All, _entries[slot].PlayerId) is { } best) result.Add(best);
-        return result.DistinctBy(row => row.EntryId).OrderBy(row => row.Rank).ToList();
+        // Every row carries its rank in the one order, so one rank is one entry: the top and the
+        // rows around come sorted, and those around that the top already shows are skipped.
+        result.EnsureCapacity(result.Count + around.Length + 1);
+        for (var i = 0; i < around.Length; i++)
+        {
+            if (result.Count == 0 || firstAround + i > result[^1].Rank) result.Add(_entries.RowOf(around[i], firstAround + i));
+        }
+        if (OwnBest(BoardView.All, _entries[slot].PlayerId) is { } best)
+        {
+            var at = result.Count;
+            while (at > 0 && result[at - 1].Rank > best.Rank) at--;
+            if (at == 0 || result[at - 1].Rank != best.Rank) result.Insert(at, best);
+        }
+        return result;
     }
 
     private OrderedIndex<ByRank> Set(BoardView view) => view switch
