@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Vantix.Content.Scenes;
 using Vantix.Platform;
 using Vantix.Replays;
 using Vantix.Run;
@@ -51,7 +52,7 @@ public static class ReplayVerifier
             var heapAtStart = GC.GetTotalMemory(forceFullCollection: false);
             var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             peak = 0;
-            var playback = new ReplayPlayback(file);
+            var playback = new ReplayPlayback(file, GameScenes.Replay);
             while (playback.Step())
             {
                 if (playback.Frame % CheckEvery != 0) continue;

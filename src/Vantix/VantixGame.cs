@@ -78,6 +78,7 @@ public sealed class VantixGame
         {
             engine.Scenes.Register(scene);
         }
+        services.Add(GameScenes.Replay);
         if (_options.AutoplaySeed is { } seed)
         {
             var pilot = Autopilot.Attach(engine, seed);

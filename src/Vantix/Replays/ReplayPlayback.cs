@@ -1,6 +1,5 @@
 using Vantix.Content;
 using Vantix.Content.Audio;
-using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Enemies;
 using Vantix.Platform;
@@ -26,11 +25,12 @@ public sealed class ReplayPlayback
     private readonly FrameLogReader _frames;
 
     /// <param name="file">A replay that <see cref="ReplayFile.Read"/> accepted.</param>
+    /// <param name="scenes">The game's scene table (<see cref="ReplayScenes"/>).</param>
     /// <param name="audio">The speakers to play the run's sounds on (silent by default).</param>
     /// <param name="device">The real device, for screenshots and the data folder; the screen, focus and date are the recording's.</param>
     /// <param name="sprites">The sprites the host has drawn already (a window), so the art is not made again.</param>
     /// <param name="musicStore">Where the host keeps the rendered music loops.</param>
-    public ReplayPlayback(ReplayFile file, IAudioBackend? audio = null, IDevice? device = null, SpriteLibrary? sprites = null, DevLog? log = null,
+    public ReplayPlayback(ReplayFile file, ReplayScenes scenes, IAudioBackend? audio = null, IDevice? device = null, SpriteLibrary? sprites = null, DevLog? log = null,
         bool musicOn = true, IMusicLoopStore? musicStore = null)
     {
         File = file;
@@ -52,11 +52,11 @@ public sealed class ReplayPlayback
         Engine.GameServices.Add(new FixedRunKind(file.Kind));
         // The same build order as the game (the music and "the scene after Game" go by index),
         // with nothing but the play scene in it.
-        foreach (var row in GameScenes.All)
+        foreach (var scene in scenes.BuildOrder)
         {
-            Engine.Scenes.Register(row.Name == SceneNames.Game ? row.Definition : new SceneDefinition(row.Name, static engine => SceneParts.Begin(engine)));
+            Engine.Scenes.Register(scene.Name == SceneNames.Game ? scene : new SceneDefinition(scene.Name, static engine => SceneParts.Begin(engine)));
         }
-        Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn)));
+        Engine.Scenes.Register(new SceneDefinition(BootScene, engine => Boot(engine, file, musicOn, scenes)));
         Engine.Scenes.SceneLoading += (_, name) =>
         {
             if (name == SceneNames.Game && !Started)
@@ -157,7 +157,7 @@ public sealed class ReplayPlayback
     }
 
     /// <summary>The persistent objects a run's scene looks up, filled with the recorded choices.</summary>
-    private static void Boot(Engine engine, ReplayFile file, bool musicOn)
+    private static void Boot(Engine engine, ReplayFile file, bool musicOn, ReplayScenes scenes)
     {
         SceneParts.Begin(engine);
         var data = engine.CreateObject("DataController").AddComponent<DataController>();
@@ -166,7 +166,7 @@ public sealed class ReplayPlayback
         data.abilityIndex = file.AbilityIndex;
         data.audioEffectsOn = file.AudioEffectsOn;
         data.audioMusicOn = musicOn;
-        MusicManagerLayout.AddTo(engine);
+        scenes.AddMusic(engine);
         // A freeze with the promotional camera's L is part of the recorded run's time.
         engine.CreateObject("PromoCam").AddComponent<Presentation.PromoCam>();
         if (file.StartWave > 1 || file.StartBoss != 0)

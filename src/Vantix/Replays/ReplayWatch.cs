@@ -36,7 +36,7 @@ public sealed class ReplayWatch : IFrameDriver
         var data = main.FindObjectOfType<DataController>();
         var effects = data?.audioEffectsOn ?? true;
         _musicOn = RunState.Of(main).audioMusicOn;
-        Playback = new ReplayPlayback(file, effects ? main.Audio : null, main.Device, main.Sprites, main.Log, _musicOn,
+        Playback = new ReplayPlayback(file, ReplayScenes.Of(main), effects ? main.Audio : null, main.Device, main.Sprites, main.Log, _musicOn,
             main.GameServices.Find<IMusicLoopStore>());
         Controls = new Engine(new EngineServices { Device = main.Device, Sprites = main.Sprites, Log = main.Log });
         Controls.Scenes.Register(new SceneDefinition(ControlsScene, engine => ReplayControlsLayout.Build(engine, this)));

@@ -53,6 +53,12 @@ public sealed partial class GameController : Component
     public PlayerController? playerController;
     public int spawnShipIndex;
 
+    /// <summary>
+    /// The number a boss has in the boss cycle (1 + its place, 0 for none), which the player's
+    /// reach keeps; handed over by the layout, as the cycle sits above the run. Unset, no boss is noted.
+    /// </summary>
+    public Func<ObjectTemplate?, byte>? BossNumber { get; set; }
+
     /// <summary><c>player_01</c> is the normal mode's ship; 02 to 06 are the Vantix mode's ships 0 to 4.</summary>
     public ObjectTemplate? player_01;
     public ObjectTemplate? player_02;
@@ -263,7 +269,7 @@ public sealed partial class GameController : Component
         var boss = 0;
         if (enemyController is { bossTemplatesSpawn.Count: > 0 } waves && wavesCount % 5 == 0)
         {
-            boss = Starts.StartAtWave.BossNumber(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]);
+            boss = BossNumber?.Invoke(waves.bossTemplatesSpawn[waves.bossSpawnIndex % waves.bossTemplatesSpawn.Count]) ?? 0;
         }
         dataController.ReachedWave(wavesCount, boss);
     }

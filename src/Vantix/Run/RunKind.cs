@@ -1,5 +1,4 @@
 using Vantix.Platform;
-using Vantix.Starts;
 
 namespace Vantix.Run;
 
@@ -69,9 +68,9 @@ public static class RunKinds
         {
             return claim.Kind;
         }
-        if (engine.FindObjectOfType<StartAtWave>() is { Moves: true } start)
+        if (engine.FindObjectOfType<IRunStart>() is { Moves: true } start)
         {
-            return start.kind;
+            return start.Kind;
         }
         return RunKind.Player;
     }

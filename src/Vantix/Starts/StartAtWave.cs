@@ -18,7 +18,7 @@ namespace Vantix.Starts;
 /// With <see cref="boss"/> set, that boss is moved to the front of each run's shuffled cycle, so
 /// the run's first boss wave brings it (and the others follow in their shuffled order).
 /// </summary>
-public sealed class StartAtWave : Component
+public sealed class StartAtWave : Component, IRunStart
 {
     public int wave = 1;
 
@@ -35,6 +35,8 @@ public sealed class StartAtWave : Component
 
     /// <summary>It changes where a run begins (a start at wave 1 with the cycle's own boss is a plain run).</summary>
     public bool Moves => wave > 1 || boss != null;
+
+    RunKind IRunStart.Kind => kind;
 
     public static StartAtWave Install(Engine engine, int wave, ObjectTemplate? boss = null, RunKind kind = RunKind.DeveloperStart, bool once = false)
     {

@@ -18,8 +18,6 @@ public class FolderGraphTests
     /// <summary>Uses of a folder above, each closing a cycle, as the code has them today.</summary>
     public static readonly (string From, string To)[] KnotsLeft =
     [
-        ("Replays", "Content/Scenes"), // the replay player registers the game's scene table
-        ("Run", "Starts"), // a run's kind and the boss a wave reaches are asked of the start that moves the run
         ("Run", "Enemies"), // the run controller holds the wave controller
         ("Run", "Ship"), // the run controller drives the ship's weapons
         ("Ship", "Abilities"), // the ship holds its ability controller

@@ -1,3 +1,4 @@
+using Vantix.Content.Scenes;
 using Vantix.Dev;
 using Vantix.Platform;
 using Vantix.Replays;
@@ -134,7 +135,7 @@ public class AttractModeTests
         Assert.Contains("AUTOPILOT", ReplaysScreen.Describe(kept));
         var file = ReplayFile.Load(kept.Path, out var problem);
         Assert.True(file != null, problem);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }
@@ -151,7 +152,7 @@ public class AttractModeTests
         var file = world.Engine.FindObjectOfType<ReplayRecorder>()!.lastReplay;
         Assert.NotNull(file);
         Assert.Equal(RunKind.Autopilot, file.Kind);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }

@@ -19,6 +19,7 @@ public sealed class PilotWorld : IDisposable
         else
         {
             Host.Register(GameScenes.Definitions);
+            Host.Engine.GameServices.Add(GameScenes.Replay);
         }
         Host.Boot();
     }

@@ -1,4 +1,5 @@
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Content.Screens;
 using Vantix.Data;
 using Vantix.Leaderboard;
@@ -23,7 +24,7 @@ public sealed class BoardHost : IDisposable
     public BoardHost(IHttpClient http, bool withRunController = false, string baseUrl = Base, Action<DataController>? data = null,
         LeaderboardAddress? address = null)
     {
-        var services = new ServiceSet { new BuildSettings { LeaderboardBaseUrl = baseUrl } };
+        var services = new ServiceSet { new BuildSettings { LeaderboardBaseUrl = baseUrl }, GameScenes.Replay };
         if (address != null)
         {
             services.Add(address);

@@ -1,4 +1,5 @@
 using Vantix.Abilities;
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Platform;
@@ -45,7 +46,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
 
         var played = RunState.Current;
         var counters = (played.score, played.wavesCount, played.killCount);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.True(playback.Finished);
         Assert.Equal(file.FrameCount, playback.Frame);
@@ -72,7 +73,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
             Outcome = file.Outcome,
             Frames = file.Frames,
         };
-        var playback = new ReplayPlayback(other);
+        var playback = new ReplayPlayback(other, GameScenes.Replay);
         playback.RunToEnd();
         Assert.False(playback.Matches);
         Assert.NotEqual(file.Outcome.Digest, playback.Outcome!.Value.Digest);
@@ -93,7 +94,7 @@ public class ReplayPlaybackTests(ITestOutputHelper output)
         Assert.False(saved.EndedWithScene);
         var file = ReplayFile.Load(path, out var problem);
         Assert.True(file != null, problem);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.Equal(saved.Outcome, playback.Outcome);
         Assert.True(playback.Matches);

@@ -1,4 +1,5 @@
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Platform;
 using Vantix.Replays;
@@ -87,7 +88,7 @@ public class RunKindTests
         var file = ReplayFile.Load(kept[0].Path, out var problem);
         Assert.True(file != null, problem);
         Assert.Equal(options.StartWave ?? 1, file.StartWave);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
         Assert.Equal(kind, GameController.runKind);

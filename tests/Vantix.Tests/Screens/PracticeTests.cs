@@ -1,4 +1,5 @@
 using Vantix.Content;
+using Vantix.Content.Scenes;
 using Vantix.Data;
 using Vantix.Dev;
 using Vantix.Enemies;
@@ -84,7 +85,7 @@ public class PracticeTests
         Assert.Contains("PRACTICE W10", ReplaysScreen.Describe(kept));
         var file = ReplayFile.Load(kept.Path, out var problem);
         Assert.True(file != null, problem);
-        var playback = new ReplayPlayback(file);
+        var playback = new ReplayPlayback(file, GameScenes.Replay);
         playback.RunToEnd();
         Assert.True(playback.Matches, $"replay ended on {playback.Outcome}, the run on {file.Outcome}");
     }

@@ -2,6 +2,7 @@ using Vantix.Content.Templates;
 using Vantix.Platform;
 using Vantix.Presentation;
 using Vantix.Run;
+using Vantix.Starts;
 
 namespace Vantix.Content.Scenes;
 
@@ -58,6 +59,7 @@ public static class GameScene
         var gc = run.AddComponent<GameController>();
         gc.arcadeMode = true;
         gc.sfxAudio = sfx;
+        gc.BossNumber = StartAtWave.BossNumber;
         gc.shieldAlarm = Assets.Sound(SoundCatalog.ShieldAlarm);
         gc.shieldChargeup = Assets.Sound(SoundCatalog.ShieldChargeUp);
         if (ships)

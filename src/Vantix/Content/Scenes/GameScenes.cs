@@ -2,6 +2,7 @@ using Vantix.Content.Audio;
 using Vantix.Content.Screens;
 using Vantix.Content.Templates;
 using Vantix.Platform;
+using Vantix.Replays;
 
 namespace Vantix.Content.Scenes;
 
@@ -42,6 +43,9 @@ public static class GameScenes
 
     /// <summary>The rows as the engine registers them, in build order.</summary>
     public static SceneDefinition[] Definitions => All.Select(r => r.Definition).ToArray();
+
+    /// <summary>The table as a replay plays it: this build order and the music manager over it.</summary>
+    public static ReplayScenes Replay { get; } = new(Definitions, engine => MusicManagerLayout.AddTo(engine));
 
     /// <summary>The build order with the play scene laid out with <paramref name="options"/>.</summary>
     public static SceneDefinition[] With(GameSceneOptions options) =>
