@@ -23,6 +23,13 @@ public abstract partial class LeaderboardSuite
         options.Verification.PollMilliseconds = 60_000;
     }
 
+    /// <summary>Queuing only, on a clock the test moves, so a lease runs out when the test says.</summary>
+    private static void QueuingOnAClock(LeaderboardServerOptions options, TimeProvider time)
+    {
+        QueuingOnly(options);
+        options.TimeProvider = time;
+    }
+
     /// <summary>Posts the run (as a new player unless one is given) and uploads the replay; returns the player and the upload's reply.</summary>
     private static async Task<(Identity Player, string Key, HttpResponseMessage Upload)> PostAndUploadAsync(TestServer server, ScoreForm form,
         byte[] replay, Identity? player = null, string? key = null)
@@ -195,11 +202,7 @@ public abstract partial class LeaderboardSuite
         var run = RecordedRun.Shared;
         var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         await using var backend = await CreateBackendAsync();
-        await using var server = await TestServer.StartAsync(backend, options =>
-        {
-            QueuingOnly(options);
-            options.TimeProvider = time;
-        });
+        await using var server = await TestServer.StartAsync(backend, options => QueuingOnAClock(options, time));
         var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, ""), run.Replay);
         var entry = long.Parse((await ReadJsonAsync(upload)).GetProperty("entry").GetString()!);
         var services = server.Handle.Services;
@@ -233,11 +236,7 @@ public abstract partial class LeaderboardSuite
         var run = RecordedRun.Shared;
         var time = new ManualTime(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
         await using var backend = await CreateBackendAsync();
-        await using var server = await TestServer.StartAsync(backend, options =>
-        {
-            QueuingOnly(options);
-            options.TimeProvider = time;
-        });
+        await using var server = await TestServer.StartAsync(backend, options => QueuingOnAClock(options, time));
         var (_, _, upload) = await PostAndUploadAsync(server, run.Form(null, "").With("player_name", "POISON"), run.Replay);
         var entry = long.Parse((await ReadJsonAsync(upload)).GetProperty("entry").GetString()!);
         var queue = server.Handle.Services.GetRequiredService<Verification.ReplayQueue>();
