@@ -579,9 +579,16 @@ internal sealed class ArtCache : IDisposable
     /// </summary>
     private CachedArt? ReadCache(string path, Sprite[] list)
     {
-        if (!File.Exists(path))
+        switch (DurableFile.KindOf(path))
         {
-            return null;
+            case FileKind.Missing:
+                return null;
+            case FileKind.Regular:
+                break;
+            default:
+                // Never opened: a pipe there would hold the start for ever. The new cache's rename replaces it.
+                _log.Warn($"Art cache {path} is not a regular file; rasterising again");
+                return null;
         }
         TextureAtlas? atlas = null;
         try

@@ -109,27 +109,23 @@ public static class GamepadMappings
     /// Reads the file, if there is one, and gives each good line to <paramref name="apply"/> (which
     /// says whether the library took it). The count of lines taken; a missing file is no mapping and no line.
     /// </summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     public static int Load(string path, DevLog log, Func<string, bool> apply)
     {
-        string[] lines;
-        try
+        // A regular file only, read no further than its limit: a link to a device reports no
+        // length and never ends, and a pipe would hold the start for ever.
+        var file = DurableFile.ReadAll(path, MaxFileBytes);
+        if (file.Outcome == FileReadOutcome.Missing)
         {
-            if (!File.Exists(path))
-            {
-                return 0;
-            }
-            if (new FileInfo(path).Length > 4 * 1024 * 1024)
-            {
-                log.Warn($"Gamepad mappings {path} are not read: the file is larger than 4 MB");
-                return 0;
-            }
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"Gamepad mappings {path} cannot be read: {e.Message}");
             return 0;
         }
+        if (!file.Ok)
+        {
+            log.Warn($"Gamepad mappings {path} are not read: the file {file.Problem}");
+            return 0;
+        }
+        var lines = System.Text.Encoding.UTF8.GetString(file.Bytes).TrimStart('\uFEFF').Split('\n');
         var taken = 0;
         for (var i = 0; i < lines.Length; i++)
         {

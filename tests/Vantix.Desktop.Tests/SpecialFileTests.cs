@@ -30,6 +30,44 @@ public sealed class SpecialFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void The_gamepad_mappings_are_refused_with_one_line_and_none_applied(string kind)
+    {
+        var path = Path.Combine(_dir, "gamecontrollerdb.txt");
+        SpecialFiles.Make(kind, path);
+        var applied = 0;
+        var taken = -1;
+        SpecialFiles.Bounded(() => taken = Vantix.Platform.Raylib.GamepadMappings.Load(path, _log, _ => ++applied > 0));
+        Assert.Equal((0, 0), (taken, applied));
+        Assert.Single(_log.Lines, l => l.Contains(path) && l.Contains("not a regular file"));
+        Assert.Equal(FileKind.Special, DurableFile.KindOf(path));
+    }
+
+    /// <summary>A pipe where the rasterised art is cached is never opened: the game rasterises again and draws.</summary>
+    [WindowFact]
+    public void A_pipe_at_the_art_cache_is_passed_over_and_the_art_made_again()
+    {
+        var data = Path.Combine(_dir, "data");
+        // The data folder stays between the runs (and goes with the test's folder).
+        var first = DesktopRun.RunIn(data, new Dictionary<string, string>(), "--frames", "5");
+        first.Screenshot?.Dispose();
+        Assert.True(first.ExitCode == 0, first.Output);
+        var caches = Directory.GetFiles(data, "art-*.bin", SearchOption.AllDirectories);
+        Assert.NotEmpty(caches);
+        foreach (var cache in caches)
+        {
+            File.Delete(cache);
+            SpecialFiles.Make("named pipe", cache);
+        }
+
+        var again = DesktopRun.RunIn(data, new Dictionary<string, string>(), "--frames", "5");
+        again.Screenshot?.Dispose();
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains("is not a regular file; rasterising again", again.Output);
+        Assert.All(caches, cache => Assert.Equal(FileKind.Regular, DurableFile.KindOf(cache)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void The_local_boards_key_file_is_moved_aside_and_a_new_key_made(string kind)
     {
         var path = Path.Combine(_dir, LocalLeaderboard.ConfigFileName);
